@@ -1,0 +1,38 @@
+using Kestrune.Server.Auth;
+using Kestrune.Server.Backend;
+using Kestrune.Server.Realtime;
+
+namespace Kestrune.Server;
+
+/// <summary>
+/// Builds the whole server: backend API, realtime gateway and the co-hosted Orleans silo.
+/// The standalone program, the desktop client's embedded server and the test hosts all start it here.
+/// </summary>
+public static class ServerHost
+{
+    public const int DefaultPort = 5180;
+
+    /// <param name="configure">Lets an embedding host add settings or services before the app is built.</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls($"http://127.0.0.1:{DefaultPort}");
+        configure?.Invoke(builder);
+
+        var options = ServerOptions.From(builder.Configuration);
+        Directory.CreateDirectory(options.DataDir);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<RealtimeTokenService>();
+
+        builder.AddBackend();
+        builder.AddRealtime();
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapBackend();
+        app.MapRealtime();
+        return app;
+    }
+}
