@@ -2,9 +2,17 @@ namespace Kestrune.Bench;
 
 public static class BenchProgram
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Kestrune.Bench <backend|realtime|startup>");
-        return 2;
+        var command = args.Length > 0 ? args[0] : "";
+        var rest = args.Skip(1).ToArray();
+        switch (command)
+        {
+            case "backend": return await BackendBench.RunAsync(rest);
+            case "realtime": return await RealtimeBench.RunAsync(rest);
+            default:
+                Console.Error.WriteLine("usage: Kestrune.Bench <backend|realtime> [options]");
+                return 2;
+        }
     }
 }
