@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Kestrune.Desktop;
+
+/// <summary>The command line of the desktop game. Unknown or malformed options are refused, never guessed at.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The scene the board demo registers under.</summary>
+    public const string BoardDemoScene = "BoardDemo";
+
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = 5;
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        "Usage: Kestrune.Desktop [options]\n" +
+        "  --screenshot FILE   draw the frames, save the canvas as PNG to FILE and exit\n" +
+        "  --frames N          frames to draw before the screenshot (default 5)\n" +
+        "  --data-dir DIR      keep settings, logs and saved data in DIR\n" +
+        "  --scene NAME        open the named scene instead of the start-up scene\n" +
+        "  --demo-board        the same as --scene " + BoardDemoScene + "\n" +
+        "  --help              show this text";
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"The option {arg} needs a value.");
+                return args[++i];
+            }
+
+            try
+            {
+                options = arg switch
+                {
+                    "--screenshot" => options with { ScreenshotPath = Value() },
+                    "--frames" => options with { Frames = ParseFrames(Value()) },
+                    "--data-dir" => options with { DataDir = Value() },
+                    "--scene" => options with { Scene = Value() },
+                    "--demo-board" => options with { Scene = BoardDemoScene },
+                    "--help" or "-h" => options with { ShowHelp = true },
+                    _ => throw new FormatException($"Unknown option: {arg}"),
+                };
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return options;
+    }
+
+    private static int ParseFrames(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100_000
+            ? n
+            : throw new FormatException($"--frames wants a whole number from 1 to 100000, not \"{text}\".");
+}

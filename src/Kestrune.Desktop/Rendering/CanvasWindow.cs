@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestrune.Desktop.Rendering;
+
+/// <summary>
+/// The native window and the fixed 1920x1080 canvas every frame is drawn on. The canvas is a render texture that is
+/// scaled, centred and letterboxed into the window, so the game lays out in one coordinate space at any window size.
+/// </summary>
+public sealed class CanvasWindow : IDisposable
+{
+    private static readonly Color Bars = new(8, 10, 18, 255);
+
+    private readonly RenderTexture2D _canvas;
+
+    public CanvasWindow(string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL driver).");
+        FitToMonitor();
+        Raylib.SetWindowMinSize(480, 270);
+        // Esc is the game's "back", not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        _canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Opens at three quarters of the monitor in the canvas's proportions, centred.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+            return;
+        var scale = MathF.Min(mw * 0.75f / Letterbox.CanvasWidth, mh * 0.75f / Letterbox.CanvasHeight);
+        int w = (int)(Letterbox.CanvasWidth * scale), h = (int)(Letterbox.CanvasHeight * scale);
+        if (w < 480)
+            return;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool Minimized => Raylib.IsWindowMinimized();
+
+    /// <summary>The mouse position in canvas units.</summary>
+    public Vector2 MouseOnCanvas => Letterbox.ToCanvas(Raylib.GetMousePosition());
+
+    /// <summary>Draws one frame: <paramref name="drawCanvas"/> paints the canvas, which is then shown in the window.</summary>
+    public void Present(Action drawCanvas)
+    {
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.ClearBackground(Color.Black);
+        drawCanvas();
+        Raylib.EndTextureMode();
+
+        var box = Letterbox;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        Raylib.DrawTexturePro(_canvas.Texture,
+            new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
+            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height),
+            Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The last drawn canvas as PNG bytes (not the window, so the picture is the same at any window size).</summary>
+    public byte[] CapturePng() => CanvasCapture.ToPng(_canvas);
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(_canvas);
+        Raylib.CloseWindow();
+    }
+}
