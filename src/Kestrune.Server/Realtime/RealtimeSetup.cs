@@ -5,6 +5,7 @@ public static class RealtimeSetup
 {
     public static void AddRealtime(this WebApplicationBuilder builder)
     {
+        builder.AddSilo();
     }
 
     public static void MapRealtime(this WebApplication app)
