@@ -1,0 +1,30 @@
+using Microsoft.AspNetCore.Diagnostics;
+
+namespace Kestrune.Server.Backend;
+
+/// <summary>
+/// Gives the bodiless error answers of the framework (unreadable JSON, wrong types, unknown routes, wrong methods) the
+/// API's error body, and logs them: a bad request is refused in the same shape as every other error.
+/// </summary>
+public static class MalformedRequests
+{
+    public static Task DescribeAsync(StatusCodeContext context)
+    {
+        var http = context.HttpContext;
+        var status = http.Response.StatusCode;
+        var (code, message) = status switch
+        {
+            StatusCodes.Status400BadRequest => ("malformed_request", "The request body is missing or is not the JSON this call takes."),
+            StatusCodes.Status404NotFound => ("unknown_call", "There is no such backend call."),
+            StatusCodes.Status405MethodNotAllowed => ("unknown_call", "This backend call does not take this HTTP method."),
+            StatusCodes.Status415UnsupportedMediaType => ("malformed_request", "The request body must be JSON."),
+            _ => ("error", "The request failed."),
+        };
+        http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MalformedRequests))
+            .LogInformation("Refused backend request {Method} {Path}: {Status} {Code}", http.Request.Method, RouteShape(http), status, code);
+        return ApiError.WriteAsync(http, status, code, message);
+    }
+
+    // The path can carry account ids but never secrets; the query string (which could) is left out.
+    private static string RouteShape(HttpContext http) => http.Request.Path.ToString();
+}

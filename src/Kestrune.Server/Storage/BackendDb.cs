@@ -1,0 +1,69 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Kestrune.Server.Storage;
+
+/// <summary>The backend's database: accounts, records, friends, sessions. The same model serves SQLite and PostgreSQL.</summary>
+public sealed class BackendDb(DbContextOptions<BackendDb> options) : DbContext(options)
+{
+    public DbSet<Account> Accounts => Set<Account>();
+    public DbSet<RecordEntry> Records => Set<RecordEntry>();
+    public DbSet<Friendship> Friendships => Set<Friendship>();
+    public DbSet<SessionRow> Sessions => Set<SessionRow>();
+    public DbSet<RecoveryCode> RecoveryCodes => Set<RecoveryCode>();
+    public DbSet<SchemaInfo> Schema => Set<SchemaInfo>();
+
+    protected override void OnModelCreating(ModelBuilder model)
+    {
+        model.Entity<Account>(e =>
+        {
+            e.HasKey(a => a.Id);
+            e.Property(a => a.Id).HasMaxLength(32);
+            e.Property(a => a.CustomIdHash).HasMaxLength(64);
+            e.Property(a => a.Email).HasMaxLength(254);
+            e.Property(a => a.FacebookUserId).HasMaxLength(64);
+            e.Property(a => a.DisplayName).HasMaxLength(64);
+            e.HasIndex(a => a.CustomIdHash).IsUnique();
+            e.HasIndex(a => a.Email).IsUnique();
+            e.HasIndex(a => a.FacebookUserId).IsUnique();
+        });
+        model.Entity<RecordEntry>(e =>
+        {
+            e.HasKey(r => new { r.AccountId, r.Key });
+            e.Property(r => r.AccountId).HasMaxLength(32);
+            e.Property(r => r.Key).HasMaxLength(64);
+            e.HasOne<Account>().WithMany().HasForeignKey(r => r.AccountId).OnDelete(DeleteBehavior.Cascade);
+        });
+        model.Entity<Friendship>(e =>
+        {
+            e.HasKey(f => new { f.AccountId, f.FriendId });
+            e.HasOne<Account>().WithMany().HasForeignKey(f => f.AccountId).OnDelete(DeleteBehavior.Cascade);
+            e.HasOne<Account>().WithMany().HasForeignKey(f => f.FriendId).OnDelete(DeleteBehavior.Cascade);
+        });
+        model.Entity<SessionRow>(e =>
+        {
+            e.HasKey(s => s.TicketHash);
+            e.Property(s => s.TicketHash).HasMaxLength(64);
+            e.HasIndex(s => s.AccountId);
+            e.HasOne<Account>().WithMany().HasForeignKey(s => s.AccountId).OnDelete(DeleteBehavior.Cascade);
+        });
+        model.Entity<RecoveryCode>(e =>
+        {
+            e.HasKey(c => c.CodeHash);
+            e.Property(c => c.CodeHash).HasMaxLength(64);
+            e.HasOne<Account>().WithMany().HasForeignKey(c => c.AccountId).OnDelete(DeleteBehavior.Cascade);
+        });
+        model.Entity<SchemaInfo>(e =>
+        {
+            e.HasKey(s => s.Id);
+            e.Property(s => s.Id).ValueGeneratedNever();
+        });
+
+        // SQLite cannot order or compare DateTimeOffset columns; store UTC ticks there, native timestamps elsewhere.
+        if (Database.IsSqlite())
+        {
+            foreach (var property in model.Model.GetEntityTypes().SelectMany(t => t.GetProperties())
+                         .Where(p => p.ClrType == typeof(DateTimeOffset)))
+                property.SetValueConverter(new Microsoft.EntityFrameworkCore.Storage.ValueConversion.DateTimeOffsetToBinaryConverter());
+        }
+    }
+}

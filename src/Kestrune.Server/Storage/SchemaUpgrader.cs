@@ -1,0 +1,48 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Kestrune.Server.Storage;
+
+/// <summary>
+/// Creates the schema of an empty database and brings an older one up to <see cref="CurrentVersion"/>, before the
+/// host accepts requests. A small versioned step list instead of EF migrations: one model serves two providers, and
+/// each later change is a short SQL step per provider appended to <see cref="Steps"/>.
+/// </summary>
+public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions storage, ILogger<SchemaUpgrader> log) : IHostedService
+{
+    public const int CurrentVersion = 1;
+
+    /// <summary>Upgrade steps by the version they lead to: (version, SQLite SQL, PostgreSQL SQL).</summary>
+    private static readonly (int Version, string Sqlite, string PostgreSql)[] Steps = [];
+
+    public async Task StartAsync(CancellationToken ct)
+    {
+        await using var scope = services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<BackendDb>();
+        if (!storage.IsPostgreSql)
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+
+        if (await db.Database.EnsureCreatedAsync(ct))
+        {
+            db.Schema.Add(new SchemaInfo { Id = 1, Version = CurrentVersion });
+            await db.SaveChangesAsync(ct);
+            log.LogInformation("Created backend schema version {Version} ({Provider})", CurrentVersion, storage.Provider);
+            return;
+        }
+
+        var info = await db.Schema.SingleOrDefaultAsync(s => s.Id == 1, ct)
+                   ?? throw new InvalidOperationException("The backend database has tables but no schema version row.");
+        if (info.Version > CurrentVersion)
+            throw new InvalidOperationException($"The backend database is at schema version {info.Version}, newer than this server ({CurrentVersion}).");
+        foreach (var step in Steps.Where(s => s.Version > info.Version).OrderBy(s => s.Version))
+        {
+            await using var tx = await db.Database.BeginTransactionAsync(ct);
+            await db.Database.ExecuteSqlRawAsync(storage.IsPostgreSql ? step.PostgreSql : step.Sqlite, ct);
+            info.Version = step.Version;
+            await db.SaveChangesAsync(ct);
+            await tx.CommitAsync(ct);
+            log.LogInformation("Upgraded backend schema to version {Version}", step.Version);
+        }
+    }
+
+    public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+}
