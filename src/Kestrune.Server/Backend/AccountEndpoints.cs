@@ -35,11 +35,9 @@ public static class AccountEndpoints
     private static async Task<IResult> LoginWithFacebook(FacebookLoginRequest req, AccountService accounts, SessionStore sessions,
         FacebookTokenVerifier facebook, CancellationToken ct)
     {
-        if (InputRules.AccessToken(req.AccessToken) is { } error)
-            return ApiError.BadRequest("invalid_request", error);
-        var fbId = await facebook.VerifyAsync(req.AccessToken!, ct);
-        if (fbId is null)
-            return InvalidFacebookToken();
+        var (fbId, refused) = await VerifyFacebookAsync(req.AccessToken, facebook, ct);
+        if (refused is not null)
+            return refused;
         return await FindOrCreateAsync(() => accounts.FindByFacebookAsync(fbId, ct), req.CreateAccount,
             a => a.FacebookUserId = fbId, accounts, sessions, fbId, ct);
     }
@@ -129,11 +127,9 @@ public static class AccountEndpoints
     private static async Task<IResult> LinkFacebook(FacebookLinkRequest req, ClaimsPrincipal user, AccountService accounts,
         FacebookTokenVerifier facebook, CancellationToken ct)
     {
-        if (InputRules.AccessToken(req.AccessToken) is { } error)
-            return ApiError.BadRequest("invalid_request", error);
-        var fbId = await facebook.VerifyAsync(req.AccessToken!, ct);
-        if (fbId is null)
-            return InvalidFacebookToken();
+        var (fbId, refused) = await VerifyFacebookAsync(req.AccessToken, facebook, ct);
+        if (refused is not null)
+            return refused;
         var me = await accounts.FindAsync(user.AccountId(), ct);
         if (me is null)
             return ApiError.NotFound("account_not_found", "The signed-in account no longer exists.");
@@ -171,6 +167,14 @@ public static class AccountEndpoints
 
     private static IResult EmailTaken() => ApiError.Conflict("email_taken", "An account with this e-mail address exists already.");
 
-    private static IResult InvalidFacebookToken() =>
-        ApiError.Result(StatusCodes.Status401Unauthorized, "invalid_facebook_token", "Facebook did not accept the access token.");
+    /// <summary>The Facebook user id of a token, or the error answer when the token is missing or refused.</summary>
+    private static async Task<(string Id, IResult? Refused)> VerifyFacebookAsync(string? token, FacebookTokenVerifier facebook, CancellationToken ct)
+    {
+        if (InputRules.AccessToken(token) is { } error)
+            return ("", ApiError.BadRequest("invalid_request", error));
+        var id = await facebook.VerifyAsync(token!, ct);
+        return id is null
+            ? ("", ApiError.Result(StatusCodes.Status401Unauthorized, "invalid_facebook_token", "Facebook did not accept the access token."))
+            : (id, null);
+    }
 }

@@ -1,0 +1,309 @@
+using System.Net;
+using System.Text.Json;
+using Kestrune.Server.Auth;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kestrune.Server.Tests.Backend;
+
+/// <summary>
+/// The backend API against one storage provider. Every provider runs this same suite (see the derived classes).
+/// </summary>
+public abstract class BackendApiSuite(BackendFixture fixture)
+{
+    protected ApiCaller Api => fixture.Api;
+
+    private static object Changes(params (string Key, string Value)[] pairs) => new { data = pairs.ToDictionary(p => p.Key, p => p.Value) };
+
+    private async Task<JsonElement> ReadRecordAsync(TestPlayer reader, string owner, string query = "")
+    {
+        var answer = await Api.GetAsync($"api/records/{owner}{query}", reader.Ticket);
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        return answer.Body.GetProperty("data");
+    }
+
+    private static Dictionary<string, string> Values(JsonElement data) =>
+        data.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetProperty("value").GetString()!);
+
+    private static void AssertError(Answer answer, HttpStatusCode status, string code)
+    {
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(code, answer.Error);
+        Assert.False(string.IsNullOrEmpty(answer.Text("message")));
+    }
+
+    [StorageFact]
+    public async Task CustomIdLoginCreatesOnceThenFindsTheSameAccount()
+    {
+        var customId = Guid.NewGuid().ToString();
+        var unknown = await Api.PostAsync("api/login/custom", new { customId, createAccount = false });
+        AssertError(unknown, HttpStatusCode.NotFound, "account_not_found");
+
+        var first = await Api.PostAsync("api/login/custom", new { customId, createAccount = true });
+        var second = await Api.PostAsync("api/login/custom", new { customId, createAccount = true });
+        Assert.True(first.Body.GetProperty("newlyCreated").GetBoolean());
+        Assert.False(second.Body.GetProperty("newlyCreated").GetBoolean());
+        Assert.Equal(first.Text("accountId"), second.Text("accountId"));
+        Assert.NotEqual(first.Text("sessionTicket"), second.Text("sessionTicket"));
+    }
+
+    [StorageTheory]
+    [InlineData("{\"customId\":\"\",\"createAccount\":true}", "invalid_custom_id")]
+    [InlineData("{\"customId\":", "malformed_request")]
+    [InlineData("{\"customId\":5,\"createAccount\":\"yes\"}", "malformed_request")]
+    [InlineData("", "malformed_request")]
+    public async Task BadLoginBodiesAreRefusedWithAnErrorBody(string body, string code) =>
+        AssertError(await Api.PostRawAsync("api/login/custom", body), HttpStatusCode.BadRequest, code);
+
+    [StorageFact]
+    public async Task EmailRegistrationLoginAndWrongPassword()
+    {
+        var email = $"Player.{Guid.NewGuid():N}@Example.org";
+        var registered = await Api.PostAsync("api/register/email", new { email, password = "secret1" });
+        Assert.Equal(HttpStatusCode.OK, registered.Status);
+        Assert.True(registered.Body.GetProperty("newlyCreated").GetBoolean());
+
+        AssertError(await Api.PostAsync("api/register/email", new { email = email.ToLowerInvariant(), password = "other12" }),
+            HttpStatusCode.Conflict, "email_taken");
+        var login = await Api.PostAsync("api/login/email", new { email = email.ToUpperInvariant(), password = "secret1" });
+        Assert.Equal(registered.Text("accountId"), login.Text("accountId"));
+        AssertError(await Api.PostAsync("api/login/email", new { email, password = "secret2" }), HttpStatusCode.Unauthorized, "invalid_credentials");
+        AssertError(await Api.PostAsync("api/login/email", new { email = "nobody-" + email, password = "secret1" }), HttpStatusCode.Unauthorized, "invalid_credentials");
+    }
+
+    [StorageTheory]
+    [InlineData("not-an-address", "secret1")]
+    [InlineData("a@b@c.org", "secret1")]
+    [InlineData("ok@example.org", "short")]
+    public async Task RegistrationRefusesBadInput(string email, string password) =>
+        AssertError(await Api.PostAsync("api/register/email", new { email, password }), HttpStatusCode.BadRequest, "invalid_input");
+
+    [StorageFact]
+    public async Task RecoveryEmailGoesToTheOutboxAndItsCodeResetsThePasswordOnce()
+    {
+        AssertError(await Api.PostAsync("api/recovery/send", new { email = $"none-{Guid.NewGuid():N}@example.org" }),
+            HttpStatusCode.NotFound, "account_not_found");
+
+        var email = $"reset-{Guid.NewGuid():N}@example.org";
+        var player = (await Api.PostAsync("api/register/email", new { email, password = "before1" })).Text("sessionTicket");
+        var outbox = Path.Combine(fixture.DataDir, "outbox");
+        var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/send", new { email })).Status);
+
+        var mail = Directory.GetFiles(outbox).Select(File.ReadAllText).Single(t => t.Contains("To: " + email));
+        Assert.Equal(before + 1, Directory.GetFiles(outbox).Length);
+        var code = mail.Split("Your reset code: ")[1].Split('\n')[0].Trim();
+
+        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code = code + "x", newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" })).Status);
+        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "again12" }), HttpStatusCode.BadRequest, "invalid_code");
+        AssertError(await Api.PostAsync("api/login/email", new { email, password = "before1" }), HttpStatusCode.Unauthorized, "invalid_credentials");
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login/email", new { email, password = "after12" })).Status);
+        // A reset ends the sessions that were open with the old password.
+        AssertError(await Api.GetAsync("api/friends", player), HttpStatusCode.Unauthorized, "not_authenticated");
+    }
+
+    [StorageFact]
+    public async Task FacebookLoginFindsTheAccountOfTheFacebookUser()
+    {
+        var fbUser = "fb" + Guid.NewGuid().ToString("N")[..10];
+        var first = await Api.PostAsync("api/login/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), createAccount = true });
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.Equal(fbUser, first.Text("facebookUserId"));
+        var again = await Api.PostAsync("api/login/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), createAccount = true });
+        Assert.Equal(first.Text("accountId"), again.Text("accountId"));
+        Assert.False(again.Body.GetProperty("newlyCreated").GetBoolean());
+    }
+
+    [StorageTheory]
+    [InlineData(false)] // a token Graph does not know
+    [InlineData(true)]  // a real token, but issued for another app
+    public async Task FacebookTokensGraphRefusesLogNobodyIn(bool otherApp)
+    {
+        var token = otherApp ? fixture.Graph.IssueToken("fb-other", appId: "999") : "EAAforged";
+        AssertError(await Api.PostAsync("api/login/facebook", new { accessToken = token, createAccount = true }),
+            HttpStatusCode.Unauthorized, "invalid_facebook_token");
+    }
+
+    [StorageFact]
+    public async Task LinkingFacebookNeedsForceToTakeItFromAnotherAccount()
+    {
+        var fbUser = "fb" + Guid.NewGuid().ToString("N")[..10];
+        var owner = await Api.PostAsync("api/login/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), createAccount = true });
+        var guest = await Api.NewGuestAsync();
+
+        AssertError(await Api.PostAsync("api/link/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), forceLink = false }, guest.Ticket),
+            HttpStatusCode.Conflict, "facebook_linked_elsewhere");
+        var linked = await Api.PostAsync("api/link/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), forceLink = true }, guest.Ticket);
+        Assert.Equal(fbUser, linked.Text("facebookUserId"));
+
+        var login = await Api.PostAsync("api/login/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), createAccount = false });
+        Assert.Equal(guest.Id, login.Text("accountId"));
+        Assert.NotEqual(owner.Text("accountId"), login.Text("accountId"));
+    }
+
+    [StorageFact]
+    public async Task RecordWritesArePartialPublicAndNeverRemoveKeys()
+    {
+        var owner = await Api.NewGuestAsync();
+        var reader = await Api.NewGuestAsync();
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "5000"), ("Chats", "")), owner.Ticket)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "4000"), ("PlayerName", "Guest123456")), owner.Ticket)).Status);
+
+        var all = await ReadRecordAsync(reader, owner.Id);
+        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "4000", ["Chats"] = "", ["PlayerName"] = "Guest123456" }, Values(all));
+        Assert.True(all.GetProperty("Coins").GetProperty("isPublic").GetBoolean());
+
+        var some = await ReadRecordAsync(reader, owner.Id, "?keys=Coins&keys=Missing");
+        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "4000" }, Values(some));
+        Assert.Empty(Values(await ReadRecordAsync(reader, reader.Id)));
+    }
+
+    [StorageFact]
+    public async Task NobodyWritesAnotherPlayersRecordOrReadsWithAForgedTicket()
+    {
+        var owner = await Api.NewGuestAsync();
+        var intruder = await Api.NewGuestAsync();
+        await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "5000")), owner.Ticket);
+
+        AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "99999999")), intruder.Ticket), HttpStatusCode.Forbidden, "not_owner");
+        foreach (var forged in new[] { SecretHash.NewSecret(), owner.Ticket + "x", SecretHash.Of(owner.Ticket) })
+        {
+            AssertError(await Api.GetAsync($"api/records/{owner.Id}", forged), HttpStatusCode.Unauthorized, "not_authenticated");
+            AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "1")), forged), HttpStatusCode.Unauthorized, "not_authenticated");
+        }
+        AssertError(await Api.GetAsync($"api/records/{owner.Id}", ticket: null), HttpStatusCode.Unauthorized, "not_authenticated");
+        Assert.Equal("5000", Values(await ReadRecordAsync(owner, owner.Id))["Coins"]);
+    }
+
+    private static string Data(string members) => "{\"data\":{" + members + "}}";
+
+    public static TheoryData<string, string> BadChangeSets => new()
+    {
+        // body, expected error code
+        { """{"data":{}}""", "invalid_record_update" },
+        { """{"data":{"Coins":null}}""", "invalid_record_update" },
+        { """{"data":{"bad key":"1"}}""", "invalid_record_update" },
+        { """{"data":{"Coins":"1","Kéy":"1"}}""", "invalid_record_update" },
+        { Data($"\"{new string('k', 65)}\":\"1\""), "invalid_record_update" },
+        { Data($"\"Coins\":\"1\",\"Big\":\"{new string('v', 10_001)}\""), "invalid_record_update" },
+        { Data(string.Join(",", Enumerable.Range(0, 51).Select(i => $"\"K{i}\":\"1\""))), "invalid_record_update" },
+        { """{"data":{"Coins":5}}""", "malformed_request" },
+        { """{"data":""", "malformed_request" },
+    };
+
+    [StorageTheory]
+    [MemberData(nameof(BadChangeSets))]
+    public async Task BadChangeSetsAreRefusedAndChangeNothing(string body, string code)
+    {
+        var owner = await Api.NewGuestAsync();
+        await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "5000")), owner.Ticket);
+        AssertError(await Api.PostRawAsync($"api/records/{owner.Id}", body, owner.Ticket), HttpStatusCode.BadRequest, code);
+        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "5000" }, Values(await ReadRecordAsync(owner, owner.Id)));
+    }
+
+    [StorageFact]
+    public async Task ARecordHoldsABoundedNumberOfKeys()
+    {
+        var owner = await Api.NewGuestAsync();
+        for (var batch = 0; batch < 2; batch++)
+        {
+            var changes = Enumerable.Range(batch * 50, 50).Select(i => ($"K{i}", "1")).ToArray();
+            Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync($"api/records/{owner.Id}", Changes(changes), owner.Ticket)).Status);
+        }
+        AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("OneTooMany", "1")), owner.Ticket), HttpStatusCode.BadRequest, "record_full");
+        // Overwriting keys it holds is still allowed.
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync($"api/records/{owner.Id}", Changes(("K0", "2")), owner.Ticket)).Status);
+        Assert.Equal(100, Values(await ReadRecordAsync(owner, owner.Id)).Count);
+    }
+
+    [StorageFact]
+    public async Task ReadingAnUnknownAccountOrBadKeysIsAnError()
+    {
+        var reader = await Api.NewGuestAsync();
+        AssertError(await Api.GetAsync("api/records/NOSUCHACCOUNT", reader.Ticket), HttpStatusCode.NotFound, "account_not_found");
+        AssertError(await Api.GetAsync($"api/records/{reader.Id}?keys=bad%20key", reader.Ticket), HttpStatusCode.BadRequest, "invalid_keys");
+    }
+
+    [StorageFact]
+    public async Task FriendsAreListedWithDisplayNamesAndRemoved()
+    {
+        var me = await Api.NewGuestAsync();
+        var anna = await Api.NewGuestAsync();
+        var ben = await Api.NewGuestAsync();
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/display-name", new { displayName = anna.Id }, anna.Ticket)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/display-name", new { displayName = "Ben" }, ben.Ticket)).Status);
+
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutAsync($"api/friends/{anna.Id}", me.Ticket)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutAsync($"api/friends/{ben.Id}", me.Ticket)).Status);
+        AssertError(await Api.PutAsync($"api/friends/{anna.Id}", me.Ticket), HttpStatusCode.Conflict, "already_friends");
+        AssertError(await Api.PutAsync($"api/friends/{me.Id}", me.Ticket), HttpStatusCode.BadRequest, "cannot_befriend_self");
+        AssertError(await Api.PutAsync("api/friends/NOSUCHACCOUNT", me.Ticket), HttpStatusCode.NotFound, "account_not_found");
+
+        var list = (await Api.GetAsync("api/friends", me.Ticket)).Body.GetProperty("friends").EnumerateArray()
+            .Select(f => (f.GetProperty("accountId").GetString(), f.GetProperty("displayName").GetString())).ToList();
+        Assert.Equal([(anna.Id, anna.Id), (ben.Id, "Ben")], list);
+        Assert.Empty((await Api.GetAsync("api/friends", anna.Ticket)).Body.GetProperty("friends").EnumerateArray());
+
+        Assert.Equal(HttpStatusCode.OK, (await Api.DeleteAsync($"api/friends/{anna.Id}", me.Ticket)).Status);
+        AssertError(await Api.DeleteAsync($"api/friends/{anna.Id}", me.Ticket), HttpStatusCode.NotFound, "not_a_friend");
+        Assert.Single((await Api.GetAsync("api/friends", me.Ticket)).Body.GetProperty("friends").EnumerateArray());
+    }
+
+    [StorageTheory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("tab\tname")]
+    public async Task BadDisplayNamesAreRefused(string name) =>
+        AssertError(await Api.PostAsync("api/display-name", new { displayName = name }, (await Api.NewGuestAsync()).Ticket),
+            HttpStatusCode.BadRequest, "invalid_display_name");
+
+    [StorageFact]
+    public async Task RealtimeTokensCarryTheAccountAndOnlyThisServersKeyIsAccepted()
+    {
+        var player = await Api.NewGuestAsync();
+        var options = fixture.Server.Services.GetRequiredService<ServerOptions>();
+        var tokens = fixture.Server.Services.GetRequiredService<RealtimeTokenService>();
+
+        AssertError(await Api.PostAsync("api/realtime/token", new { appId = "some-other-app" }, player.Ticket), HttpStatusCode.BadRequest, "unknown_application");
+        var answer = await Api.PostAsync("api/realtime/token", new { appId = "  " + options.RoomAppId + " " }, player.Ticket);
+        Assert.True(tokens.TryValidate(answer.Text("token"), options.RoomAppId, out var accountId, out _));
+        Assert.Equal(player.Id, accountId);
+
+        var otherKey = new RealtimeTokenService(options, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TimeProvider.System);
+        Assert.False(tokens.TryValidate(otherKey.Issue(player.Id, options.RoomAppId), options.RoomAppId, out _, out var error));
+        Assert.Equal("bad token signature", error);
+    }
+
+    [StorageFact]
+    public async Task LogoutEndsTheSessionAndUnknownCallsGetAnErrorBody()
+    {
+        var player = await Api.NewGuestAsync();
+        AssertError(await Api.GetAsync("api/no-such-call", player.Ticket), HttpStatusCode.NotFound, "unknown_call");
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/logout", null, player.Ticket)).Status);
+        AssertError(await Api.GetAsync("api/friends", player.Ticket), HttpStatusCode.Unauthorized, "not_authenticated");
+    }
+
+    [StorageFact]
+    public async Task AccountsRecordsFriendsAndSessionsSurviveARestart()
+    {
+        var customId = Guid.NewGuid().ToString();
+        var owner = await Api.PostAsync("api/login/custom", new { customId, createAccount = true });
+        var ticket = owner.Text("sessionTicket");
+        var id = owner.Text("accountId");
+        var friend = await Api.NewGuestAsync();
+        await Api.PostAsync($"api/records/{id}", Changes(("Coins", "4321")), ticket);
+        await Api.PutAsync($"api/friends/{friend.Id}", ticket);
+
+        await fixture.RestartAsync();
+
+        Assert.Equal("4321", Values(await ReadRecordAsync(new TestPlayer(id, ticket), id))["Coins"]);
+        Assert.Single((await Api.GetAsync("api/friends", ticket)).Body.GetProperty("friends").EnumerateArray());
+        var again = await Api.PostAsync("api/login/custom", new { customId, createAccount = true });
+        Assert.Equal(id, again.Text("accountId"));
+        Assert.False(again.Body.GetProperty("newlyCreated").GetBoolean());
+    }
+}
+
+public sealed class SqliteBackendApiTests(SqliteFixture fixture) : BackendApiSuite(fixture), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresBackendApiTests(PostgresFixture fixture) : BackendApiSuite(fixture), IClassFixture<PostgresFixture>, IRequiresPostgres;
