@@ -1,0 +1,238 @@
+using AssemblyCSharp;
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Platform;
+
+namespace Kestrune.Match;
+
+// Placings, payouts, players who leave, the results window and leaving the match.
+public sealed partial class GameGUIController
+{
+    public List<PlayerObject> playersFinished = [];
+    public bool iFinished;
+    public bool FinishWindowActive;
+    public int firstPlacePrize;
+    public int secondPlacePrize;
+
+    public AudioSource? WinSound;
+    public GameObject? firstPrizeObject;
+    public GameObject? SecondPrizeObject;
+    public Label? firstPrizeText;
+    public Label? secondPrizeText;
+    public GameObject? TIPButtonObject;
+    public GameObject? TIPObject;
+    public GameObject? GameFinishWindow;
+
+    /// <summary>The board's notice that the current seat has brought its last pawn home.</summary>
+    public void FinishedGame()
+    {
+        if (Game.currentPlayer is not { } seat)
+            return;
+        SetFinishGame(seat.id, seat.id == LocalNickName());
+    }
+
+    /// <summary>Places seat <paramref name="id"/>: the next place, its badge, and for the local player the prize.</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        Log.Write("ISFinished: " + iFinished);
+        if (me && iFinished)
+            return;
+        int index = GetPlayerPosition(id);
+        // Only seats can be placed; an id of nobody at this table (a stale or forged announcement) changes nothing.
+        if (index < 0)
+            return;
+        var seat = playerObjects[index];
+        var frame = Frame(seat);
+        // A seat takes one place only, whatever arrives twice.
+        if (playersFinished.Contains(seat))
+            return;
+
+        Log.Write("SET FINISH");
+        ActivePlayersInRoom -= 1;
+        playersFinished.Add(seat);
+        int place = playersFinished.Count;
+
+        if (frame is not null)
+        {
+            frame.ClearName();
+            frame.Active = false;
+            frame.finished = true;
+            if (place == 1)
+                frame.Crown?.SetActive(true);
+        }
+        seat.dice?.SetActive(false);
+
+        if (me)
+            PlaceMe(place);
+        else if (Game.currentPlayer is { isBot: true })
+            SendFinishTurn();
+
+        frame?.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    private void PlaceMe(int place)
+    {
+        Log.Write("ME>>>>>>>>>>>>>> " + place);
+        // A placed player may leave the app in the background without dropping out of the room.
+        Room?.SetKeepAliveTime(StaticStrings.photonDisconnectTimeoutLong);
+        iFinished = true;
+        RaiseEvent(EnumPhoton.FinishedGame, RoomEventContent.FinishedGame(LocalNickName()));
+        Log.Write("set finish call finish turn");
+        SendFinishTurn();
+
+        if (place == 1)
+        {
+            Log.Write("Add Win Player Data");
+            WinSound?.Play();
+        }
+        var game = Game;
+        if (RecordChanges.ForPlace(game.myPlayerData, place, firstPlacePrize, secondPlacePrize, game.type,
+                game.readyPlayersCount) is { } write)
+            game.myPlayerData.UpdateUserData(write);
+    }
+
+    /// <summary>Decides whether the match is over for this client.</summary>
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive)
+            return;
+        bool botInPlay = ActivePlayersInRoom == 1 && iFinished && CheckIfOtherPlayerIsBot();
+        switch (MatchEnd.Decide(ActivePlayersInRoom, iFinished, botInPlay))
+        {
+            case MatchEndStep.StopAndFinish:
+                StopAndFinishGame();
+                break;
+            case MatchEndStep.AddBotsAndFinish:
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+                break;
+            case MatchEndStep.ShowTip:
+                TIPButtonObject?.SetActive(true);
+                break;
+        }
+    }
+
+    public void StopAndFinishGame()
+    {
+        Log.Write("Stop And Finish Game");
+        StopTimers();
+        SetFinishGame(LocalNickName(), true);
+        ShowGameFinishWindow();
+    }
+
+    /// <summary>The first bot still in play, marked finished; false when the last seat in play is a human.</summary>
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        foreach (var seat in playerObjects)
+        {
+            if (seat.isBot && Frame(seat) is { Active: true } frame)
+            {
+                frame.finished = true;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void AddBotToListOfWinners()
+    {
+        foreach (var seat in playerObjects)
+            if (seat.isBot && Frame(seat) is { Active: true } && !playersFinished.Contains(seat))
+                playersFinished.Add(seat);
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive)
+            return;
+        ShowFinishAd();
+        FinishWindowActive = true;
+        var others = playerObjects.Where(s => Frame(s) is { Active: true, finished: false }).ToList();
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
+        {
+            window.localId = LocalNickName();
+            window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        }
+    }
+
+    /// <summary>The player of seat <paramref name="i"/> has gone.</summary>
+    public void setPlayerDisconnected(int i)
+    {
+        requiredToStart -= 1;
+        if (FinishWindowActive || i < 0 || i >= playerObjects.Count)
+            return;
+        var seat = playerObjects[i];
+        var frame = Frame(seat);
+        bool placed = frame?.finished ?? playersFinished.Contains(seat);
+        // Gone already: a second report of the same departure must not count the seat out twice.
+        if (frame is { Active: false, finished: false })
+            return;
+        if (!placed)
+        {
+            ActivePlayersInRoom -= 1;
+            Log.Write("Active players: " + ActivePlayersInRoom);
+        }
+        if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
+        {
+            // Out of play first, so the next seat is searched among the seats that remain.
+            if (frame is not null)
+                frame.Active = false;
+            setCurrentPlayerIndex(currentPlayerIndex);
+            if (AllPlayersReady)
+                SetTurn();
+        }
+        if (!placed)
+            frame?.PlayerLeftRoom();
+        seat.dice?.SetActive(false);
+        if (!placed)
+            SendPawnsHome(seat);
+    }
+
+    /// <summary>A player left the room.</summary>
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        Log.Write("Player disconnected: " + player.NickName);
+        int seat = GetPlayerPosition(player.NickName);
+        if (seat >= 0)
+            setPlayerDisconnected(seat);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Leave buttons: once placed, the board's button opens the results instead.</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        if (iFinished && !finishWindow)
+        {
+            ShowGameFinishWindow();
+            return;
+        }
+        PlayerPrefs.SetInt("GamesPlayed", PlayerPrefs.GetInt("GamesPlayed", 1) + 1);
+        var game = Game;
+        Engine.Scenes.LoadScene("MenuScene");
+        if (Room is { } room)
+        {
+            room.SetKeepAliveTime(StaticStrings.photonDisconnectTimeoutLong);
+            room.LeaveRoom();
+        }
+        DestroyVoiceConnection();
+        ClearManagerRoomOwner();
+        game.roomOwner = false;
+        game.resetAllData();
+    }
+
+    // The ads layer's placement request (AdLocation.GameFinishWindow) belongs here once that layer is in the game.
+    private static void ShowFinishAd()
+    {
+    }
+
+    // The account manager's own room-owner flag is cleared here once that manager carries one.
+    private static void ClearManagerRoomOwner()
+    {
+    }
+
+    public void TIPButton() => TIPObject?.SetActive(!(TIPObject.ActiveSelf));
+
+    private static string LocalNickName() => Room?.NickName is { Length: > 0 } nick ? nick : LocalPlayerId();
+}

@@ -1,0 +1,75 @@
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+
+namespace Kestrune.Match;
+
+// Voice, chat bubbles and the player information window. These hooks keep their names and places in the turn
+// flow; the voice service, the phrase picker and the statistics window fill them in.
+public sealed partial class GameGUIController
+{
+    public Picture?[] emojiSprites = [];
+    public List<object> joinPlayerList = [];
+    public object? currentRecorder;
+    public GameObject? photonVoiceNetwork;
+    public Picture? micSprite, micOffSprite, speakerSprite, speakerOffSprite;
+
+    public GameObject? PlayerInfoWindow;
+    public GameObject? ChatWindow;
+    public GameObject? ChatButton;
+    public GameObject? invitiationDialog;
+    public GameObject? addedFriendWindow;
+
+    // The emoji table lives on the persistent picture holder once the menu has made it.
+    private static Picture?[] FindEmojiSprites() => [];
+
+    // The seat's voice button learns whose voice it carries once voice is in the game.
+    private static void BindVoice(Core.PlayerObject seat)
+    {
+    }
+
+    // Turns starting create the local player's networked voice object once voice is in the game.
+    private void CreateVoicePlayer()
+    {
+    }
+
+    private void DestroyVoiceConnection()
+    {
+        if (photonVoiceNetwork is not null)
+            GameObject.Destroy(photonVoiceNetwork);
+    }
+
+    /// <summary>A tap on another seat's avatar; the information window comes with the social features.</summary>
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+    }
+
+    public void SetMicData(bool isMicOn, string micplayerId)
+    {
+        Log.Write("Set Mic Sprite: " + (isMicOn ? "True" : "False") + "  micplayerId  :" + micplayerId + " :");
+        foreach (var seat in playerObjects)
+            if (seat.id == micplayerId && seat.micImage is { } image && (isMicOn ? micSprite : micOffSprite) is { } picture)
+                image.Picture = picture;
+    }
+
+    private void ShowChatBubble(string senderId, string? phrase, int? emoji)
+    {
+        int index = GetPlayerPosition(senderId);
+        if (index < 0)
+            return;
+        var seat = playerObjects[index];
+        seat.ChatBubbleText?.SetActive(phrase is not null);
+        seat.ChatbubbleImage?.SetActive(emoji is not null);
+        if (phrase is not null && seat.ChatBubbleText?.GetComponent<Label>() is { } label)
+            label.Text = phrase;
+        if (emoji is { } e && emojiSprites.Length > 0 && seat.ChatbubbleImage?.GetComponent<Image>() is { } image)
+            image.Picture = emojiSprites[Math.Min(e, emojiSprites.Length - 1)];
+        seat.ChatBubble?.SetActive(true);
+    }
+
+    // The friend-request dialog comes with the friends features.
+    private void OpenFriendRequest(string senderId, string senderName)
+    {
+        _ = (senderId, senderName);
+    }
+}
