@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Kestrune.Engine;
+
+namespace Kestrune.Core;
+
+/// <summary>
+/// Ids that differ per deployment (store, backend title, realtime services, ad units). Read once from
+/// deployment.json beside the game, each overridable by an environment variable; what neither sets keeps the default.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "deployment.json";
+
+    // The title id and the two realtime app ids must match the server's appsettings.json ("Server" section),
+    // or a stock client cannot talk to a stock server.
+    private static readonly Entry[] Entries =
+    [
+        new(nameof(ITunesAppID), "KESTRUNE_ITUNES_APP_ID", "16480327519"),
+        new(nameof(PlayFabTitleID), "KESTRUNE_TITLE_ID", "K35TR"),
+        new(nameof(PhotonAppID), "KESTRUNE_ROOM_APP_ID", "5d1c7e2a-3b4f-4e8a-9c61-0f2b7a9d4e10"),
+        new(nameof(PhotonChatID), "KESTRUNE_CHAT_APP_ID", "8a3f0b6c-1d2e-4f5a-8b7c-9e0d1f2a3b4c"),
+        new(nameof(adMobAndroidID), "KESTRUNE_ADMOB_ANDROID_ID", "ca-app-pub-4812093357261048/7309154826"),
+        new(nameof(adMobiOSID), "KESTRUNE_ADMOB_IOS_ID", "ca-app-pub-4812093357261048/2956718403"),
+    ];
+
+    private static DeploymentSettings? _current;
+
+    private readonly Dictionary<string, string> _values;
+
+    private DeploymentSettings(Dictionary<string, string> values) => _values = values;
+
+    /// <summary>The settings of this run, loaded on first use.</summary>
+    public static DeploymentSettings Current =>
+        _current ??= Load(ReadFileOrNull(Path.Combine(AppContext.BaseDirectory, FileName)),
+            Environment.GetEnvironmentVariable);
+
+    public string ITunesAppID => _values[nameof(ITunesAppID)];
+    public string PlayFabTitleID => _values[nameof(PlayFabTitleID)];
+    public string PhotonAppID => _values[nameof(PhotonAppID)];
+    public string PhotonChatID => _values[nameof(PhotonChatID)];
+    public string adMobAndroidID => _values[nameof(adMobAndroidID)];
+    public string adMobiOSID => _values[nameof(adMobiOSID)];
+
+    /// <summary>Builds the settings from the file's text (null: no file) and an environment lookup.</summary>
+    internal static DeploymentSettings Load(string? json, Func<string, string?> environment)
+    {
+        var file = ParseFile(json);
+        var values = new Dictionary<string, string>();
+        foreach (var entry in Entries)
+        {
+            var value = NonEmpty(environment(entry.Environment)) ?? NonEmpty(file.GetValueOrDefault(entry.Key));
+            values[entry.Key] = value ?? entry.Default;
+        }
+        return new DeploymentSettings(values);
+    }
+
+    private static Dictionary<string, string?> ParseFile(string? json)
+    {
+        if (json is null)
+            return [];
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string?>>(json) ?? [];
+        }
+        catch (JsonException e)
+        {
+            // A broken file must not stop the game from starting: fall back to the defaults and say why.
+            Log.Write("Deployment settings ignored, " + FileName + " is not a JSON object of strings: " + e.Message);
+            return [];
+        }
+    }
+
+    private static string? ReadFileOrNull(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Deployment settings ignored, cannot read " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private sealed record Entry(string Key, string Environment, string Default);
+}

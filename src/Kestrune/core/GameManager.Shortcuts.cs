@@ -1,0 +1,37 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Core;
+
+// Long-lived screen objects, each stored here by its owner when it starts so that others need not search the scene.
+// All are null until their owner has started. Managers whose classes the game does not have yet are held as object.
+public sealed partial class GameManager
+{
+    public object? playfabManager;
+    public object? facebookManager;
+    public object? facebookFriendsMenu;
+    public object? controlAvatars;
+    public object? initMenuScript;
+    public object? adsController;
+    public object? IAPControl;
+    public object? connectionLost;
+
+    /// <summary>The chat-service client of the signed-in player.</summary>
+    public object? chatClient;
+
+    public GameObject? myAvatarGameObject;
+    public GameObject? myNameGameObject;
+    public GameObject? FacebookLinkButton;
+    public GameObject? matchPlayerObject;
+    public GameObject? backButtonMatchPlayers;
+
+    /// <summary>The not-enough-coins dialog of the menu.</summary>
+    public GameObject? dialog;
+
+    public GameObject? invitationDialog;
+    public GameObject? friendButtonMenu;
+    public GameObject? smallMenu;
+    public GameObject? tablesCanvas;
+    public GameObject? MatchPlayersCanvas;
+    public GameObject? coinsTextMenu;
+    public GameObject? coinsTextShop;
+}

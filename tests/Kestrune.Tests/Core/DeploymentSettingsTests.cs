@@ -1,0 +1,62 @@
+using System.Text.RegularExpressions;
+using Kestrune.Core;
+
+namespace Kestrune.Tests.Core;
+
+public class DeploymentSettingsTests : SharedStateTest
+{
+    private static readonly Func<string, string?> NoEnvironment = _ => null;
+
+    [Fact]
+    public void Defaults_MatchTheServersDefaults()
+    {
+        var settings = DeploymentSettings.Load(null, NoEnvironment);
+        var server = File.ReadAllText(Path.Combine(RepositoryRoot(), "src/Kestrune.Protocol/DeploymentDefaults.cs"));
+
+        Assert.Equal(ServerConstant(server, "TitleId"), settings.PlayFabTitleID);
+        Assert.Equal(ServerConstant(server, "RoomAppId"), settings.PhotonAppID);
+        Assert.Equal(ServerConstant(server, "ChatAppId"), settings.PhotonChatID);
+        Assert.Matches("^[0-9]{11}$", settings.ITunesAppID);
+        Assert.All([settings.adMobAndroidID, settings.adMobiOSID],
+            id => Assert.Matches("^ca-app-pub-[0-9]{16}/[0-9]{10}$", id));
+    }
+
+    [Fact]
+    public void File_OverridesDefaults_AndEnvironmentOverridesFile()
+    {
+        const string json = """{ "PlayFabTitleID": "AB12C", "PhotonAppID": "from-file", "adMobiOSID": "" }""";
+        var environment = new Dictionary<string, string?> { ["KESTRUNE_ROOM_APP_ID"] = "from-env", ["KESTRUNE_CHAT_APP_ID"] = " " };
+
+        var settings = DeploymentSettings.Load(json, environment.GetValueOrDefault);
+        var defaults = DeploymentSettings.Load(null, NoEnvironment);
+
+        Assert.Equal("AB12C", settings.PlayFabTitleID);
+        Assert.Equal("from-env", settings.PhotonAppID);
+        // Blank values count as unset.
+        Assert.Equal(defaults.PhotonChatID, settings.PhotonChatID);
+        Assert.Equal(defaults.adMobiOSID, settings.adMobiOSID);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""["K35TR"]""")]
+    [InlineData("""{ "PlayFabTitleID": 12345 }""")]
+    public void BrokenFile_FallsBackToDefaultsWithALogLine(string json)
+    {
+        var settings = DeploymentSettings.Load(json, NoEnvironment);
+
+        Assert.Equal(DeploymentSettings.Load(null, NoEnvironment).PlayFabTitleID, settings.PlayFabTitleID);
+        Assert.Contains(LogLines.Lines, l => l.StartsWith("Deployment settings ignored", StringComparison.Ordinal));
+    }
+
+    private static string ServerConstant(string source, string name) =>
+        Regex.Match(source, $"const string {name} = \"([^\"]*)\"").Groups[1].Value;
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrune.sln")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Kestrune.sln not found above the test folder.");
+    }
+}
