@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Platform;
 
 namespace Kestrune.Core;
 
@@ -16,7 +17,7 @@ public sealed partial class GameManager
     public object? connectionLost;
 
     /// <summary>The chat-service client of the signed-in player.</summary>
-    public object? chatClient;
+    public IChatService? chatClient;
 
     public GameObject? myAvatarGameObject;
     public GameObject? myNameGameObject;

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Online;
+using Kestrune.Platform;
 
 namespace Kestrune.Core;
 
@@ -58,7 +59,7 @@ public sealed partial class GameManager
     public string? challengedFriendID;
 
     /// <summary>The room list last received from the room service.</summary>
-    public List<object> rooms = [];
+    public List<RoomListing> rooms = [];
 
     public bool offlineMode;
 

@@ -15,9 +15,9 @@ public class GameManagerTests : SharedStateTest
         first.payoutCoins = 2000;
 
         Engine.Scenes.LoadScene("MenuScene");
-        Engine.Step(0.016f);
+        Host.RunFrames();
         Engine.Scenes.LoadScene("GameScene");
-        Engine.Step(0.016f);
+        Host.RunFrames();
 
         Assert.Equal("GameScene", Engine.Scenes.ActiveSceneName);
         Assert.Same(first, GameManager.Instance);

@@ -14,7 +14,7 @@ public sealed class SharedStateCollection
     public const string Name = "Shared game state";
 }
 
-/// <summary>A fresh engine with a log capture, a fresh game state and a recording backend for each test.</summary>
+/// <summary>A fresh headless host, a fresh game state and a recording backend for each test.</summary>
 [Collection(SharedStateCollection.Name)]
 public abstract class SharedStateTest : IDisposable
 {
@@ -23,16 +23,16 @@ public abstract class SharedStateTest : IDisposable
 
     protected SharedStateTest()
     {
-        Engine = new GameEngine();
-        Engine.Time.SetUtcNow(TestUtcNow);
-        Engine.AddLogSink(LogLines);
+        Host = new HeadlessHost(new HeadlessOptions { StartUtc = TestUtcNow });
         GameManager.ResetInstanceForTests();
         Backend = RecordingBackend.Install();
     }
 
-    protected GameEngine Engine { get; }
+    protected HeadlessHost Host { get; }
 
-    protected CaptureLogSink LogLines { get; } = new();
+    protected GameEngine Engine => Host.Engine;
+
+    protected CaptureLogSink LogLines => Host.Log;
 
     protected RecordingBackend Backend { get; }
 
@@ -42,7 +42,7 @@ public abstract class SharedStateTest : IDisposable
     {
         GameManager.ResetInstanceForTests();
         Services.Backend = null!;
-        Engine.RemoveLogSink(LogLines);
+        Host.Dispose();
         GC.SuppressFinalize(this);
     }
 
