@@ -2,9 +2,12 @@ using MessagePack;
 
 namespace Kestrune.Protocol;
 
-/// <summary>A frame a client sends; one operation per WebSocket message. Room and chat share one set.</summary>
-[Union(0, typeof(Authenticate))]
-[Union(1, typeof(Ping))]
+/// <summary>
+/// A frame a client sends; one operation per WebSocket message. Room and chat share one set. Union keys are the
+/// <see cref="Operation"/> values, so a refusal can name the operation of a frame it could not decode.
+/// </summary>
+[Union(1, typeof(Authenticate))]
+[Union(2, typeof(Ping))]
 [Union(10, typeof(JoinLobby))]
 [Union(11, typeof(LeaveLobby))]
 [Union(12, typeof(JoinRandomRoom))]

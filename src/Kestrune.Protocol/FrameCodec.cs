@@ -43,6 +43,32 @@ public static class FrameCodec
         }
     }
 
+    private static readonly Dictionary<Type, Operation> Operations = typeof(ClientFrame)
+        .GetCustomAttributes(typeof(UnionAttribute), inherit: false).Cast<UnionAttribute>()
+        .ToDictionary(u => u.SubType, u => (Operation)u.Key);
+
+    public static Operation OperationOf(ClientFrame frame) => Operations.GetValueOrDefault(frame.GetType());
+
+    /// <summary>The operation a client frame names, read from its union key without decoding the rest.</summary>
+    public static Operation PeekOperation(ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            var reader = new MessagePackReader(bytes);
+            if (reader.ReadArrayHeader() != 2) return Operation.Unknown;
+            var key = reader.ReadInt32();
+            return key is >= 0 and <= byte.MaxValue && Enum.IsDefined((Operation)key) ? (Operation)key : Operation.Unknown;
+        }
+        catch (MessagePackSerializationException)
+        {
+            return Operation.Unknown;
+        }
+        catch (EndOfStreamException)
+        {
+            return Operation.Unknown;
+        }
+    }
+
     private static (ErrorCode, string) Classify(Exception e)
     {
         for (var inner = e; inner is not null; inner = inner.InnerException)

@@ -1,3 +1,6 @@
+using System.Net.WebSockets;
+using Kestrune.Protocol;
+
 namespace Kestrune.Server.Realtime;
 
 /// <summary>Registers the Orleans silo and maps the realtime WebSocket gateway (rooms, lobby, chat).</summary>
@@ -6,9 +9,30 @@ public static class RealtimeSetup
     public static void AddRealtime(this WebApplicationBuilder builder)
     {
         builder.AddSilo();
+        builder.Services.AddSingleton(RealtimeOptions.From(builder.Configuration));
+        builder.Services.AddSingleton<Authenticator>();
     }
 
     public static void MapRealtime(this WebApplication app)
     {
+        app.Map(RealtimePaths.Room, context => Serve(context, (socket, s) => new RoomSession(socket,
+            s.GetRequiredService<Authenticator>(), s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<RoomSession>())));
+        app.Map(RealtimePaths.Chat, context => Serve(context, (socket, s) => new ChatSession(socket,
+            s.GetRequiredService<Authenticator>(), s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>())));
+    }
+
+    private static async Task Serve(HttpContext context, Func<FrameSocket, IServiceProvider, GatewaySession> session)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        using var ws = await context.WebSockets.AcceptWebSocketAsync();
+        await using var socket = new FrameSocket(ws);
+        var (status, reason) = await session(socket, context.RequestServices).RunAsync();
+        await socket.CloseAsync(status, reason);
     }
 }

@@ -1,0 +1,161 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Kestrune.Platform;
+using Kestrune.Protocol;
+
+namespace Kestrune.Net.Realtime;
+
+/// <summary>
+/// One realtime WebSocket as a client sees it: connect, authenticate, a single writer loop, a reader that decodes
+/// server frames, pings often enough for the server's keep-alive, and exactly one close report however the
+/// connection ends. Frames and the close report are handed over on the connection's own thread.
+/// </summary>
+public sealed class FrameConnection
+{
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly Uri _endpoint;
+    private readonly Action<ServerFrame> _onFrame;
+    private readonly Action<DisconnectCause> _onClosed;
+    private readonly ClientWebSocket _socket = new();
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stop = new();
+    private TimeSpan _pingInterval = PingIntervalFor(Limits.DefaultKeepAliveMs);
+    private int _closed;
+    private volatile bool _closing;
+    private volatile bool _authRefused;
+
+    public FrameConnection(Uri endpoint, Action<ServerFrame> onFrame, Action<DisconnectCause> onClosed)
+    {
+        _endpoint = endpoint;
+        _onFrame = onFrame;
+        _onClosed = onClosed;
+    }
+
+    /// <summary>The ws:// or wss:// address of a gateway path on a server given by its http(s) address.</summary>
+    public static Uri EndpointFor(Uri server, string path) =>
+        new UriBuilder(server) { Scheme = server.Scheme == Uri.UriSchemeHttps ? "wss" : "ws", Path = path }.Uri;
+
+    /// <summary>Pings at a quarter of the keep-alive, so one lost ping never costs the connection.</summary>
+    public static TimeSpan PingIntervalFor(int keepAliveMs) =>
+        TimeSpan.FromMilliseconds(Math.Clamp(keepAliveMs / 4, 50, 2000));
+
+    public void Start(Authenticate auth) => _ = Task.Run(() => RunAsync(auth));
+
+    public void Send(ClientFrame frame)
+    {
+        if (!_closing) _outgoing.Writer.TryWrite(FrameCodec.Encode(frame));
+    }
+
+    /// <summary>Applies the server's answer to a keep-alive change.</summary>
+    public void KeepAliveApplied(int milliseconds) => _pingInterval = PingIntervalFor(milliseconds);
+
+    /// <summary>Closes from this side; reported as <see cref="DisconnectCause.ClientDisconnect"/>.</summary>
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        _outgoing.Writer.TryComplete();
+    }
+
+    private async Task RunAsync(Authenticate auth)
+    {
+        try
+        {
+            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+            {
+                timeout.CancelAfter(ConnectTimeout);
+                await _socket.ConnectAsync(_endpoint, timeout.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException)
+        {
+            Report(_closing ? DisconnectCause.ClientDisconnect : DisconnectCause.ConnectionFailed);
+            return;
+        }
+        Send(auth);
+        var writer = Task.Run(WriteLoop);
+        var pinger = Task.Run(PingLoop);
+        var cause = await ReadLoop();
+        _stop.Cancel();
+        _socket.Abort();
+        await Task.WhenAll(writer, pinger).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        _socket.Dispose();
+        Report(cause);
+    }
+
+    private async Task<DisconnectCause> ReadLoop()
+    {
+        var buffer = new byte[8192];
+        try
+        {
+            while (true)
+            {
+                var length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length == buffer.Length)
+                    {
+                        if (buffer.Length >= Limits.MaxFrameBytes) return DisconnectCause.ServerClosed;
+                        Array.Resize(ref buffer, buffer.Length * 2);
+                    }
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(length), _stop.Token);
+                    length += result.Count;
+                } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                if (result.MessageType == WebSocketMessageType.Close) return EndCause();
+                if (!FrameCodec.TryDecode<ServerFrame>(buffer.AsMemory(0, length), out var frame, out _, out _)) continue;
+                if (frame is Failed { Operation: Operation.Authenticate }) _authRefused = true;
+                _onFrame(frame);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            return EndCause();
+        }
+    }
+
+    private DisconnectCause EndCause() =>
+        _closing ? DisconnectCause.ClientDisconnect
+        : _authRefused ? DisconnectCause.AuthenticationRefused
+        : _socket.CloseStatus is { } status && status != WebSocketCloseStatus.NormalClosure ? DisconnectCause.ServerClosed
+        : DisconnectCause.ConnectionLost;
+
+    private async Task WriteLoop()
+    {
+        try
+        {
+            var reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync(_stop.Token))
+                while (reader.TryRead(out var frame))
+                    await _socket.SendAsync(frame, WebSocketMessageType.Binary, true, _stop.Token);
+            // Closed from this side: say goodbye, then the read loop ends on the server's close.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            _socket.Abort();
+        }
+    }
+
+    private async Task PingLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(_pingInterval, _stop.Token);
+                Send(new Ping());
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void Report(DisconnectCause cause)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) == 0) _onClosed(cause);
+    }
+}

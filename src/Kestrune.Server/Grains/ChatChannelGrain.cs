@@ -1,0 +1,28 @@
+using Kestrune.Protocol;
+
+namespace Kestrune.Server.Grains;
+
+/// <summary>A public channel: whoever is subscribed gets what is published, nothing is kept.</summary>
+[KeepAlive]
+internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
+{
+    private readonly HashSet<IFrameObserver> _subscribers = [];
+
+    public Task Subscribe(IFrameObserver session)
+    {
+        _subscribers.Add(session);
+        return Task.CompletedTask;
+    }
+
+    public Task Unsubscribe(IFrameObserver session)
+    {
+        if (_subscribers.Remove(session) && _subscribers.Count == 0) DeactivateOnIdle();
+        return Task.CompletedTask;
+    }
+
+    public Task Publish(string sender, string message)
+    {
+        Frames.PushAll(_subscribers, new ChannelMessage(this.GetPrimaryKeyString(), sender, message));
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,106 @@
+using Orleans.Concurrency;
+using Kestrune.Protocol;
+
+namespace Kestrune.Server.Grains;
+
+/// <summary>
+/// One chat user, keyed by user id. Its status is offline whenever it has no connection. The friends it follows
+/// last as long as its connections; it stays active while it has connections or followers, so a follower learns
+/// when it comes online.
+/// </summary>
+[KeepAlive]
+internal sealed class ChatUserGrain : Grain, IChatUserGrain
+{
+    private readonly HashSet<IFrameObserver> _sessions = [];
+    private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _watchers = new(StringComparer.Ordinal);
+    private int _status = ChatStatusValues.Offline;
+    private string? _message;
+
+    private string Me => this.GetPrimaryKeyString();
+
+    public Task Connect(IFrameObserver session)
+    {
+        _sessions.Add(session);
+        return Task.CompletedTask;
+    }
+
+    public Task Disconnect(IFrameObserver session)
+    {
+        if (!_sessions.Remove(session) || _sessions.Count > 0) return Task.CompletedTask;
+        foreach (var friend in _friends) User(friend).Unwatch(Me).Ignore();
+        _friends.Clear();
+        ChangeStatus(ChatStatusValues.Offline, null);
+        DeactivateWhenIdle();
+        return Task.CompletedTask;
+    }
+
+    public Task SetStatus(int status, string? message)
+    {
+        if (_sessions.Count > 0) ChangeStatus(status, message);
+        return Task.CompletedTask;
+    }
+
+    public Task AddFriends(string[] userIds)
+    {
+        foreach (var id in userIds)
+            if (id != Me && _friends.Count < Limits.MaxFriends && _friends.Add(id))
+                User(id).Watch(Me).Ignore();
+        return Task.CompletedTask;
+    }
+
+    public Task RemoveFriends(string[] userIds)
+    {
+        foreach (var id in userIds)
+            if (_friends.Remove(id))
+                User(id).Unwatch(Me).Ignore();
+        return Task.CompletedTask;
+    }
+
+    public Task Deliver(Immutable<byte[]> frame)
+    {
+        foreach (var s in _sessions) _ = s.Push(frame);
+        return Task.CompletedTask;
+    }
+
+    public Task Watch(string watcher)
+    {
+        _watchers.Add(watcher);
+        if (_status != ChatStatusValues.Offline) User(watcher).FriendStatusChanged(Me, _status, _message).Ignore();
+        return Task.CompletedTask;
+    }
+
+    public Task Unwatch(string watcher)
+    {
+        _watchers.Remove(watcher);
+        DeactivateWhenIdle();
+        return Task.CompletedTask;
+    }
+
+    public Task FriendStatusChanged(string user, int status, string? message)
+    {
+        if (_friends.Contains(user))
+            Frames.PushAll(_sessions, new StatusUpdate(user, status, message is not null, message));
+        return Task.CompletedTask;
+    }
+
+    private void ChangeStatus(int status, string? message)
+    {
+        if (status == _status && message == _message) return;
+        (_status, _message) = (status, message);
+        foreach (var w in _watchers) User(w).FriendStatusChanged(Me, status, message).Ignore();
+    }
+
+    private void DeactivateWhenIdle()
+    {
+        if (_sessions.Count == 0 && _watchers.Count == 0) DeactivateOnIdle();
+    }
+
+    private IChatUserGrain User(string id) => GrainFactory.GetGrain<IChatUserGrain>(id);
+}
+
+/// <summary>The presence values the service itself assigns.</summary>
+internal static class ChatStatusValues
+{
+    public const int Offline = 0;
+}

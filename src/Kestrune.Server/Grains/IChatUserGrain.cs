@@ -1,0 +1,29 @@
+using Orleans.Concurrency;
+namespace Kestrune.Server.Grains;
+
+/// <summary>
+/// One chat user: its connections, its status, the friends it follows and the users who follow it. Calls between
+/// users are one-way, so two users adding each other at once cannot deadlock.
+/// </summary>
+public interface IChatUserGrain : IGrainWithStringKey
+{
+    Task Connect(IFrameObserver session);
+    Task Disconnect(IFrameObserver session);
+    Task SetStatus(int status, string? message);
+    Task AddFriends(string[] userIds);
+    Task RemoveFriends(string[] userIds);
+
+    /// <summary>Pushes an encoded frame to every connection of this user.</summary>
+    [OneWay]
+    Task Deliver(Immutable<byte[]> frame);
+
+    /// <summary><paramref name="watcher"/> follows this user; answered with a status push when online.</summary>
+    [OneWay]
+    Task Watch(string watcher);
+
+    [OneWay]
+    Task Unwatch(string watcher);
+
+    [OneWay]
+    Task FriendStatusChanged(string user, int status, string? message);
+}

@@ -1,0 +1,16 @@
+using Orleans.Concurrency;
+namespace Kestrune.Server.Grains;
+
+/// <summary>The default lobby: the list of visible rooms, pushed to its members in throttled batches.</summary>
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    public const string Default = "default";
+
+    /// <summary>Adds a member; gives the encoded full room list.</summary>
+    Task<Immutable<byte[]>> Subscribe(IFrameObserver member);
+
+    Task Unsubscribe(IFrameObserver member);
+
+    [OneWay]
+    Task Update(RoomListing listing);
+}

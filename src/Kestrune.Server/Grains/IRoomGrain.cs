@@ -1,0 +1,25 @@
+using Orleans.Concurrency;
+using ErrorCode = Kestrune.Protocol.ErrorCode;
+using Kestrune.Protocol;
+
+namespace Kestrune.Server.Grains;
+
+/// <summary>One room, keyed by its name: players, actor numbers, master client, open/visible, spawned objects.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Creates the room with its first player; refused when a room of this name is alive.</summary>
+    Task<JoinOutcome> Create(RoomCreate settings, RoomJoin creator);
+
+    /// <summary>Enters the room; a random join also needs it visible.</summary>
+    Task<JoinOutcome> Join(RoomJoin joiner, bool random);
+
+    Task Leave(int actor);
+
+    /// <summary>Relays an encoded event frame from <paramref name="actor"/> to the receivers.</summary>
+    Task<ErrorCode> RaiseEvent(int actor, EventReceivers receivers, Immutable<byte[]> frame);
+
+    Task<ErrorCode> SetOpen(int actor, bool open);
+    Task<ErrorCode> SetVisible(int actor, bool visible);
+    Task<ErrorCode> Instantiate(int actor, string prefab, object? data);
+    Task<ErrorCode> Destroy(int actor, int viewId);
+}

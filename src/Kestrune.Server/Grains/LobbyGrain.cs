@@ -1,0 +1,55 @@
+using Orleans.Concurrency;
+using Kestrune.Protocol;
+using Kestrune.Server.Realtime;
+
+namespace Kestrune.Server.Grains;
+
+/// <summary>
+/// The default lobby. Rooms report every change; members get the changes batched once per interval, so a busy
+/// server sends each member a few list frames a second rather than one per join.
+/// </summary>
+[KeepAlive]
+internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
+{
+    private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomListing> _pending = new(StringComparer.Ordinal);
+    private readonly HashSet<IFrameObserver> _members = [];
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        this.RegisterGrainTimer(Flush, options.RoomListInterval, options.RoomListInterval);
+        return Task.CompletedTask;
+    }
+
+    public Task<Immutable<byte[]>> Subscribe(IFrameObserver member)
+    {
+        _members.Add(member);
+        var all = _rooms.Values.Select(r => r.ToInfo()).ToArray();
+        return Task.FromResult(Frames.Encode(new RoomListUpdate(all, Full: true)));
+    }
+
+    public Task Unsubscribe(IFrameObserver member)
+    {
+        _members.Remove(member);
+        return Task.CompletedTask;
+    }
+
+    public Task Update(RoomListing listing)
+    {
+        var listed = listing is { Removed: false, IsVisible: true };
+        // A room that never was listed has nothing to take back.
+        if (!listed && !_rooms.Remove(listing.Name) && !_pending.ContainsKey(listing.Name)) return Task.CompletedTask;
+        if (listed) _rooms[listing.Name] = listing;
+        _pending[listing.Name] = listing;
+        return Task.CompletedTask;
+    }
+
+    private Task Flush()
+    {
+        if (_pending.Count == 0) return Task.CompletedTask;
+        var changes = _pending.Values.Select(r => r.ToInfo()).ToArray();
+        _pending.Clear();
+        if (_members.Count > 0) Frames.PushAll(_members, new RoomListUpdate(changes, Full: false));
+        return Task.CompletedTask;
+    }
+}

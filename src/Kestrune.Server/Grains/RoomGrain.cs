@@ -1,0 +1,125 @@
+using Orleans.Concurrency;
+using ErrorCode = Kestrune.Protocol.ErrorCode;
+using Kestrune.Protocol;
+
+namespace Kestrune.Server.Grains;
+
+/// <summary>
+/// One room. It owns the player list and hands out actor numbers (never reused within the room), picks the master
+/// client (the lowest actor number when the master leaves), and relays events and spawned objects. It lives while it
+/// has players; the last one leaving removes it from the lobby and the index and ends the activation.
+/// </summary>
+[KeepAlive]
+internal sealed partial class RoomGrain : Grain, IRoomGrain
+{
+    private sealed record Member(PlayerInfo Info, IFrameObserver Observer);
+
+    private readonly SortedDictionary<int, Member> _members = [];
+    private RoomCreate? _settings;
+    private bool _open;
+    private bool _visible;
+    private int _nextActor = 1;
+    private int _master;
+
+    private string Name => this.GetPrimaryKeyString();
+    private bool Alive => _settings is not null;
+
+    public Task<JoinOutcome> Create(RoomCreate settings, RoomJoin creator)
+    {
+        if (Alive)
+            return Task.FromResult(JoinOutcome.Refused(ErrorCode.RoomNameTaken, $"a room named \"{Name}\" exists"));
+        _settings = settings;
+        _open = settings.IsOpen;
+        _visible = settings.IsVisible;
+        return Task.FromResult(Admit(creator, created: true));
+    }
+
+    public Task<JoinOutcome> Join(RoomJoin joiner, bool random)
+    {
+        var refusal = !Alive ? (ErrorCode.RoomNotFound, "no such room")
+            : !_open ? (ErrorCode.RoomClosed, "the room is closed")
+            : random && !_visible ? (ErrorCode.RoomClosed, "the room is hidden")
+            : _members.Count >= _settings!.MaxPlayers ? (ErrorCode.RoomFull, "the room is full")
+            : _members.Values.Any(m => m.Info.UserId == joiner.UserId) ? (ErrorCode.AlreadyInRoom, "this user is in the room")
+            : (ErrorCode.None, "");
+        if (refusal.Item1 != ErrorCode.None)
+        {
+            if (!Alive) DeactivateOnIdle();
+            return Task.FromResult(JoinOutcome.Refused(refusal.Item1, refusal.Item2));
+        }
+        return Task.FromResult(Admit(joiner, created: false));
+    }
+
+    public Task Leave(int actor)
+    {
+        if (!_members.Remove(actor)) return Task.CompletedTask;
+        RemoveObjectsOf(actor);
+        if (_members.Count == 0)
+        {
+            Publish(removed: true);
+            _settings = null;
+            DeactivateOnIdle();
+            return Task.CompletedTask;
+        }
+        Frames.PushAll(Observers(), new PlayerLeft(actor));
+        if (actor == _master)
+        {
+            _master = _members.Keys.First();
+            Frames.PushAll(Observers(), new MasterSwitched(_master));
+        }
+        Publish();
+        return Task.CompletedTask;
+    }
+
+    public Task<ErrorCode> RaiseEvent(int actor, EventReceivers receivers, Immutable<byte[]> frame)
+    {
+        if (!_members.ContainsKey(actor)) return Task.FromResult(ErrorCode.NotInRoom);
+        foreach (var (a, m) in _members)
+            if (a != actor || receivers == EventReceivers.All)
+                _ = m.Observer.Push(frame);
+        return Task.FromResult(ErrorCode.None);
+    }
+
+    public Task<ErrorCode> SetOpen(int actor, bool open) => ChangeState(actor, open, _visible);
+
+    public Task<ErrorCode> SetVisible(int actor, bool visible) => ChangeState(actor, _open, visible);
+
+    private Task<ErrorCode> ChangeState(int actor, bool open, bool visible)
+    {
+        if (!_members.ContainsKey(actor)) return Task.FromResult(ErrorCode.NotInRoom);
+        if ((open, visible) == (_open, _visible)) return Task.FromResult(ErrorCode.None);
+        (_open, _visible) = (open, visible);
+        Frames.PushAll(Observers(), new RoomStateChanged(open, visible));
+        Publish();
+        return Task.FromResult(ErrorCode.None);
+    }
+
+    private JoinOutcome Admit(RoomJoin joiner, bool created)
+    {
+        var actor = _nextActor++;
+        var info = new PlayerInfo(actor, joiner.UserId, joiner.NickName);
+        Frames.PushAll(Observers(), new PlayerEntered(info));
+        _members[actor] = new Member(info, joiner.Observer);
+        if (_members.Count == 1) _master = actor;
+        Publish();
+        var joined = new JoinedRoom(Snapshot(), actor, created);
+        return new JoinOutcome(ErrorCode.None, "", Name, actor, FrameCodec.Encode(joined));
+    }
+
+    private RoomSnapshot Snapshot() => new(Name, _settings!.MaxPlayers, _open, _visible, _settings.LobbyProperties,
+        _settings.CustomProperties, _members.Values.Select(m => m.Info).ToArray(), _master, _objects.Values.ToArray());
+
+    private IEnumerable<IFrameObserver> Observers() => _members.Values.Select(m => m.Observer);
+
+    /// <summary>Tells the lobby and every index this room is filed under what it looks like now.</summary>
+    private void Publish(bool removed = false)
+    {
+        var s = _settings!;
+        var listed = s.LobbyProperties.Where(s.CustomProperties.ContainsKey)
+            .ToDictionary(k => k, k => s.CustomProperties[k], StringComparer.Ordinal);
+        var listing = new RoomListing(Name, listed, _members.Count, s.MaxPlayers, _open, _visible, removed);
+        GrainFactory.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Update(listing).Ignore();
+        foreach (var key in MatchKey.ForRoom(listed))
+            GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing).Ignore();
+    }
+}

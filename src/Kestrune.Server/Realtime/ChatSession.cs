@@ -1,0 +1,98 @@
+using ErrorCode = Kestrune.Protocol.ErrorCode;
+using Kestrune.Protocol;
+using Kestrune.Server.Grains;
+
+namespace Kestrune.Server.Realtime;
+
+/// <summary>
+/// A chat-service connection: public channels, private messages stamped with the token's user id, the own
+/// status and the friends whose status it follows. Closing it takes the user offline when it was the last one.
+/// </summary>
+internal sealed class ChatSession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options,
+    ServerOptions server, IGrainFactory grains, ILogger log) : GatewaySession(socket, authenticator, options, log)
+{
+    private readonly RateLimiter _messages = new(options.EventsPerSecond, options.EventBurst);
+    private readonly HashSet<string> _channels = new(StringComparer.Ordinal);
+    private Membership? _stay;
+
+    protected override string AppId => server.ChatAppId;
+    protected override string AppVersion => Options.ChatAppVersion;
+    protected override string Service => "chat";
+
+    private IChatUserGrain Me => grains.GetGrain<IChatUserGrain>(UserId);
+
+    protected override Task OnAuthenticatedAsync()
+    {
+        _stay = new Membership(Socket, grains, open: true);
+        return Me.Connect(_stay.Reference);
+    }
+
+    protected override Task HandleAsync(ClientFrame frame) => frame switch
+    {
+        Subscribe s => SubscribeAsync(s.Channels),
+        Unsubscribe u => UnsubscribeAsync(u.Channels),
+        Publish p => PublishAsync(p),
+        SendPrivateMessage m => SendPrivateAsync(m),
+        SetOnlineStatus s => Me.SetStatus(s.Status, s.Message is { Length: > Limits.MaxChatMessageLength } ? null : s.Message),
+        AddFriends a => Checked(Operation.AddFriends, a.UserIds, Limits.MaxFriends, ids => Me.AddFriends(ids)),
+        RemoveFriends r => Checked(Operation.RemoveFriends, r.UserIds, Limits.MaxFriends, ids => Me.RemoveFriends(ids)),
+        _ => RefuseForeign(frame),
+    };
+
+    protected override async Task OnClosedAsync()
+    {
+        if (_stay is null) return;
+        foreach (var channel in _channels) await Channel(channel).Unsubscribe(_stay.Reference);
+        await Me.Disconnect(_stay.Reference);
+        _stay.Close();
+    }
+
+    private async Task SubscribeAsync(string[] channels)
+    {
+        var error = RequestChecks.Names(channels, Limits.MaxChannels, Limits.MaxChannelNameLength, "channels")
+            ?? (_channels.Union(channels).Count() > Limits.MaxChannels ? $"at most {Limits.MaxChannels} channels" : null);
+        if (error is not null) { Refuse(Operation.Subscribe, ErrorCode.InvalidArgument, error); return; }
+        foreach (var channel in channels.Where(_channels.Add))
+            await Channel(channel).Subscribe(_stay!.Reference);
+        Socket.Send(new Subscribed(channels, channels.Select(_ => true).ToArray()));
+    }
+
+    private async Task UnsubscribeAsync(string[] channels)
+    {
+        if (RequestChecks.Names(channels, Limits.MaxChannels, Limits.MaxChannelNameLength, "channels") is { } error)
+        {
+            Refuse(Operation.Unsubscribe, ErrorCode.InvalidArgument, error);
+            return;
+        }
+        foreach (var channel in channels.Where(_channels.Remove))
+            await Channel(channel).Unsubscribe(_stay!.Reference);
+        Socket.Send(new Unsubscribed(channels));
+    }
+
+    private Task PublishAsync(Publish p)
+    {
+        if (!_channels.Contains(p.Channel ?? "")) return Refused(Operation.Publish, ErrorCode.InvalidArgument, "subscribe to the channel first");
+        if (RequestChecks.Message(p.Message) is { } error) return Refused(Operation.Publish, ErrorCode.InvalidArgument, error);
+        if (!_messages.TryTake()) return Refused(Operation.Publish, ErrorCode.RateLimited, "too many messages a second");
+        return Channel(p.Channel!).Publish(UserId, p.Message);
+    }
+
+    private Task SendPrivateAsync(SendPrivateMessage m)
+    {
+        var error = RequestChecks.Name(m.To, Limits.MaxUserIdLength, "the recipient") ?? RequestChecks.Message(m.Message);
+        if (error is not null) return Refused(Operation.SendPrivateMessage, ErrorCode.InvalidArgument, error);
+        if (!_messages.TryTake()) return Refused(Operation.SendPrivateMessage, ErrorCode.RateLimited, "too many messages a second");
+        // The sender is the token's user, whatever the text claims; the sender's own connections get the echo.
+        var frame = Frames.Encode(new PrivateMessage(UserId, m.Message, UserId + ":" + m.To));
+        grains.GetGrain<IChatUserGrain>(m.To).Deliver(frame).Ignore();
+        if (m.To != UserId) Me.Deliver(frame).Ignore();
+        return Task.CompletedTask;
+    }
+
+    private Task Checked(Operation op, string[] ids, int max, Func<string[], Task> call) =>
+        RequestChecks.Names(ids, max, Limits.MaxUserIdLength, "user ids") is { } error
+            ? Refused(op, ErrorCode.InvalidArgument, error)
+            : call(ids);
+
+    private IChatChannelGrain Channel(string name) => grains.GetGrain<IChatChannelGrain>(name);
+}

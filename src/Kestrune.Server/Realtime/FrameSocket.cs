@@ -1,0 +1,102 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Kestrune.Protocol;
+
+namespace Kestrune.Server.Realtime;
+
+/// <summary>
+/// One gateway WebSocket: reads whole binary messages up to <see cref="Limits.MaxFrameBytes"/> and writes queued
+/// frames from a single writer loop, so grains pushing from many threads never interleave a message. A client
+/// that cannot keep up with its queue is cut off rather than allowed to grow the server's memory.
+/// </summary>
+internal sealed class FrameSocket : IAsyncDisposable
+{
+    public enum ReadStatus { Frame, TooLarge, NotBinary, Closed }
+
+    private const int MaxQueuedFrames = 8192;
+
+    private readonly WebSocket _socket;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(
+        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly Task _writer;
+    private byte[] _buffer = new byte[4096];
+
+    public FrameSocket(WebSocket socket)
+    {
+        _socket = socket;
+        _writer = Task.Run(WriteLoop);
+    }
+
+    /// <summary>The last frame read, valid until the next read.</summary>
+    public ReadOnlyMemory<byte> Frame { get; private set; }
+
+    public async ValueTask<ReadStatus> ReadAsync(CancellationToken ct)
+    {
+        var length = 0;
+        var tooLarge = false;
+        while (true)
+        {
+            if (length == _buffer.Length && !tooLarge)
+            {
+                if (_buffer.Length >= Limits.MaxFrameBytes) { tooLarge = true; length = 0; }
+                else Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, Limits.MaxFrameBytes));
+            }
+            var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), ct);
+            if (result.MessageType == WebSocketMessageType.Close) return ReadStatus.Closed;
+            // An oversized message is read to its end and dropped, so the next frame starts clean.
+            length = tooLarge ? 0 : length + result.Count;
+            if (!result.EndOfMessage) continue;
+            if (tooLarge) return ReadStatus.TooLarge;
+            if (result.MessageType != WebSocketMessageType.Binary) return ReadStatus.NotBinary;
+            Frame = _buffer.AsMemory(0, length);
+            return ReadStatus.Frame;
+        }
+    }
+
+    /// <summary>Queues a frame; false (and the socket aborted) when the client has fallen too far behind.</summary>
+    public bool Send(byte[] frame)
+    {
+        if (_outgoing.Writer.TryWrite(frame)) return true;
+        _socket.Abort();
+        return false;
+    }
+
+    public void Send(ServerFrame frame) => Send(FrameCodec.Encode(frame));
+
+    private async Task WriteLoop()
+    {
+        try
+        {
+            var reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync())
+                while (reader.TryRead(out var frame))
+                    await _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The socket went away; the read side sees it too and ends the session.
+        }
+    }
+
+    /// <summary>Sends what is queued, then closes with the given status.</summary>
+    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        _outgoing.Writer.TryComplete();
+        await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try { await _socket.CloseOutputAsync(status, reason, timeout.Token); }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { _socket.Abort(); }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _outgoing.Writer.TryComplete();
+        _socket.Abort();
+        await _writer.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        _socket.Dispose();
+    }
+}

@@ -1,0 +1,151 @@
+using Orleans.Concurrency;
+using ErrorCode = Kestrune.Protocol.ErrorCode;
+using Kestrune.Protocol;
+using Kestrune.Server.Grains;
+
+namespace Kestrune.Server.Realtime;
+
+/// <summary>
+/// A room-service connection: maps each frame to one grain call. It is in at most one room and, while not in a
+/// room, optionally in the lobby; entering a room leaves the lobby.
+/// </summary>
+internal sealed class RoomSession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options,
+    ServerOptions server, IGrainFactory grains, ILogger log) : GatewaySession(socket, authenticator, options, log)
+{
+    private readonly RateLimiter _events = new(options.EventsPerSecond, options.EventBurst);
+    private Membership? _lobby;
+    private Membership? _roomStay;
+    private IRoomGrain? _room;
+    private int _actor;
+
+    protected override string AppId => server.RoomAppId;
+    protected override string AppVersion => Options.RoomAppVersion;
+    protected override string Service => "room";
+
+    protected override Task OnAuthenticatedAsync() => Task.CompletedTask;
+
+    protected override Task HandleAsync(ClientFrame frame) => frame switch
+    {
+        JoinLobby => JoinLobbyAsync(),
+        LeaveLobby => LeaveLobbyAsync(notify: true),
+        JoinRandomRoom j => JoinRandomAsync(j),
+        CreateRoom c => CreateAsync(c),
+        JoinRoom j => JoinByNameAsync(j),
+        LeaveRoom => LeaveRoomAsync(),
+        RaiseEvent e => RaiseAsync(e),
+        SetRoomOpen o => InRoom(Operation.SetRoomOpen, r => r.SetOpen(_actor, o.IsOpen)),
+        SetRoomVisible v => InRoom(Operation.SetRoomVisible, r => r.SetVisible(_actor, v.IsVisible)),
+        Instantiate i => InstantiateAsync(i),
+        DestroyObject d => InRoom(Operation.DestroyObject, r => r.Destroy(_actor, d.ViewId)),
+        _ => RefuseForeign(frame),
+    };
+
+    protected override async Task OnClosedAsync()
+    {
+        await LeaveLobbyAsync(notify: false);
+        if (_room is not null) await LeaveRoomAsync(notify: false);
+    }
+
+    private async Task JoinLobbyAsync()
+    {
+        if (_room is not null) { Refuse(Operation.JoinLobby, ErrorCode.AlreadyInRoom, "leave the room first"); return; }
+        if (_lobby is not null) { Socket.Send(new JoinedLobby()); return; }
+        _lobby = new Membership(Socket, grains);
+        var list = await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Subscribe(_lobby.Reference);
+        Socket.Send(new JoinedLobby());
+        _lobby.Open(list.Value);
+    }
+
+    private async Task LeaveLobbyAsync(bool notify)
+    {
+        if (_lobby is null) return;
+        var stay = _lobby;
+        _lobby = null;
+        stay.Close();
+        await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Unsubscribe(stay.Reference);
+        if (notify) Socket.Send(new LeftLobby());
+    }
+
+    private Task JoinRandomAsync(JoinRandomRoom j)
+    {
+        if (RequestChecks.Filter(j) is { } error) return Refused(Operation.JoinRandomRoom, ErrorCode.InvalidArgument, error);
+        var index = grains.GetGrain<IMatchmakingGrain>(MatchKey.For(j.Filter));
+        return EnterAsync(Operation.JoinRandomRoom, join => index.JoinRandom(join, j.Filter, j.MaxPlayers));
+    }
+
+    private Task CreateAsync(CreateRoom c)
+    {
+        var error = (c.Name is null ? null : RequestChecks.Name(c.Name, Limits.MaxRoomNameLength, "the room name"))
+            ?? (c.Settings is null ? "settings are missing" : RequestChecks.Room(c.Settings));
+        if (error is not null) return Refused(Operation.CreateRoom, ErrorCode.InvalidArgument, error);
+        var name = c.Name ?? Guid.NewGuid().ToString("N");
+        var create = RequestChecks.ToCreate(c.Settings!);
+        return EnterAsync(Operation.CreateRoom, join => grains.GetGrain<IRoomGrain>(name).Create(create, join));
+    }
+
+    private Task JoinByNameAsync(JoinRoom j)
+    {
+        if (RequestChecks.Name(j.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
+            return Refused(Operation.JoinRoom, ErrorCode.InvalidArgument, error);
+        return EnterAsync(Operation.JoinRoom, join => grains.GetGrain<IRoomGrain>(j.Name).Join(join, random: false));
+    }
+
+    /// <summary>One room per connection: the grain call that enters, then the answer, then held pushes.</summary>
+    private async Task EnterAsync(Operation op, Func<RoomJoin, Task<JoinOutcome>> enter)
+    {
+        if (_room is not null) { Refuse(op, ErrorCode.AlreadyInRoom, "a connection is in one room at a time"); return; }
+        var stay = new Membership(Socket, grains);
+        var outcome = await enter(new RoomJoin(UserId, UserId, stay.Reference));
+        if (outcome.Error != ErrorCode.None)
+        {
+            stay.Close();
+            Refuse(op, outcome.Error, outcome.Message);
+            return;
+        }
+        (_roomStay, _room, _actor) = (stay, grains.GetGrain<IRoomGrain>(outcome.RoomName), outcome.Actor);
+        await LeaveLobbyAsync(notify: true);
+        stay.Open(outcome.JoinedFrame!);
+    }
+
+    private async Task LeaveRoomAsync(bool notify = true)
+    {
+        if (_room is null) { Refuse(Operation.LeaveRoom, ErrorCode.NotInRoom, "not in a room"); return; }
+        var (room, stay) = (_room, _roomStay!);
+        (_room, _roomStay) = (null, null);
+        stay.Close();
+        await room.Leave(_actor);
+        if (notify) Socket.Send(new LeftRoom());
+    }
+
+    private async Task RaiseAsync(RaiseEvent e)
+    {
+        if (_room is null) { Refuse(Operation.RaiseEvent, ErrorCode.NotInRoom, "not in a room"); return; }
+        if (e.Code >= Limits.FirstReservedEventCode)
+        {
+            Refuse(Operation.RaiseEvent, ErrorCode.ReservedEventCode, $"event codes from {Limits.FirstReservedEventCode} are the service's");
+            return;
+        }
+        if (!_events.TryTake())
+        {
+            Refuse(Operation.RaiseEvent, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} events a second");
+            return;
+        }
+        var frame = new Immutable<byte[]>(FrameCodec.Encode(new EventReceived(e.Code, e.Content, _actor)));
+        var error = await _room.RaiseEvent(_actor, e.Receivers, frame);
+        if (error != ErrorCode.None) Refuse(Operation.RaiseEvent, error, "event refused");
+    }
+
+    private Task InstantiateAsync(Instantiate i)
+    {
+        if (RequestChecks.Name(i.Prefab, Limits.MaxPrefabNameLength, "the prefab name") is { } error)
+            return Refused(Operation.Instantiate, ErrorCode.InvalidArgument, error);
+        return InRoom(Operation.Instantiate, r => r.Instantiate(_actor, i.Prefab, i.Data));
+    }
+
+    private async Task InRoom(Operation op, Func<IRoomGrain, Task<ErrorCode>> call)
+    {
+        if (_room is null) { Refuse(op, ErrorCode.NotInRoom, "not in a room"); return; }
+        var error = await call(_room);
+        if (error != ErrorCode.None) Refuse(op, error, op + " refused");
+    }
+}
