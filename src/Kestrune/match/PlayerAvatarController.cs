@@ -17,6 +17,9 @@ public sealed class PlayerAvatarController : Component
     /// <summary>Badge pictures for places 1, 2, 3, ...</summary>
     public Picture?[] PositionSprites = [];
 
+    /// <summary>The number written on the badge.</summary>
+    public Label? PositionLabel;
+
     /// <summary>The seat still takes turns.</summary>
     public bool Active = true;
 
@@ -58,5 +61,7 @@ public sealed class PlayerAvatarController : Component
         Position.GameObject.SetActive(true);
         if (PositionSprites.Length > 0)
             Position.Picture = PositionSprites[Math.Clamp(place - 1, 0, PositionSprites.Length - 1)];
+        if (PositionLabel is not null)
+            PositionLabel.Text = place.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,0 +1,61 @@
+using System.Collections;
+using AssemblyCSharp;
+using Kestrune.Engine;
+using Kestrune.Platform;
+
+namespace Kestrune.Match;
+
+// Sharing a result: a screenshot of the table with a line of text, or a link on Facebook.
+public sealed partial class GameGUIController
+{
+    public const string ShareSubject = "Subject goes here";
+
+    /// <summary>The app's page in the Android store, which every share points to.</summary>
+    public static string StoreAddress => "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
+
+    public static string ShareMessage => StaticStrings.ShareScreenShotText + " " + StoreAddress;
+
+    public void ShareScreenShot() => StartCoroutine(TakeScreenshotAndShare(ShareMessage));
+
+    private IEnumerator TakeScreenshotAndShare(string message)
+    {
+        yield return Wait.EndOfFrame;
+        Services.Device.CaptureScreen(png => ShareCapturedScreen(png, message));
+    }
+
+    private void ShareCapturedScreen(byte[] png, string message)
+    {
+        string path;
+        try
+        {
+            // The name is ours, never the player's, so the file cannot land outside the cache folder.
+            path = System.IO.Path.Combine(Services.Device.TemporaryCachePath, ScreenshotName);
+            System.IO.File.WriteAllBytes(path, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Screenshot not saved: " + e.Message);
+            return;
+        }
+        Log.Write(path);
+        ShareFile(path, ShareSubject, message,
+            (outcome, app) => Log.Write("Share result: " + outcome + ", selected app: " + app));
+    }
+
+    // The share sheet of the desktop: the text goes to the clipboard and the folder with the picture opens.
+    private static void ShareFile(string path, string subject, string text, Action<string, string> onClosed)
+    {
+        _ = subject;
+        var device = Services.Device;
+        device.SetClipboardText(text);
+        device.OpenUrl(new Uri(System.IO.Path.GetDirectoryName(path) ?? path).AbsoluteUri);
+        onClosed("Shared", "clipboard");
+    }
+
+    /// <summary>A link share on Facebook, for players logged in with it; the Facebook layer carries it out.</summary>
+    public void FacebookShare()
+    {
+        if (PlayerPrefs.GetString("LoggedType", "") != "Facebook")
+            return;
+    }
+}

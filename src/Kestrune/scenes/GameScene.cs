@@ -1,0 +1,208 @@
+using System.Numerics;
+using Kestrune.Board.Art;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Match;
+
+namespace Kestrune.Scenes;
+
+/// <summary>
+/// Builds the match scene: the board in the middle, one avatar frame with its die at each corner (positions run
+/// clockwise from the bottom left, as the board's bases do), the prize display, the hint and leave controls and the
+/// results window. The match controller gets every reference here, as scene values.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    public static readonly Vector2 BoardCentre = new(960, 540);
+    public const float BoardSize = 1000f;
+
+    // Frame centres of positions 0..3: bottom left, top left, top right, bottom right.
+    private static readonly Vector2[] FrameCentres = [new(190, 790), new(190, 290), new(1730, 290), new(1730, 790)];
+    private static readonly Vector2 FrameSize = new(260, 300);
+
+    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        UiKit.Box(scene, "Background", null, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, new Color(24, 28, 48),
+            ShapeKind.Rectangle);
+        var controllerObject = scene.CreateObject("GameGUIController");
+        var gui = controllerObject.AddComponent<GameGUIController>();
+
+        gui.ludoBoard = BuildBoard(scene);
+        for (int p = 0; p < GameGUIController.Positions; p++)
+            BuildPosition(scene, gui, p);
+        BuildPrizes(scene, gui);
+        BuildControls(scene, gui);
+        gui.GameFinishWindow = BuildFinishWindow(scene, gui);
+
+        gui.oppoTurnSource = UiKit.Sound(controllerObject, MatchArt.OpponentTurn);
+        gui.WinSound = UiKit.Sound(controllerObject, MatchArt.Win);
+        gui.myTurnSource = UiKit.Sound(controllerObject, MatchArt.OpponentTurn);
+    }
+
+    // The board picture; the board's squares, pawns and dice are laid over it by the board's own part.
+    private static GameObject BuildBoard(Scene scene)
+    {
+        var canvas = BoardArt.Draw(48);
+        var picture = Engine.Picture.FromPixels(canvas.Width, canvas.Height, canvas.ToRgba(), "board");
+        return UiKit.Picture(scene, "LudoBoard", null, BoardCentre, new Vector2(BoardSize), picture).GameObject;
+    }
+
+    private static void BuildPosition(Scene scene, GameGUIController gui, int p)
+    {
+        var centre = FrameCentres[p];
+        var frameObject = UiKit.Node(scene, "Player" + p, null, centre, FrameSize);
+        var frame = frameObject.AddComponent<PlayerAvatarController>();
+        var main = UiKit.Box(scene, "Main", frameObject, FrameSize / 2, FrameSize, UiKit.Panel).GameObject;
+        frame.MainObject = main;
+
+        var avatarCentre = new Vector2(FrameSize.X / 2, 125);
+        var timerImage = UiKit.Box(scene, "Timer", main, avatarCentre, new Vector2(200), UiKit.Gold, ShapeKind.Ring);
+        timerImage.RingThickness = 14f;
+        timerImage.FillMethod = FillMethod.Radial360;
+        timerImage.FillOrigin = FillOrigin.Top;
+        var timer = timerImage.GameObject.AddComponent<UpdatePlayerTimer>();
+        timer.timerObject = timerImage.GameObject;
+        timer.timer = timerImage;
+        timer.GUIController = gui;
+        timer.myTimer = p == 0;
+        timer.audioSources = [UiKit.Sound(timerImage.GameObject, MatchArt.LowTimeWarning)];
+        timerImage.GameObject.SetActive(false);
+        frame.Timer = timerImage.GameObject;
+        gui.PlayersTimers[p] = timerImage.GameObject;
+
+        var avatar = UiKit.Box(scene, "Avatar", main, avatarCentre, new Vector2(164), UiKit.PanelLight, ShapeKind.Ellipse);
+        avatar.RaycastTarget = true;
+        gui.PlayersAvatarsButton[p] = avatar.GameObject.AddComponent<Button>();
+        frame.Avatar = avatar;
+
+        frame.Name = UiKit.Text(scene, "Name", main, new Vector2(FrameSize.X / 2, 262), new Vector2(240, 44), "", 30,
+            weight: FontWeight.Bold);
+        frame.leftRoomObject = UiKit.Picture(scene, "LeftRoom", main, avatarCentre, new Vector2(164), MatchArt.LeftMark).GameObject;
+        frame.leftRoomObject.SetActive(false);
+        frame.Crown = UiKit.Picture(scene, "Crown", frameObject, new Vector2(FrameSize.X / 2, 16), new Vector2(96, 96),
+            MatchArt.Crown).GameObject;
+        frame.Crown.SetActive(false);
+
+        frame.Position = UiKit.Picture(scene, "Position", frameObject, new Vector2(FrameSize.X - 30, 34), new Vector2(72),
+            MatchArt.Medals[0]);
+        frame.PositionSprites = MatchArt.Medals;
+        frame.PositionLabel = UiKit.Text(scene, "Place", frame.Position.GameObject, new Vector2(36), new Vector2(60),
+            "1", 40, UiKit.Ink, FontWeight.ExtraBold);
+        frame.Position.GameObject.SetActive(false);
+        frame.PlayerLeftRoomAudio = UiKit.Sound(frameObject, MatchArt.PlayerLeft);
+        gui.Players[p] = frameObject;
+
+        BuildDiceSlot(scene, gui, p, centre);
+        BuildChatBubble(scene, gui, p, centre);
+    }
+
+    // The die sits beside its frame, on the board's side.
+    private static void BuildDiceSlot(Scene scene, GameGUIController gui, int p, Vector2 frameCentre)
+    {
+        float side = p is 0 or 1 ? 1 : -1;
+        var centre = frameCentre + new Vector2(side * 200, -25);
+        var background = UiKit.Box(scene, "DiceBackground" + p, null, centre, new Vector2(116), Color.White, corner: 22);
+        gui.diceBackgrounds[p] = background;
+        gui.PlayersDices[p] = UiKit.Node(scene, "Dice" + p, background.GameObject, new Vector2(58), new Vector2(96));
+    }
+
+    private static void BuildChatBubble(Scene scene, GameGUIController gui, int p, Vector2 frameCentre)
+    {
+        var bubble = UiKit.Box(scene, "ChatBubble" + p, null, frameCentre + new Vector2(0, p is 0 or 3 ? -200 : 200),
+            new Vector2(260, 80), Color.White);
+        gui.PlayersChatBubbles[p] = bubble.GameObject;
+        gui.PlayersChatBubblesText[p] = UiKit.Text(scene, "Text", bubble.GameObject, new Vector2(130, 40),
+            new Vector2(240, 64), "", 28, UiKit.Ink).GameObject;
+        gui.PlayersChatBubblesImage[p] = UiKit.Picture(scene, "Emoji", bubble.GameObject, new Vector2(130, 40),
+            new Vector2(64), null).GameObject;
+        bubble.GameObject.SetActive(false);
+    }
+
+    private static void BuildPrizes(Scene scene, GameGUIController gui)
+    {
+        (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBlock(scene, null, "FirstPrize", new Vector2(190, 470), "1st PRIZE", UiKit.Gold);
+        (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeBlock(scene, null, "SecondPrize", new Vector2(190, 590), "2nd PRIZE",
+            new Color(196, 204, 214));
+    }
+
+    private static (GameObject Block, Label Amount) PrizeBlock(Scene scene, GameObject? parent, string name, Vector2 centre,
+        string title, Color accent)
+    {
+        var size = new Vector2(260, 104);
+        var block = UiKit.Box(scene, name, parent, centre, size, UiKit.Panel).GameObject;
+        UiKit.Text(scene, "Title", block, new Vector2(130, 28), new Vector2(230, 34), title, 26, accent, FontWeight.Bold);
+        var amount = UiKit.Text(scene, "Amount", block, new Vector2(130, 70), new Vector2(230, 46), "0", 40, Color.White,
+            FontWeight.ExtraBold);
+        return (block, amount);
+    }
+
+    private static void BuildControls(Scene scene, GameGUIController gui)
+    {
+        UiKit.Button(scene, "LeaveButton", null, new Vector2(1730, 470), new Vector2(220, 84), "LEAVE", new Color(200, 64, 64),
+            () => gui.LeaveGame(false));
+        gui.TIPButtonObject = UiKit.Button(scene, "TIPButton", null, new Vector2(1730, 590), new Vector2(220, 84), "HINT",
+            new Color(60, 140, 220), gui.TIPButton).GameObject;
+        gui.TIPButtonObject.SetActive(false);
+
+        var tip = UiKit.Box(scene, "TIP", null, new Vector2(960, 540), new Vector2(760, 300), new Color(20, 24, 40, 235));
+        UiKit.Text(scene, "Text", tip.GameObject, new Vector2(380, 150), new Vector2(700, 260),
+            "You have your place and your prize.\nThe others play on: stay to watch, or leave at any time -\nyour result is kept.",
+            34).WordWrap = true;
+        tip.RaycastTarget = true;
+        tip.GameObject.AddComponent<Button>().OnClick.AddListener(gui.TIPButton);
+        gui.TIPObject = tip.GameObject;
+        tip.GameObject.SetActive(false);
+    }
+
+    private static GameObject BuildFinishWindow(Scene scene, GameGUIController gui)
+    {
+        var holder = scene.CreateObject("GameFinishWindow");
+        holder.Place(Vector2.Zero, GameEngine.CanvasSize, Vector2.Zero, Vector2.Zero);
+        var controller = holder.AddComponent<GameFinishWindowController>();
+        var window = UiKit.Box(scene, "Window", holder, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, new Color(0, 0, 0, 170),
+            ShapeKind.Rectangle);
+        window.RaycastTarget = true;
+        controller.Window = window.GameObject;
+
+        var panelSize = new Vector2(900, 860);
+        var panel = UiKit.Box(scene, "Panel", window.GameObject, GameEngine.CanvasSize / 2, panelSize, UiKit.Panel, corner: 36).GameObject;
+        UiKit.Text(scene, "Title", panel, new Vector2(450, 64), new Vector2(600, 70), "RESULTS", 56, UiKit.Gold, FontWeight.ExtraBold);
+
+        for (int r = 0; r < GameFinishWindowController.Rows; r++)
+        {
+            var rowSize = new Vector2(800, 110);
+            var row = UiKit.Node(scene, "Row" + r, panel, new Vector2(450, 170 + r * 122), rowSize);
+            controller.AvatarsMain[r] = row;
+            controller.Backgrounds[r] = UiKit.Box(scene, "Highlight", row, rowSize / 2, rowSize, new Color(250, 200, 40, 70)).GameObject;
+            var mark = UiKit.Picture(scene, "Place", row, new Vector2(60, 55), new Vector2(80), MatchArt.Medals[Math.Min(r, 3)]);
+            UiKit.Text(scene, "Number", mark.GameObject, new Vector2(40), new Vector2(60), (r + 1).ToString(), 44, UiKit.Ink,
+                FontWeight.ExtraBold);
+            controller.placeIndicators[r] = mark.GameObject;
+            controller.AvatarsImage[r] = UiKit.Box(scene, "Avatar", row, new Vector2(170, 55), new Vector2(96), UiKit.PanelLight,
+                ShapeKind.Ellipse);
+            var name = UiKit.Text(scene, "Name", row, new Vector2(480, 55), new Vector2(560, 60), "", 40);
+            name.HorizontalAlign = HorizontalAlign.Left;
+            controller.Names[r] = name;
+        }
+
+        for (int k = 0; k < 2; k++)
+        {
+            var (block, amount) = PrizeBlock(scene, panel, k == 0 ? "FirstPrizeBlock" : "SecondPrizeBlock",
+                new Vector2(k == 0 ? 300 : 600, 680), k == 0 ? "1st PRIZE" : "2nd PRIZE",
+                k == 0 ? UiKit.Gold : new Color(196, 204, 214));
+            controller.PrizeMainObjects[k] = block;
+            controller.prizeText[k] = amount;
+        }
+
+        UiKit.Button(scene, "ShareButton", panel, new Vector2(300, 790), new Vector2(260, 84), "SHARE", new Color(60, 140, 220),
+            gui.ShareScreenShot);
+        UiKit.Button(scene, "LeaveButton", panel, new Vector2(600, 790), new Vector2(260, 84), "LEAVE", new Color(200, 64, 64),
+            () => gui.LeaveGame(true));
+        window.GameObject.SetActive(false);
+        return holder;
+    }
+}
