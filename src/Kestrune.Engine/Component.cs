@@ -41,22 +41,27 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
-            if (_gameObject != null)
+            if (IsAttached)
                 Engine.RefreshEnabled(this);
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && _gameObject is { ActiveInHierarchy: true, IsDestroyed: false } && !DestroyRequested;
+    public bool IsActiveAndEnabled => _enabled && IsAttached && _gameObject is { ActiveInHierarchy: true, IsDestroyed: false } && !DestroyRequested;
 
     /// <summary>True once destroyed or marked for destruction (itself or its object).</summary>
-    public bool IsDestroyed => DestroyRequested || _gameObject is null || _gameObject.IsDestroyed;
+    public bool IsDestroyed => DestroyRequested || !IsAttached || _gameObject!.IsDestroyed;
 
-    internal bool IsAttached => _gameObject != null;
+    internal bool IsAttached { get; private set; }
 
-    internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+    internal void Attach(GameObject gameObject)
+    {
+        _gameObject = gameObject;
+        IsAttached = true;
+    }
 
-    internal void Detach() => _gameObject = null;
+    // The object stays reachable after destruction, so late code can still ask a destroyed component where it was.
+    internal void Detach() => IsAttached = false;
 
     protected virtual void Awake() { }
 

@@ -9,22 +9,26 @@ public sealed class TweenHandle
     private readonly MotionRun _run;
     private readonly float _duration;
     private readonly Action? _onComplete;
+    private readonly GameObject _target;
     private FrameUpdate? _update;
     private float _time;
+    private bool _running = true;
 
-    internal TweenHandle(MotionRun run, float duration, Action? onComplete)
+    internal TweenHandle(GameObject target, MotionRun run, float duration, Action? onComplete)
     {
+        _target = target;
         _run = run;
         _duration = duration;
         _onComplete = onComplete;
     }
 
-    public bool IsRunning { get; private set; } = true;
+    /// <summary>Neither finished, cancelled, nor ended by its object's destruction.</summary>
+    public bool IsRunning => _running && !_target.IsDestroyed;
 
     /// <summary>Stops where it is; the completion callback does not run.</summary>
     public void Cancel()
     {
-        IsRunning = false;
+        _running = false;
         _update?.Cancel();
     }
 
@@ -64,7 +68,7 @@ public static class Tween
     /// <summary>Plays <paramref name="motion"/> on <paramref name="target"/>.</summary>
     public static TweenHandle Run(GameObject target, Motion motion, Action? onComplete = null, bool unscaled = false)
     {
-        var handle = new TweenHandle(motion.Begin(target), motion.Duration, onComplete);
+        var handle = new TweenHandle(target, motion.Begin(target), motion.Duration, onComplete);
         handle.Advance(0f);
         if (handle.IsRunning)
             handle.Attach(target.Engine.Scheduler.AddUpdate(target, handle.Advance, unscaled));

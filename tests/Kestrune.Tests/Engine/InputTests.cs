@@ -1,0 +1,191 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+
+namespace Kestrune.Tests.Engine;
+
+public class InputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _clicks = [];
+
+    public void Dispose() => _host.Dispose();
+
+    // Two buttons stacked on the canvas centre; "top" is drawn last.
+    private (Button Bottom, Button Top) Stack()
+    {
+        var bottom = MakeButton("bottom");
+        var top = MakeButton("top");
+        return (bottom, top);
+    }
+
+    private Button MakeButton(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(name, parent) { Size = new Vector2(100, 100) };
+        go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        button.OnClick.AddListener(() => _clicks.Add(name));
+        return button;
+    }
+
+    private static readonly Vector2 Center = new(960, 540);
+
+    // Columns: what is done to the top button, which button a tap on the centre reaches ("" = none: a button whose
+    // component is switched off is a bare picture, which blocks).
+    [Theory]
+    [InlineData("nothing", "top")]
+    [InlineData("hidden", "bottom")]
+    [InlineData("not interactable", "bottom")]
+    [InlineData("disabled", "")]
+    [InlineData("brought bottom to front", "bottom")]
+    public void TapReachesTheTopmostInteractableButton(string change, string expected)
+    {
+        var (bottom, top) = Stack();
+        switch (change)
+        {
+            case "hidden": top.GameObject.SetActive(false); break;
+            case "not interactable": top.Interactable = false; break;
+            case "disabled": top.Enabled = false; break;
+            case "brought bottom to front": bottom.GameObject.BringToFront(); break;
+        }
+
+        _host.ClickAt(Center);
+
+        Assert.Equal(expected == "" ? [] : [expected], _clicks);
+    }
+
+    [Fact]
+    public void APictureOverButtonsBlocksThemButAPictureInsideAButtonCountsAsTheButton()
+    {
+        var button = MakeButton("button");
+        var face = new GameObject("face", button.GameObject) { Size = new Vector2(50, 50) };
+        face.AddComponent<Image>();
+        _host.Click(face);
+        Assert.Equal(["button"], _clicks);
+
+        var backdrop = new GameObject("backdrop") { Size = GameEngine.CanvasSize };
+        backdrop.AddComponent<Image>();
+        Assert.False(_host.CanClick(button.GameObject));
+        Assert.Throws<InvalidOperationException>(() => _host.Click(button.GameObject));
+
+        backdrop.GetComponent<Image>()!.RaycastTarget = false;
+        _host.Click(button.GameObject);
+        Assert.Equal(["button", "button"], _clicks);
+    }
+
+    [Fact]
+    public void ARemovedListenerIsNotCalledAgain()
+    {
+        var button = MakeButton("b");
+        var extra = 0;
+        void Count() => extra++;
+        button.OnClick.AddListener(Count);
+        _host.Click(button.GameObject);
+        button.OnClick.RemoveListener(Count);
+        _host.Click(button.GameObject);
+        Assert.Equal(1, extra);
+        Assert.Equal(["b", "b"], _clicks);
+    }
+
+    [Fact]
+    public void PressingOnOneButtonAndReleasingOnAnotherClicksNeither()
+    {
+        var left = MakeButton("left");
+        left.GameObject.LocalPosition = new Vector2(-200, 0);
+        MakeButton("right");
+        var input = _host.Engine.Input;
+        input.MovePointer(left.GameObject.WorldCenter);
+        input.PressPointer();
+        _host.RunFrames(1);
+        Assert.Equal(SelectionState.Pressed, left.State);
+        input.MovePointer(Center);
+        input.ReleasePointer();
+        _host.RunFrames(1);
+        Assert.Empty(_clicks);
+        Assert.Equal(SelectionState.Normal, left.State);
+    }
+
+    [Fact]
+    public void HoverFollowsThePointer()
+    {
+        var button = MakeButton("b");
+        _host.PointerAt(Center);
+        Assert.Same(button, _host.Engine.Input.Hovered);
+        Assert.Equal(SelectionState.Highlighted, button.State);
+        _host.PointerAt(new Vector2(10, 10));
+        Assert.Null(_host.Engine.Input.Hovered);
+    }
+
+    [Fact]
+    public void TextGoesToTheFocusedInputFilteredAndCapped()
+    {
+        var go = new GameObject("code") { Size = new Vector2(300, 80) };
+        var input = go.AddComponent<TextInput>();
+        input.ContentType = ContentType.Integer;
+        input.MaxLength = 8;
+        var submitted = new List<string>();
+        input.OnSubmit.AddListener(submitted.Add);
+
+        _host.Type("12"); // not focused yet
+        Assert.Equal("", input.Text);
+
+        _host.Click(go);
+        Assert.True(input.IsFocused);
+        _host.Type("12ab345678901");
+        _host.Press(Key.Backspace);
+        _host.Press(Key.Enter);
+
+        Assert.Equal("1234567", input.Text);
+        Assert.Equal(["1234567"], submitted);
+
+        _host.ClickAt(new Vector2(5, 5));
+        Assert.False(input.IsFocused);
+    }
+
+    [Fact]
+    public void EscapeCallsTheTopmostLiveBackHandlerElseTheBackEvent()
+    {
+        var calls = new List<string>();
+        var input = _host.Engine.Input;
+        input.BackPressed += () => calls.Add("event");
+        var menu = new GameObject("menu");
+        var dialog = new GameObject("dialog");
+        input.PushBackHandler(menu, () => calls.Add("menu"));
+        var dialogHandler = input.PushBackHandler(dialog, () => calls.Add("dialog"));
+
+        _host.Press(Key.Escape);
+        dialog.SetActive(false); // a hidden dialog does not take Esc
+        _host.Press(Key.Escape);
+        dialogHandler.Dispose();
+        menu.Destroy();
+        _host.RunFrames(1);
+        _host.Press(Key.Escape);
+
+        Assert.Equal(["dialog", "menu", "event"], calls);
+    }
+
+    [Fact]
+    public void ToggleGroupKeepsOneOn()
+    {
+        var group = new GameObject("group").AddComponent<ToggleGroup>();
+        Toggle Make(string name, float x)
+        {
+            var go = new GameObject(name) { Size = new Vector2(50, 50), LocalPosition = new Vector2(x, 0) };
+            var t = go.AddComponent<Toggle>();
+            t.Group = group;
+            return t;
+        }
+        var a = Make("a", -100);
+        var b = Make("b", 100);
+        var changes = new List<bool>();
+        a.OnValueChanged.AddListener(changes.Add);
+
+        _host.Click(a.GameObject);
+        _host.Click(b.GameObject);
+        _host.Click(b.GameObject); // switching off is not allowed in this group
+
+        Assert.False(a.IsOn);
+        Assert.True(b.IsOn);
+        Assert.Equal([true, false], changes);
+    }
+}
