@@ -1,0 +1,222 @@
+using AssemblyCSharp;
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Platform;
+
+namespace Kestrune.Online;
+
+/// <summary>
+/// The waiting screen of the menu: the own avatar, one place per opponent seat that fills as players or bots join,
+/// and for private tables the room code, the start button and the invitation buttons. Matchmaking reports seats
+/// joining and leaving; the screen shows them.
+/// </summary>
+public class ControlAvatars : Component
+{
+    public const int Slots = MatchRoomRules.OpponentSlots;
+
+    public Sound? playerJoin, playerLeft;
+    public AudioSource[] audioSources = [];
+    public GameObject? FailedToJoinRoomWindow;
+    public GameObject? CancelButton;
+    public Button? startButtonPrivate;
+    public GameObject? RoomIDObject;
+    public Label? RoomIDText;
+    public GameObject?[] OppoProgressBar = new GameObject?[Slots];
+    public GameObject?[] OppoAvatar = new GameObject?[Slots];
+    public Image?[] OppoAvatarImage = new Image?[Slots];
+    public GameObject?[] InviteToJoinButtons = new GameObject?[Slots];
+    public GameObject? cancelGameButton;
+    public GameObject? matchPlayersCanvas;
+    public GameObject? longTimeMessage;
+
+    /// <summary>The opponents' name labels, one per slot, beside their pictures.</summary>
+    public Label?[] OppoName = new Label?[Slots];
+
+    /// <summary>The places of the opponent seats; laid out for the table size when the screen opens.</summary>
+    public GameObject?[] OppoPlace = new GameObject?[Slots];
+
+    /// <summary>The line under the title that names the table being searched.</summary>
+    public Label? tableInfo;
+
+    /// <summary>The opener of this screen (own avatar, back control).</summary>
+    public SetMyData? setMyData;
+
+    /// <summary>Opens the platform's share sheet with a text; the desktop host sets it.</summary>
+    public static Action<string, Action<string, string>> ShareSheet { get; set; } = (_, done) => done("unavailable", "");
+
+    private static PlayFabManager? Manager => GameManager.Instance.playfabManager as PlayFabManager;
+
+    private static bool PrivateCreatedHere => GameManager.Instance is { type: MyGameType.Private, JoinedByID: false };
+
+    protected override void Start() => GameManager.Instance.controlAvatars = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(GameManager.Instance.controlAvatars, this))
+            GameManager.Instance.controlAvatars = null;
+    }
+
+    /// <summary>Prepares the screen for a new table and shows it.</summary>
+    public void reset()
+    {
+        var game = GameManager.Instance;
+        GameManager.Instance.controlAvatars = this;
+        if (startButtonPrivate is not null)
+            startButtonPrivate.Interactable = false;
+
+        var keepAlive = MatchRoomRules.KeepAliveForWaitingScreen(game.type, game.JoinedByID);
+        Log.Write(keepAlive == StaticStrings.photonDisconnectTimeoutLong ? "Timeout infinity" : "Timeout 0.2s");
+        Services.Room.SetKeepAliveTime(keepAlive);
+
+        if (game.type == MyGameType.TwoPlayer)
+            Log.Write("2 Player Call");
+        game.requiredPlayers = MatchRoomRules.RequiredPlayers(game.type, StaticStrings.isFourPlayerModeEnabled);
+
+        if (tableInfo is not null)
+            tableInfo.Text = TableDescription(game.mode, game.type, game.payoutCoins, game.requiredPlayers);
+        RoomIDObject?.SetActive(PrivateCreatedHere);
+        if (RoomIDText is not null)
+            RoomIDText.Text = "Fetching...";
+        CancelButton?.SetActive(false);
+        cancelGameButton?.SetActive(game.type != MyGameType.Private);
+        FailedToJoinRoomWindow?.SetActive(false);
+        longTimeMessage?.SetActive(false);
+        for (var k = 0; k < Slots; k++)
+        {
+            var seatUsed = k < game.requiredPlayers - 1;
+            InviteToJoinButtons[k]?.SetActive(PrivateCreatedHere && seatUsed);
+            OppoAvatar[k]?.SetActive(false);
+            OppoProgressBar[k]?.SetActive(seatUsed);
+            OppoPlace[k]?.SetActive(seatUsed);
+        }
+        WaitingScreenLayout.PlaceSeats(setMyData?.avatar?.GameObject, OppoPlace, game.requiredPlayers);
+        matchPlayersCanvas?.SetActive(true);
+    }
+
+    /// <summary>"Classic · 2 players · 2 000 coins", or the private table's stake.</summary>
+    public static string TableDescription(MyGameMode mode, MyGameType type, int stake, int requiredPlayers)
+    {
+        var coins = (stake == 0 ? "0" : stake.ToString("0,0", System.Globalization.CultureInfo.InvariantCulture).Replace(',', ' ')) + " coins";
+        return type == MyGameType.Private
+            ? "Private table · " + coins
+            : mode + " · " + requiredPlayers + " players · " + coins;
+    }
+
+    /// <summary>A seat joined: counted, shown, and on the master the start rule runs.</summary>
+    public void PlayerJoined(int index, string id)
+    {
+        if (Manager is { } manager)
+            manager.PlayerJoined(index, id, this);
+        else
+            ShowSeat(index); // a screen shown without a login (the test scene) only displays
+    }
+
+    /// <summary>Shows seat <paramref name="index"/> with the name and picture of the shared opponent lists.</summary>
+    public void ShowSeat(int index)
+    {
+        var game = GameManager.Instance;
+        PlaySound(playerJoin);
+        InviteToJoinButtons[index]?.SetActive(false);
+        OppoProgressBar[index]?.SetActive(false);
+        OppoAvatar[index]?.SetActive(true);
+        if (game.opponentsAvatars[index] is { } picture && OppoAvatarImage[index] is { } image)
+            image.Picture = picture;
+        if (OppoName[index] is { } label)
+            label.Text = game.opponentsNames[index] ?? "";
+    }
+
+    /// <summary>A seat left: counted down, its slot cleared, its place searching again.</summary>
+    public void PlayerDisconnected(int index)
+    {
+        var game = GameManager.Instance;
+        PlaySound(playerLeft);
+        game.currentPlayersCount -= 1;
+        game.opponentsIDs[index] = null;
+        game.opponentsNames[index] = null;
+        game.opponentsAvatars[index] = null;
+        if (PrivateCreatedHere)
+            InviteToJoinButtons[index]?.SetActive(true);
+        OppoAvatar[index]?.SetActive(false);
+        OppoProgressBar[index]?.SetActive(true);
+        Log.Write("Current players count: " + game.currentPlayersCount);
+    }
+
+    public void SetPrivateStartInteractable(bool interactable)
+    {
+        if (startButtonPrivate is not null)
+            startButtonPrivate.Interactable = interactable;
+    }
+
+    public void setCancelButton()
+    {
+        if (GameManager.Instance.type == MyGameType.Private)
+            CancelButton?.SetActive(true);
+    }
+
+    public void updateRoomID(string id)
+    {
+        GameManager.Instance.privateRoomID = id;
+        if (RoomIDText is not null)
+            RoomIDText.Text = id;
+    }
+
+    public void ShowJoinFailed(string error) => FailedToJoinRoomWindow?.SetActive(true);
+
+    /// <summary>The room-code invitation text for the share sheet.</summary>
+    public static string ShareText(string code) =>
+        StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " "
+        + "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
+
+    public void ShareCode() =>
+        ShareSheet(ShareText(RoomIDText?.Text ?? ""), (result, target) => Log.Write("Share result: " + result + ", selected app: " + target));
+
+    /// <summary>The private table's start: whoever is in the room plays.</summary>
+    public void StartGamePrivate() => Manager?.StartGame();
+
+    /// <summary>Cancels a public search; 3 s later it leaves the room, unless another player has come meanwhile.</summary>
+    public void cancelMatching()
+    {
+        cancelGameButton?.SetActive(false);
+        Invoke(nameof(CancelIfStillAlone), MatchRoomRules.StartDelay);
+    }
+
+    public void CancelIfStillAlone()
+    {
+        var room = Services.Room;
+        var others = room.CurrentRoom is { } current ? current.PlayerCount - 1 : 0;
+        Log.Write("Length: " + others);
+        if (others != 0)
+            return;
+        if (room.InRoom)
+            room.LeaveRoom();
+        matchPlayersCanvas?.SetActive(false);
+        room.SetKeepAliveTime(StaticStrings.photonDisconnectTimeoutLong);
+        Log.Write("Timeout 2");
+    }
+
+    public void CancelWaitingForPlayer()
+    {
+        if (Services.Room.InRoom)
+            Services.Room.LeaveRoom();
+        else
+            Log.Write("Not in a room to leave");
+    }
+
+    public void showLongTimeMessage()
+    {
+        if (GameObject.ActiveInHierarchy)
+            longTimeMessage?.SetActive(true);
+    }
+
+    public void hideLongTimeMessage() => longTimeMessage?.SetActive(false);
+
+    /// <summary>The host reports the app going to the background and back.</summary>
+    public void OnApplicationPause(bool paused) => Log.Write(paused ? "Application pause" : "Application resume");
+
+    private void PlaySound(Sound? sound)
+    {
+        if (sound is not null && audioSources.Length > 0 && LocalPrefs.SoundsOn)
+            audioSources[0].PlayOneShot(sound);
+    }
+}

@@ -1,0 +1,99 @@
+using AssemblyCSharp;
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Platform;
+
+namespace Kestrune.Online;
+
+// The realtime token, the room-service and chat connections, and the reset when the room service is lost.
+public partial class PlayFabManager
+{
+    public const string LoginSceneName = "LoginSplash";
+    public const string ChatAppVersion = "1.4";
+    public const string RoomAppVersion = "1.4";
+
+    /// <summary>The realtime token of this login, reused for every chat (re)connection. Never logged.</summary>
+    public string? authToken;
+
+    public bool isInMaster, isInLobby;
+
+    /// <summary>The chat client this manager listens to, once connected.</summary>
+    public IChatService? chatClient;
+
+    public void GetPhotonToken() =>
+        Services.Backend.GetRealtimeToken(StaticStrings.PhotonAppID.Trim(), OnPhotonAuthenticationSuccess, OnPlayFabError);
+
+    public void OnPhotonAuthenticationSuccess(string token)
+    {
+        // The server fixes the room nickname from the token: it is the account id, which is how others find this player.
+        Services.Room.Connect(RealtimeAuth.Custom(PlayFabId!, PlayFabId!, token), StaticStrings.PhotonAppID.Trim(), RoomAppVersion);
+        authToken = token;
+        getPlayerDataRequest();
+        connectToChat();
+    }
+
+    /// <summary>(Re)connects the chat service with this login's token.</summary>
+    public void connectToChat()
+    {
+        if (PlayFabId is null || authToken is null)
+            return;
+        if (chatClient is null)
+        {
+            chatClient = Services.Chat;
+            chatClient.AddCallbackTarget(this);
+        }
+        GameManager.Instance.chatClient = chatClient;
+        chatClient.Connect(RealtimeAuth.Custom(PlayFabId, PlayFabId, authToken), StaticStrings.PhotonChatID.Trim(), ChatAppVersion);
+    }
+
+    public void OnConnectedToMaster()
+    {
+        isInMaster = true;
+        Log.Write("Connected to master");
+        Services.Room.JoinLobby();
+    }
+
+    public void OnJoinedLobby()
+    {
+        Log.Write("Joined lobby");
+        isInLobby = true;
+    }
+
+    public void OnLeftLobby() => isInLobby = false;
+
+    void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        Log.Write("Disconnected from photon");
+        switchUser();
+    }
+
+    void IChatCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        Log.Write("Chat disconnected - Reconnect");
+        connectToChat();
+    }
+
+    public void DisconnecteFromPhoton() => Services.Room.Disconnect();
+
+    /// <summary>Back to the login scene with fresh managers and reset shared state; the stored login then runs again.</summary>
+    public void switchUser()
+    {
+        var game = GameManager.Instance;
+        var chat = chatClient;
+        destroy();
+        // The new manager opens its own chat connection; this one must not linger beside it.
+        chat?.Disconnect();
+        DestroyObjectOf(game.facebookManager);
+        DestroyObjectOf(game.connectionLost);
+        game.avatarMy = null;
+        game.logged = false;
+        game.resetAllData();
+        Engine.Scenes.LoadScene(LoginSceneName);
+    }
+
+    private static void DestroyObjectOf(object? manager)
+    {
+        if (manager is Component { IsDestroyed: false } component)
+            GameObject.Destroy(component.GameObject);
+    }
+}

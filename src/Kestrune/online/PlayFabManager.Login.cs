@@ -1,0 +1,206 @@
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Platform;
+
+namespace Kestrune.Online;
+
+// Guest and Facebook logins, and the first-login check with the initial record.
+public partial class PlayFabManager
+{
+    /// <summary>The signed-in account id: also the room nickname, the chat user id and the backend display name.</summary>
+    public string? PlayFabId;
+
+    private const string LoggedTypeKey = OpponentRecord.LoggedTypeKey;
+
+    /// <summary>Guest login with the installation's own identifier, creating the account on first use.</summary>
+    public void Login()
+    {
+        var id = PlayerPrefs.GetString(LocalSettingsKeys.UniqueIdentifier);
+        if (string.IsNullOrEmpty(id))
+        {
+            id = Guid.NewGuid().ToString("D");
+            PlayerPrefs.SetString(LocalSettingsKeys.UniqueIdentifier, id);
+            PlayerPrefs.Save();
+        }
+        Services.Backend.LoginWithCustomId(id, true, OnGuestLoggedIn, error =>
+        {
+            Log.Write("Error logging in player with custom ID:", error.ErrorMessage);
+            ShowConnectionLost();
+        });
+    }
+
+    private void OnGuestLoggedIn(LoginResult result)
+    {
+        SignedIn(result);
+        var changes = new Dictionary<string, string>();
+        if (result.NewlyCreated)
+        {
+            Log.Write("(new account)");
+            setInitNewAccountData(false);
+            changes[MyPlayerData.PlayerName] = LoginRules.GuestName(Engine.Random);
+        }
+        else
+        {
+            CheckIfFirstTitleLogin(result.PlayFabId, false);
+            Log.Write("(existing account)");
+        }
+        changes[LoggedTypeKey] = LocalSettingsKeys.LoggedTypeGuest;
+        SetDisplayNameToId();
+        WriteLoginRecord(changes);
+        PlayerPrefs.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeGuest);
+        PlayerPrefs.Save();
+        ShowSplash();
+        GetPhotonToken();
+    }
+
+    /// <summary>Backend login with the current Facebook access token (after the Facebook login has fetched name and picture).</summary>
+    public void LoginWithFacebook()
+    {
+        if (LoginScreen?.FacebookAccessToken is not { } token)
+        {
+            FacebookFailed("Error logging in player with custom ID: ", new BackendError("no_token", "No Facebook access token."));
+            return;
+        }
+        Services.Backend.LoginWithFacebook(token, true, result =>
+        {
+            SignedIn(result);
+            var game = GameManager.Instance;
+            if (result.NewlyCreated)
+            {
+                Log.Write("(new account)");
+                setInitNewAccountData(true);
+                WriteLoginRecord(new Dictionary<string, string> { [MyPlayerData.AvatarIndexKey] = "fb" });
+            }
+            else
+            {
+                CheckIfFirstTitleLogin(result.PlayFabId, true);
+                Log.Write("(existing account)");
+            }
+            SetDisplayNameToId();
+            var changes = new Dictionary<string, string> { [LoggedTypeKey] = LocalSettingsKeys.LoggedTypeFacebook };
+            AddIfSet(changes, OpponentRecord.FacebookIdKey, result.FacebookUserId ?? LoginScreen?.FacebookUserId);
+            if (result.NewlyCreated)
+                AddIfSet(changes, MyPlayerData.PlayerName, game.nameMy);
+            else
+                TakeOrWriteRecordName(result.PlayFabId, true);
+            AddIfSet(changes, OpponentRecord.PlayerAvatarUrlKey, game.avatarMyUrl);
+            WriteLoginRecord(changes);
+            GetPhotonToken();
+        }, error => FacebookFailed("Error logging in player with custom ID: ", error));
+    }
+
+    /// <summary>Attaches the current Facebook login to the signed-in account, taking it from any other account, with the link bonus.</summary>
+    public void LinkFacebookAccount()
+    {
+        if (LoginScreen?.FacebookAccessToken is not { } token)
+        {
+            FacebookFailed("Error linking facebook account: ", new BackendError("no_token", "No Facebook access token."));
+            return;
+        }
+        Services.Backend.LinkFacebookAccount(token, true, facebookUserId =>
+        {
+            var game = GameManager.Instance;
+            var changes = new Dictionary<string, string> { [LoggedTypeKey] = LocalSettingsKeys.LoggedTypeFacebook };
+            AddIfSet(changes, OpponentRecord.FacebookIdKey, facebookUserId);
+            AddIfSet(changes, OpponentRecord.PlayerAvatarUrlKey, game.avatarMyUrl);
+            AddIfSet(changes, MyPlayerData.PlayerName, game.nameMy);
+            changes[MyPlayerData.AvatarIndexKey] = "fb";
+            changes[MyPlayerData.CoinsKey] = LinkBonusBalance(game.myPlayerData.GetCoins());
+            game.myPlayerData.UpdateUserData(changes);
+            ShowOwnFacebookIdentity(game);
+        }, error => FacebookFailed("Error linking facebook account: ", error));
+    }
+
+    /// <summary>The balance after the Facebook link bonus, as record text.</summary>
+    public static string LinkBonusBalance(int coins) =>
+        (coins + AssemblyCSharp.StaticStrings.CoinsForLinkToFacebook).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void ShowOwnFacebookIdentity(GameManager game)
+    {
+        if (game.myAvatarGameObject?.GetComponent<Engine.UI.Image>() is { } image && game.facebookAvatar is { } picture)
+            image.Picture = picture;
+        if (game.myNameGameObject?.GetComponent<Engine.UI.Label>() is { } label && game.nameMy is { } name)
+            label.Text = name;
+        game.FacebookLinkButton?.SetActive(false);
+    }
+
+    /// <summary>Writes the initial record of a new account.</summary>
+    public void setInitNewAccountData(bool fb) => WriteLoginRecord(MyPlayerData.InitialUserData(fb));
+
+    /// <summary>Writes the initial record when the account has none for this game yet (no "TitleFirstLogin").</summary>
+    public void CheckIfFirstTitleLogin(string id, bool fb)
+    {
+        _loginRecordSteps++;
+        Services.Backend.GetUserData(id, null, record =>
+        {
+            if (!record.ContainsKey(MyPlayerData.TitleFirstLoginKey))
+            {
+                Log.Write("First login for this title. Set initial data");
+                setInitNewAccountData(fb);
+            }
+            LoginRecordStepDone();
+        }, error =>
+        {
+            Log.Write("Data updated error " + error.ErrorMessage);
+            LoginRecordStepDone();
+        });
+    }
+
+    /// <summary>
+    /// An existing account's stored name wins over the local one; an account without a name gets the local one
+    /// (with the Facebook picture when it is a Facebook login).
+    /// </summary>
+    private void TakeOrWriteRecordName(string id, bool facebook)
+    {
+        _loginRecordSteps++;
+        Services.Backend.GetUserData(id, null, record =>
+        {
+            var game = GameManager.Instance;
+            if (record.TryGetValue(MyPlayerData.PlayerName, out var name))
+                game.nameMy = name.Value;
+            else
+            {
+                // A fresh process has no local name yet: a guest name beats writing an empty one.
+                if (string.IsNullOrEmpty(game.nameMy))
+                    game.nameMy = LoginRules.GuestName(Engine.Random);
+                var changes = new Dictionary<string, string> { [MyPlayerData.PlayerName] = game.nameMy };
+                if (facebook)
+                    changes[MyPlayerData.AvatarIndexKey] = "fb";
+                WriteLoginRecord(changes);
+            }
+            LoginRecordStepDone();
+        }, error =>
+        {
+            Log.Write("Data updated error " + error.ErrorMessage);
+            LoginRecordStepDone();
+        });
+    }
+
+    private void SignedIn(LoginResult result)
+    {
+        PlayFabId = result.PlayFabId;
+        Log.Write("Got PlayFabID: " + result.PlayFabId);
+    }
+
+    // Friends lookups find players by display name, so it must be the account id.
+    private void SetDisplayNameToId() =>
+        Services.Backend.UpdateDisplayName(PlayFabId!,
+            () => Log.Write("Title Display name updated successfully"),
+            error => Log.Write("Title Display name updated error: " + error.Code));
+
+    private static void ShowSplash() => LoginScreen?.showLoadingCanvas();
+
+    private static void ShowConnectionLost() => (GameManager.Instance.connectionLost as IConnectionLostWindow)?.ShowConnectionLost();
+
+    private static void FacebookFailed(string what, BackendError error)
+    {
+        Log.Write(what + error.ErrorMessage + "\n" + error.Code);
+        ShowConnectionLost();
+    }
+
+    private static void AddIfSet(Dictionary<string, string> changes, string key, string? value)
+    {
+        if (!string.IsNullOrEmpty(value))
+            changes[key] = value;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Collections;
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Platform;
+
+namespace Kestrune.Online;
+
+// Public matchmaking: the random join by key, creating a room when none matches, and the room's comings and goings.
+public partial class PlayFabManager
+{
+    /// <summary>This device created the room it is in.</summary>
+    public bool roomOwner;
+
+    private static IRoomService Room => Services.Room;
+
+    /// <summary>The waiting screen of the menu, while one exists (not in the game scene).</summary>
+    private static ControlAvatars? WaitingScreen =>
+        GameManager.Instance.controlAvatars is ControlAvatars { IsDestroyed: false } screen ? screen : null;
+
+    public void JoinRoomAndStartGame()
+    {
+        var game = GameManager.Instance;
+        var key = MatchRoomRules.MatchmakingKey(game.mode, game.type, game.payoutCoins);
+        Room.JoinRandomRoom(new Dictionary<string, object?> { [MatchRoomRules.MatchKeyProperty] = key });
+    }
+
+    public void OnJoinRandomFailed(RealtimeError error)
+    {
+        var game = GameManager.Instance;
+        var key = MatchRoomRules.MatchmakingKey(game.mode, game.type, game.payoutCoins);
+        var options = MatchRoomRules.PublicRoomOptions(key, game.requiredPlayers, generateBotMoves(),
+            MatchRoomRules.DrawFirstPlayer(Engine.Random, game.requiredPlayers));
+        Log.Write("Create Room: " + key);
+        StartCoroutine(TryToCreateGameAfterFailedToJoinRandom(options));
+    }
+
+    /// <summary>Creates the room once the client is back in the lobby at the master server, however long that takes.</summary>
+    public IEnumerator TryToCreateGameAfterFailedToJoinRandom(RoomOptions options)
+    {
+        while (!(isInLobby && isInMaster))
+            yield return Wait.Seconds(MatchRoomRules.LobbyPollInterval);
+        Room.CreateRoom(null, options);
+    }
+
+    public void OnCreatedRoom()
+    {
+        Log.Write("OnCreatedRoom");
+        roomOwner = true;
+        var game = GameManager.Instance;
+        game.roomOwner = true;
+        game.currentPlayersCount = 1;
+        var name = Room.CurrentRoom?.Name ?? "";
+        game.privateRoomID = name;
+        WaitingScreen?.updateRoomID(name);
+    }
+
+    public void OnCreateRoomFailed(RealtimeError error)
+    {
+        Log.Write("Failed to create room");
+        CreatePrivateRoom();
+    }
+
+    public void OnJoinedRoom()
+    {
+        Log.Write("OnJoinedRoom");
+        var game = GameManager.Instance;
+        var room = Room.CurrentRoom!;
+        if (room.CustomProperties.TryGetValue(MatchRoomRules.BotScriptProperty, out var script))
+            extractBotMoves(script as string ?? "");
+        var firstPlayer = MatchRoomRules.ReadFirstPlayer(room.CustomProperties, game.requiredPlayers);
+        if (firstPlayer is null)
+            Log.Write("First seat of the room refused, first seat 0: " + room.CustomProperties[MatchRoomRules.FirstPlayerProperty]);
+        game.firstPlayerInGame = firstPlayer ?? 0;
+
+        Log.Write("Players in room " + room.PlayerCount);
+        game.currentPlayersCount = 1;
+        WaitingScreen?.setCancelButton();
+
+        if (room.PlayerCount == 1)
+        {
+            game.roomOwner = true;
+            WaitForNewPlayer();
+        }
+        else if (room.PlayerCount >= game.requiredPlayers)
+            CloseRoom();
+
+        if (roomOwner)
+            return;
+        (WaitingScreen?.setMyData)?.setBackButton(false);
+        foreach (var player in room.Players)
+            if (!player.IsLocal)
+                TakeSeat(player.NickName);
+    }
+
+    public void OnJoinRoomFailed(RealtimeError error)
+    {
+        Log.Write("Failed to join room");
+        var game = GameManager.Instance;
+        if (game.type == MyGameType.Private)
+        {
+            WaitingScreen?.ShowJoinFailed(error.Message);
+            return;
+        }
+        if (WaitingScreen?.setMyData is { } opener)
+        {
+            opener.MatchPlayer();
+            opener.setBackButton(true);
+        }
+        JoinRoomAndStartGame();
+    }
+
+    public void OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        CancelInvoke(nameof(StartGameWithBots));
+        var game = GameManager.Instance;
+        Log.Write("New player joined " + player.NickName);
+        Log.Write("Players Count: " + game.currentPlayersCount);
+        if (Room.CurrentRoom is { } room && room.PlayerCount >= game.requiredPlayers)
+            CloseRoom();
+        WaitingScreen?.SetPrivateStartInteractable(true);
+        TakeSeat(player.NickName);
+    }
+
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        var game = GameManager.Instance;
+        game.opponentDisconnected = true;
+        game.invitationID = "";
+        if (WaitingScreen is not { } screen)
+            return; // in the game scene the match handles leaves
+        Log.Write("PLAYER DISCONNECTED " + player.NickName);
+        screen.SetPrivateStartInteractable(Room.CurrentRoom is { PlayerCount: > 1 });
+        var slot = MatchRoomRules.SlotOf(game.opponentsIDs, player.NickName);
+        if (slot >= 0)
+            screen.PlayerDisconnected(slot);
+    }
+
+    public void OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        var game = GameManager.Instance;
+        if (WaitingScreen is { } screen && game.type == MyGameType.Private)
+        {
+            // A private room dies with its creator.
+            Room.LeaveRoom();
+            screen.ShowJoinFailed("The room's creator left.");
+            return;
+        }
+        if (newMaster.NickName == Room.NickName)
+        {
+            Log.Write("Im new master client");
+            WaitForNewPlayer();
+        }
+    }
+
+    public void OnLeftRoom()
+    {
+        Log.Write("OnLeftRoom called");
+        roomOwner = false;
+        var game = GameManager.Instance;
+        game.roomOwner = false;
+        // Nothing of the old room may fire into the next one.
+        CancelRoomTimers();
+        game.resetAllData();
+    }
+
+    public void OnRoomListUpdate(IReadOnlyList<RoomListing> rooms)
+    {
+        Log.Write("Add New Rooms");
+        GameManager.Instance.rooms = [.. rooms];
+        Log.Write("total rooms in photon: " + rooms.Count);
+    }
+
+    /// <summary>The lowest free opponent slot (0 when none is free).</summary>
+    public int GetFirstFreeSlot() => MatchRoomRules.FirstFreeSlot(GameManager.Instance.opponentsIDs);
+
+    private static void CloseRoom()
+    {
+        Room.SetRoomOpen(false);
+        Room.SetRoomVisible(false);
+    }
+}
