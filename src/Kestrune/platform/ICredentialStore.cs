@@ -88,15 +88,10 @@ public sealed class FileCredentialStore : ICredentialStore
 
 public static partial class Services
 {
-    private sealed class CredentialSlot(ICredentialStore store)
-    {
-        public ICredentialStore Store { get; } = store;
-    }
-
-    /// <summary>The protected credential storage of this game (per engine context, like the other services).</summary>
+    /// <summary>The protected credential storage.</summary>
     public static ICredentialStore Credentials
     {
-        get => Require(EngineContext.Current.Get<CredentialSlot>()?.Store, "credential storage");
-        set => EngineContext.Current.Set(new CredentialSlot(value));
+        get => Get<ICredentialStore>("credential storage");
+        set => Set(value);
     }
 }
