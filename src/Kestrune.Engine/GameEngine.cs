@@ -117,6 +117,27 @@ public sealed class GameEngine
     public GameObject? Find(string nameOrPath) =>
         nameOrPath.Contains('/') ? Root.FindChild(nameOrPath) : Root.FindInChildren(nameOrPath);
 
+    /// <summary>
+    /// Walks what is visible in draw order (parents before children, children first to last): <paramref name="enter"/>
+    /// for each active object, <paramref name="exit"/> after its subtree (where a renderer pops a clip rectangle).
+    /// Hidden objects and their subtrees are skipped, as are fully transparent subtrees.
+    /// </summary>
+    public void WalkDrawOrder(Action<GameObject> enter, Action<GameObject>? exit = null)
+    {
+        foreach (var top in Root.ChildList.ToArray())
+            Walk(top, enter, exit);
+    }
+
+    private static void Walk(GameObject node, Action<GameObject> enter, Action<GameObject>? exit)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.Alpha <= 0f)
+            return;
+        enter(node);
+        foreach (var child in node.ChildList.ToArray())
+            Walk(child, enter, exit);
+        exit?.Invoke(node);
+    }
+
     /// <summary>Creates a top-level object of the current scene.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null) => new(name, this, parent);
 

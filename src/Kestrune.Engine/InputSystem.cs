@@ -28,6 +28,7 @@ public sealed class InputSystem
     private IPointerHandler? _hovered;
     private IPointerHandler? _pressed;
     private IDragHandler? _dragging;
+    private Vector2 _pressPoint;
 
     internal InputSystem(GameEngine engine) => _engine = engine;
 
@@ -41,6 +42,12 @@ public sealed class InputSystem
 
     /// <summary>The handler the pointer went down on, while it is down.</summary>
     public IPointerHandler? Pressed => _pressed;
+
+    /// <summary>
+    /// Canvas units the pointer may move while down before a press inside a scroll list turns into a drag (and the
+    /// tap is cancelled).
+    /// </summary>
+    public float DragThreshold { get; set; } = 12f;
 
     /// <summary>The text input that receives typed text.</summary>
     public TextInput? Focused { get; private set; }
@@ -108,7 +115,12 @@ public sealed class InputSystem
                     var delta = e.Point - PointerPosition;
                     PointerPosition = e.Point;
                     if (IsPointerDown && _dragging != null)
-                        Safe(() => _dragging.OnDrag(delta));
+                    {
+                        if (_pressed != null && Vector2.Distance(_pressPoint, e.Point) > DragThreshold)
+                            CancelPress();
+                        var drag = _dragging;
+                        Safe(() => drag.OnDrag(delta));
+                    }
                     UpdateHover();
                     break;
                 case InputKind.Press:
@@ -147,6 +159,7 @@ public sealed class InputSystem
         UpdateHover();
         _pressed = _hovered;
         var point = PointerPosition;
+        _pressPoint = point;
         if (_pressed != null)
             Safe(() => _pressed.OnPointerDown(point));
         _dragging = DragTarget(point);
@@ -170,22 +183,29 @@ public sealed class InputSystem
             Safe(() => pressed.OnPointerClick(point));
     }
 
-    private void Scrolled(float amount)
+    private void CancelPress()
     {
-        HitTest(_engine.Root, PointerPosition, out var hitObject);
-        for (var o = hitObject ?? TopmostUnder(PointerPosition); o != null; o = o.Parent)
-            if (o.GetComponent<IScrollHandler>() is { } scroll && o.GetComponent<Component>() is { IsActiveAndEnabled: true })
-            {
-                Safe(() => scroll.OnScroll(amount));
-                return;
-            }
+        var pressed = _pressed!;
+        _pressed = null;
+        var point = PointerPosition;
+        Safe(() => pressed.OnPointerUp(point));
     }
 
-    private IDragHandler? DragTarget(Vector2 point)
+    private void Scrolled(float amount)
+    {
+        if (Nearest<IScrollHandler>(PointerPosition) is { } scroll)
+            Safe(() => scroll.OnScroll(amount));
+    }
+
+    private IDragHandler? DragTarget(Vector2 point) => Nearest<IDragHandler>(point);
+
+    // The first active, enabled T on the topmost object under the point or one of its ancestors.
+    private T? Nearest<T>(Vector2 point) where T : class
     {
         for (var o = TopmostUnder(point); o != null; o = o.Parent)
-            if (o.GetComponent<IDragHandler>() is { } drag)
-                return drag;
+            foreach (var c in o.ComponentList)
+                if (c is T found && c.IsActiveAndEnabled)
+                    return found;
         return null;
     }
 
@@ -293,7 +313,7 @@ public sealed class InputSystem
         {
             if (!c.Enabled || c.DestroyRequested)
                 continue;
-            if (c is IPointerHandler || c is Image { RaycastTarget: true } || c is Label { RaycastTarget: true })
+            if (c is IPointerHandler or IDragHandler or IScrollHandler or Image { RaycastTarget: true } or Label { RaycastTarget: true })
                 return true;
         }
         return false;

@@ -65,6 +65,9 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>Appends lines to a file (created with its folder), flushing each line so a crash loses nothing.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>The log's file name in the user data folder.</summary>
+    public const string DefaultFileName = "kestrune.log";
+
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
 

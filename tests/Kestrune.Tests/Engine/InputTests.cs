@@ -189,3 +189,47 @@ public class InputTests : IDisposable
         Assert.Equal([true, false], changes);
     }
 }
+
+public class ScrollTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void AListScrollsByDragAndWheelWithinItsLengthAndClipsItsRows()
+    {
+        var viewport = new GameObject("viewport") { Size = new Vector2(400, 300) };
+        var content = new GameObject("content", viewport) { Size = new Vector2(400, 0) };
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Content = content;
+        var layout = content.AddComponent<ListLayout>();
+        layout.Spacing = 0;
+        var clicks = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            var row = new GameObject("row" + i, content) { Size = new Vector2(400, 100) };
+            var n = i;
+            row.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(n));
+        }
+        _host.RunFrames(1);
+        Assert.Equal(1000f, content.Height);
+        Assert.False(_host.CanClick(content.FindChild("row4")!)); // below the viewport: clipped
+
+        var input = _host.Engine.Input;
+        var top = viewport.WorldBounds;
+        input.MovePointer(new Vector2(top.Center.X, top.Bottom - 10));
+        input.PressPointer();
+        input.MovePointer(new Vector2(top.Center.X, top.Top + 10)); // drag up by 280
+        input.ReleasePointer();
+        _host.RunFrames(1);
+        Assert.Empty(clicks); // a drag is not a tap
+        Assert.Equal(280f, scroll.Offset.Y);
+
+        input.Scroll(-100); // far past the end
+        _host.RunFrames(1);
+        Assert.Equal(700f, scroll.Offset.Y);
+        _host.Click(content.FindChild("row9")!);
+        Assert.Equal([9], clicks);
+    }
+}

@@ -1,0 +1,74 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Tests.Engine;
+
+public class HostTests
+{
+    [Fact]
+    public void EachHostCapturesTheLinesWrittenWhileItRuns()
+    {
+        using var first = new HeadlessHost();
+        using var second = new HeadlessHost();
+        first.Engine.MainThread.Post(() => Log.Write("from first"));
+        second.Engine.MainThread.Post(() => Log.Write("from second"));
+
+        first.RunFrames(1);
+        second.RunFrames(1);
+
+        Assert.Equal(["from first"], first.Log.Lines);
+        Assert.Equal(["from second"], second.Log.Lines);
+    }
+
+    [Fact]
+    public void AdvanceRunsWholeFixedStepsAndCarriesTheRest()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameStep = 0.25f });
+        host.Advance(1f);
+        Assert.Equal(4, host.Frames);
+        host.Advance(0.1f);
+        host.Advance(0.15f);
+        Assert.Equal(5, host.Frames);
+        Assert.Equal(1.25f, host.Engine.Time.Now, 4);
+        Assert.Equal(new DateTime(2025, 1, 1, 12, 0, 1, 250, DateTimeKind.Utc), host.Engine.Time.UtcNow);
+    }
+
+    [Fact]
+    public async Task AcceleratedRunWaitsForAnAnswerFromAnotherThread()
+    {
+        using var host = new HeadlessHost();
+        string? answer = null;
+        var queue = host.Engine.MainThread;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            queue.Post(() => answer = "pong");
+        });
+
+        var done = await host.RunUntilAsync(() => answer != null, maxSeconds: 600, framesPerTick: 2);
+
+        Assert.True(done);
+        Assert.Equal("pong", answer);
+    }
+
+    [Fact]
+    public void SameSeedSameDraws()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        var draws = Enumerable.Range(0, 50).Select(_ => a.Range(1, 7)).ToArray();
+        Assert.Equal(draws, Enumerable.Range(0, 50).Select(_ => b.Range(1, 7)));
+        Assert.All(draws, d => Assert.InRange(d, 1, 6));
+        Assert.Equal(6, draws.Distinct().Count());
+    }
+
+    // Columns: bytes given, expected width and height (0 = not a PNG).
+    [Theory]
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==", 1, 1)]
+    [InlineData("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7", 0, 0)]
+    public void PngPicturesKnowTheirSize(string base64, int width, int height)
+    {
+        var picture = Picture.FromPng(Convert.FromBase64String(base64));
+        Assert.Equal(width, picture?.Width ?? 0);
+        Assert.Equal(height, picture?.Height ?? 0);
+    }
+}
