@@ -11,7 +11,12 @@ public sealed class CanvasWindow : IDisposable
 {
     private static readonly Color Bars = new(8, 10, 18, 255);
 
+    private const int ActiveFps = 60;
+    private const int IdleFps = 20;
+    private const int MinimisedFps = 10;
+
     private readonly RenderTexture2D _canvas;
+    private int _fps;
 
     public CanvasWindow(string title)
     {
@@ -19,12 +24,12 @@ public sealed class CanvasWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL driver).");
+            throw new WindowUnavailableException();
         FitToMonitor();
         Raylib.SetWindowMinSize(480, 270);
         // Esc is the game's "back", not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        SetTargetFps(ActiveFps);
         _canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
     }
@@ -72,6 +77,25 @@ public sealed class CanvasWindow : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>A frame with nothing to draw (minimised): still swaps, waits and polls, so the window stays responsive.</summary>
+    public void SkipFrame()
+    {
+        SetTargetFps(MinimisedFps);
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>In the background without input the game needs fewer frames; full speed again once it is used.</summary>
+    public void SetIdle(bool idle) => SetTargetFps(idle ? IdleFps : ActiveFps);
+
+    private void SetTargetFps(int fps)
+    {
+        if (fps == _fps)
+            return;
+        _fps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
     /// <summary>The last drawn canvas as PNG bytes (not the window, so the picture is the same at any window size).</summary>
     public byte[] CapturePng() => CanvasCapture.ToPng(_canvas);
 
@@ -81,3 +105,7 @@ public sealed class CanvasWindow : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>No window could be opened: no display, or no OpenGL driver.</summary>
+public sealed class WindowUnavailableException()
+    : Exception("The window could not be opened: no display or no OpenGL driver (under CI, run inside xvfb-run).");

@@ -1,22 +1,17 @@
 using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Kestrune.Desktop.Rendering;
-
-/// <summary>The weights of the shipped typeface.</summary>
-public enum FontWeight
-{
-    Regular,
-    Bold,
-    ExtraBold,
-}
 
 /// <summary>
 /// The shipped TTF faces, rasterised on first use into a few atlas sizes. Text is drawn from the smallest atlas at or
 /// above the wanted size (mipmapped, trilinear), so it stays smooth at every scale; measuring uses the same atlas so
 /// layout and drawing agree to the pixel.
 /// </summary>
-public sealed class FontLibrary : IDisposable
+public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     // Atlas sizes in pixels: small UI text, headings, titles.
     private static readonly int[] AtlasSizes = [48, 96, 192];
@@ -24,7 +19,7 @@ public sealed class FontLibrary : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     /// <summary>Distance from one baseline to the next, as a multiple of the font size.</summary>
-    public const float LineHeight = 1.25f;
+    public float LineHeight => 1.25f;
 
     private readonly string _fontDir;
     private readonly Dictionary<(FontWeight, int), Font> _atlases = new();
@@ -57,7 +52,7 @@ public sealed class FontLibrary : IDisposable
         font = File.Exists(path) ? Raylib.LoadFontEx(path, atlasSize, Codepoints, Codepoints.Length) : default;
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
-            Console.Error.WriteLine($"Font missing or unreadable: {path}; using the built-in font");
+            Log.Write("Font missing or unreadable: " + path + "; using the built-in font");
             font = Raylib.GetFontDefault();
         }
         else
@@ -70,7 +65,7 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <summary>Width and height of one line of text.</summary>
-    public Vector2 MeasureLine(string text, float size, FontWeight weight = FontWeight.Regular) =>
+    public Vector2 MeasureLine(string text, float size, FontWeight weight) =>
         text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(Get(weight, size), text, size, 0f);
 
     public void DrawLine(string text, Vector2 position, Vector2 origin, float rotation, float size, FontWeight weight, Color color)

@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using Kestrune.Desktop.Audio;
+using Kestrune.Desktop.Input;
+using Kestrune.Desktop.Platform;
+using Kestrune.Desktop.Rendering;
+using Kestrune.Engine;
+using Kestrune.Platform;
+using Kestrune.Scenes;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The desktop game: one window, one engine, stepped and drawn once per frame with the wall clock's frame time.
+/// </summary>
+public sealed class DesktopHost
+{
+    // With no input for this long and the window in the background, the game drops to a lower frame rate.
+    private const double IdleSeconds = 2.0;
+
+    private readonly DesktopOptions _options;
+
+    public DesktopHost(DesktopOptions options) => _options = options;
+
+    /// <returns>The process exit code.</returns>
+    public int Run()
+    {
+        var folders = DataFolders.Resolve(_options.DataDir);
+        using var logFile = new FileLogSink(Path.Combine(folders.UserData, "kestrune.log"));
+        var console = new ConsoleLogSink();
+        Log.AddSink(logFile);
+        Log.AddSink(console);
+        try
+        {
+            Log.Write("Kestrune desktop starting; data folder", folders.UserData);
+            return RunWindow(folders);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(logFile);
+        }
+    }
+
+    private int RunWindow(DataFolders folders)
+    {
+        using var window = new CanvasWindow("Kestrune");
+        using var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        using var textures = new TextureCache();
+        using var audio = RaylibAudio.Open();
+        var engine = new GameEngine(new EngineOptions
+        {
+            UserDataPath = folders.UserData,
+            RandomSeed = RandomNumberGenerator.GetInt32(int.MaxValue),
+            Audio = audio,
+            TextMeasurer = fonts,
+        });
+        using var device = new DesktopDevice(folders, engine.MainThread);
+        Services.Device = device;
+        var renderer = new SceneRenderer(fonts, textures);
+        var input = new InputRouter();
+
+        engine.Scenes.Register(StartupScene.SceneName, StartupScene.Build);
+        engine.Scenes.LoadScene(FirstScene(engine.Scenes));
+
+        var frames = 0;
+        var lastInput = Raylib.GetTime();
+        while (!window.CloseRequested && !device.QuitRequested)
+        {
+            input.Poll(engine.Input, window.Letterbox);
+            if (input.HadInput)
+                lastInput = Raylib.GetTime();
+            engine.Step(Raylib.GetFrameTime(), DateTime.UtcNow);
+            input.UpdateCursor(engine.Input);
+            audio.Update();
+            if (!window.Minimized)
+            {
+                window.Present(() => renderer.Draw(engine));
+                device.DeliverCaptures(window.CapturePng);
+            }
+            else
+                window.SkipFrame();
+            textures.EndFrame();
+            window.SetIdle(!Raylib.IsWindowFocused() && Raylib.GetTime() - lastInput > IdleSeconds);
+
+            if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
+                return SaveScreenshot(window, path);
+        }
+        engine.Shutdown();
+        Log.Write("Kestrune desktop closed");
+        return 0;
+    }
+
+    /// <summary>The scene asked for on the command line, or the start-up scene when none (or an unknown one) was.</summary>
+    private string FirstScene(SceneManager scenes)
+    {
+        if (_options.Scene is not { } wanted || wanted == StartupScene.SceneName)
+            return StartupScene.SceneName;
+        if (scenes.IsRegistered(wanted))
+            return wanted;
+        Log.Write("Scene not found: " + wanted + "; opening " + StartupScene.SceneName);
+        return StartupScene.SceneName;
+    }
+
+    private static int SaveScreenshot(CanvasWindow window, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, window.CapturePng());
+            Log.Write("Screenshot saved to " + full);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Write("Could not save the screenshot to " + path + ": " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Raylib_cs;
+using Image = Kestrune.Engine.UI.Image;
+using Rect = Kestrune.Engine.Rect;
+
+namespace Kestrune.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's object tree onto the canvas: depth first in child order (later children on top), inactive
+/// objects and their subtrees skipped, each object's pictures, shapes and text in its own transformed space, and
+/// subtrees of clipping objects cut to their bounds.
+/// </summary>
+public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
+{
+    private readonly ImagePainter _images = new(textures);
+    private readonly TextPainter _text = new(fonts);
+    private Rect? _scissor;
+
+    public void Draw(GameEngine engine)
+    {
+        // Mirrored objects (negative scale) reverse the winding of what they draw; nothing here has a back side.
+        Rlgl.DisableBackfaceCulling();
+        _scissor = null;
+        var seconds = engine.Time.UnscaledTimeAsDouble;
+        foreach (var child in engine.Root.Children)
+            DrawNode(child, Matrix3x2.Identity, null, seconds);
+        ApplyScissor(null);
+    }
+
+    private void DrawNode(GameObject node, Matrix3x2 parentWorld, Rect? clip, double seconds)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.Alpha <= 0f)
+            return;
+        var world = node.LocalMatrix * parentWorld;
+        // Scaled to nothing: neither it nor its subtree can show.
+        if (MathF.Abs(world.GetDeterminant()) < 1e-9f)
+            return;
+
+        PushWorld(world);
+        try
+        {
+            PaintComponents(node, world, seconds);
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+        }
+
+        if (node.ChildCount == 0)
+            return;
+        var childClip = clip;
+        if (node.ClipChildren)
+        {
+            childClip = Bounds(node, world);
+            if (clip is { } outer)
+                childClip = outer.Intersect(childClip.Value);
+            if (childClip.Value.Width <= 0 || childClip.Value.Height <= 0)
+                return;
+        }
+        ApplyScissor(childClip);
+        foreach (var child in node.Children)
+            DrawNode(child, world, childClip, seconds);
+        ApplyScissor(clip);
+    }
+
+    private void PaintComponents(GameObject node, Matrix3x2 world, double seconds)
+    {
+        var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        // Pictures first, so an object's own text (a button's caption, an input's text) lies on its background.
+        foreach (var component in node.Components)
+            if (component is Image { Enabled: true } image)
+                _images.Paint(image, scale);
+        foreach (var component in node.Components)
+        {
+            if (!component.Enabled)
+                continue;
+            if (component is Label label)
+                _text.Paint(label);
+            else if (component is TextInput input)
+                _text.Paint(input, seconds);
+        }
+    }
+
+    private static unsafe void PushWorld(Matrix3x2 m)
+    {
+        Rlgl.PushMatrix();
+        // Column-major 4x4 of the 2-D affine transform, as rlgl takes it.
+        var f = stackalloc float[16] { m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1 };
+        Rlgl.MultMatrixf(f);
+    }
+
+    private static Rect Bounds(GameObject node, Matrix3x2 world)
+    {
+        var size = node.Size;
+        Span<Vector2> corners =
+        [
+            Vector2.Transform(Vector2.Zero, world), Vector2.Transform(new Vector2(size.X, 0), world),
+            Vector2.Transform(size, world), Vector2.Transform(new Vector2(0, size.Y), world),
+        ];
+        return Rect.Bounding(corners);
+    }
+
+    private void ApplyScissor(Rect? clip)
+    {
+        if (clip == _scissor)
+            return;
+        _scissor = clip;
+        if (clip is not { } c)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(c.Right) - x, (int)MathF.Ceiling(c.Bottom) - y);
+    }
+}
