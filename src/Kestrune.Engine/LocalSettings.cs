@@ -126,19 +126,21 @@ public sealed class LocalSettings
             var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
                        ?? throw new JsonException("the file is not a JSON object");
             foreach (var (key, node) in Section(root, "int"))
-                _values[key] = node!.GetValue<int>();
+                _values[key] = NotNull(key, node).GetValue<int>();
             foreach (var (key, node) in Section(root, "float"))
-                _values[key] = node!.GetValue<float>();
+                _values[key] = NotNull(key, node).GetValue<float>();
             foreach (var (key, node) in Section(root, "string"))
-                _values[key] = node!.GetValue<string>();
+                _values[key] = NotNull(key, node).GetValue<string>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
-                                      or InvalidOperationException or FormatException or NullReferenceException)
+                                      or InvalidOperationException or FormatException)
         {
             _values.Clear();
             Log.Write("Settings file unreadable, starting with empty settings: " + FilePath + ": " + e.Message);
         }
     }
+
+    private static JsonNode NotNull(string key, JsonNode? node) => node ?? throw new JsonException($"\"{key}\" has no value");
 
     private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject root, string name) =>
         root[name] switch

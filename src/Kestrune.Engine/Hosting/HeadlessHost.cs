@@ -30,13 +30,13 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly ConsoleLogSink? _console;
     private double _carry;
+    private float _frameStep;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
         if (!(options.FrameStep > 0f))
             throw new ArgumentOutOfRangeException(nameof(options), "The frame step must be positive.");
-        FrameStep = options.FrameStep;
         Audio = new HeadlessAudio();
         Engine = new GameEngine(new EngineOptions
         {
@@ -45,6 +45,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = Audio,
             TextMeasurer = new HeadlessTextMeasurer(),
         });
+        FrameStep = options.FrameStep;
         Engine.Time.SetUtcNow(options.StartUtc);
         Engine.AddLogSink(Log);
         if (options.LogToConsole)
@@ -63,7 +64,18 @@ public sealed class HeadlessHost : IDisposable
     public List<string> Errors { get; } = [];
 
     /// <summary>Seconds of one frame.</summary>
-    public float FrameStep { get; set; }
+    public float FrameStep
+    {
+        get => _frameStep;
+        set
+        {
+            if (!(value > 0f))
+                throw new ArgumentOutOfRangeException(nameof(value), "The frame step must be positive.");
+            _frameStep = value;
+            // The desktop's guard against stalls must not cut a test's long fixed step.
+            Engine.Time.MaxFrameDelta = Math.Max(Engine.Time.MaxFrameDelta, value);
+        }
+    }
 
     /// <summary>Frames run so far.</summary>
     public long Frames => Engine.Time.FrameCount;

@@ -134,8 +134,18 @@ public sealed class Toggle : Selectable
     /// <summary>Raised with the new value whenever <see cref="IsOn"/> changes.</summary>
     public Signal<bool> OnValueChanged { get; } = new();
 
+    private GameObject? _checkmark;
+
     /// <summary>Shown while the toggle is on (a check mark); optional.</summary>
-    public GameObject? Checkmark { get; set; }
+    public GameObject? Checkmark
+    {
+        get => _checkmark;
+        set
+        {
+            _checkmark = value;
+            _checkmark?.SetActive(_isOn);
+        }
+    }
 
     public bool IsOn
     {

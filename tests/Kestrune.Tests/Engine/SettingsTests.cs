@@ -58,6 +58,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"int\": {\"a\": \"text\"}}")]
+    [InlineData("{\"string\": {\"a\": null}}")]
     [InlineData("")]
     public void AnUnreadableFileGivesAnEmptyStoreAndALogLine(string content)
     {
