@@ -72,3 +72,22 @@ public class HostTests
         Assert.Equal(height, picture?.Height ?? 0);
     }
 }
+
+public class PngTests
+{
+    [Fact]
+    public void EncodedPixelsDecodeToTheSamePixels()
+    {
+        var rgba = new byte[3 * 2 * 4];
+        for (var i = 0; i < rgba.Length; i++)
+            rgba[i] = (byte)(i * 10);
+
+        var png = Png.Encode(3, 2, rgba);
+
+        var picture = Picture.FromPng(png)!;
+        Assert.Equal((3, 2), (picture.Width, picture.Height));
+        var decoded = Kestrune.Tests.Desktop.PngImage.Decode(png);
+        Assert.Equal(((byte)40, (byte)50, (byte)60, (byte)70), decoded[1, 0]);
+        Assert.Equal(((byte)200, (byte)210, (byte)220, (byte)230), decoded[2, 1]);
+    }
+}
