@@ -95,6 +95,12 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>Destroys an object (and its subtree) at the end of this frame.</summary>
+    protected static void Destroy(GameObject? gameObject) => Kestrune.Engine.GameObject.Destroy(gameObject);
+
+    /// <summary>Removes a component at the end of this frame.</summary>
+    protected static void Destroy(Component? component) => Kestrune.Engine.GameObject.Destroy(component);
+
     /// <summary>Calls the parameterless method named <paramref name="methodName"/> of this component after <paramref name="delay"/> seconds.</summary>
     public void Invoke(string methodName, float delay) => Engine.Scheduler.Invoke(this, methodName, delay);
 
