@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Board;
+
+// Walking: hops from square to square, each its own delayed step, all started at once.
+public sealed partial class LudoPawnController
+{
+    private const float HopEnlargement = 1.2f;
+
+    private readonly List<Coroutine> _hops = [];
+
+    public void GoToStartPosition()
+    {
+        rect.BringToFront();
+        currentPosition = 0;
+        StartHop(0, initPosition, path[0].Position, MoveToStartPositionSpeed, last: true, playSound: true);
+    }
+
+    public void MoveBySteps(int steps)
+    {
+        var from = path[currentPosition];
+        from.RemovePawn(this);
+        if (from.pawns.Count > 0)
+        {
+            RepositionPawns(from.pawns.Count, currentPosition);
+        }
+
+        rect.BringToFront();
+        for (int k = 0; k < steps; k++)
+        {
+            var a = path[currentPosition].Position;
+            currentPosition++;
+            StartHop(k, a, path[currentPosition].Position, singlePathSpeed, last: k == steps - 1, playSound: true);
+        }
+    }
+
+    /// <summary>Back to base: after a capture, a removal event, or its player leaving.</summary>
+    public void GoToInitPosition(bool callEnd)
+    {
+        _ = callEnd;
+        Play(killedPawnSound);
+        rect.BringToFront();
+        if (currentPosition >= 0)
+        {
+            path[currentPosition].RemovePawn(this);
+        }
+
+        // A pawn caught mid-walk must not land where it was going.
+        foreach (var hop in _hops)
+        {
+            hop.Stop();
+        }
+
+        _hops.Clear();
+        currentPosition = -1;
+        isOnBoard = false;
+        ShowJointHead(false);
+        StartHop(0, rect.LocalPosition, initPosition, MoveToStartPositionSpeed, last: true, playSound: false);
+        if (pawnInJoint is { } partner)
+        {
+            partner.pawnInJoint = null;
+            partner.mainInJoint = false;
+            partner.GoToInitPosition(false);
+            pawnInJoint = null;
+            mainInJoint = false;
+        }
+    }
+
+    private void StartHop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound)
+    {
+        _hops.RemoveAll(h => !h.IsRunning);
+        _hops.Add(StartCoroutine(MoveDelayed(delay, from, to, time, last, playSound)));
+    }
+
+    private IEnumerator MoveDelayed(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound)
+    {
+        rect.Scale = new Vector2(initScale.X * HopEnlargement, initScale.Y * HopEnlargement);
+        if (delay > 0)
+        {
+            yield return Wait.Seconds(delay * singlePathSpeed);
+        }
+
+        if (playSound && sound.Length > 0)
+        {
+            Play(sound[currentAudioSource % sound.Length]);
+            currentAudioSource++;
+        }
+
+        UpdatePosition(from);
+        for (float elapsed = 0f; elapsed < time;)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            UpdatePosition(Vector2.Lerp(from, to, Math.Min(1f, elapsed / time)));
+        }
+
+        if (last)
+        {
+            MoveFinished();
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+
+namespace Kestrune.Board;
+
+/// <summary>
+/// Runs the board demo: starts the first turn, keeps each seat's card up to date (whose turn, pawns home), shows the
+/// placings when the game ends and starts the next game with the next rule variant.
+/// </summary>
+public sealed class BoardDemoDirector : Component
+{
+    public const float StartDelay = 1.2f;
+    public const float RestartDelay = 7f;
+
+    public DemoTurnPasser? passer;
+    public string sceneName = "";
+
+    /// <summary>Per seat: its card's frame, shown brighter on the seat's turn, and its status line.</summary>
+    public GameObject[] cardFrames = [];
+    public Label[] statusLabels = [];
+    public GameObject? banner;
+    public Label? bannerText;
+
+    private static GameManager Game => GameManager.Instance;
+
+    public void Begin() => passer?.StartTurns(Game.firstPlayerInGame);
+
+    public void Restart() => Engine.Scenes.LoadScene(sceneName);
+
+    public void ShowResult()
+    {
+        var seats = Game.playerObjects!;
+        var lines = passer!.placings.Select((seat, place) => $"{Place(place + 1)}  {seats[seat].name}");
+        if (bannerText != null)
+        {
+            bannerText.Text = "Game over\n" + string.Join("\n", lines);
+        }
+
+        banner?.SetActive(true);
+        Invoke(nameof(Restart), RestartDelay);
+    }
+
+    protected override void Start() => Invoke(nameof(Begin), StartDelay);
+
+    protected override void Update(float deltaTime)
+    {
+        var seats = Game.playerObjects;
+        if (seats == null || passer == null)
+        {
+            return;
+        }
+
+        int needed = Game.mode == MyGameMode.Quick ? 1 : BoardEvents.PawnsPerSeat;
+        for (int i = 0; i < seats.Count && i < statusLabels.Length; i++)
+        {
+            int place = passer.placings.IndexOf(i);
+            bool onTurn = !passer.gameOver && passer.currentPlayerIndex == i;
+            cardFrames[i].Alpha = onTurn ? 1f : 0.35f;
+            int onTrack = LudoGameController.Pawns(seats[i]).Count(p => p.currentPosition >= 0 && p.currentPosition < p.path.Length - 1);
+            statusLabels[i].Text = place >= 0
+                ? Place(place + 1) + " place"
+                : $"Home {seats[i].finishedPawns}/{needed}   On track {onTrack}" + (onTurn ? "   ◆ playing" : "");
+        }
+    }
+
+    private static string Place(int place) => place switch
+    {
+        1 => "1st",
+        2 => "2nd",
+        3 => "3rd",
+        _ => place + "th",
+    };
+}
