@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Kestrune.Engine;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Engine;
+
+public sealed class DeviceTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-device-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void CannedAnswersArriveOnTheMainThreadAtTheNextFrameAndUnknownAddressesFail()
+    {
+        var device = new HeadlessDevice(_host.Engine.MainThread, _dir);
+        device.SetTextAnswer("https://ads.example/house.json", "{\"ads\":[]}");
+        device.SetPictureAnswer("https://img.example/not-a-png", [1, 2, 3]);
+        var results = new List<string>();
+
+        device.GetText("https://ads.example/house.json", t => results.Add("text " + t), e => results.Add("error " + e));
+        device.GetText("https://elsewhere.example/", t => results.Add("text " + t), _ => results.Add("offline"));
+        device.GetPicture("https://img.example/not-a-png", _ => results.Add("picture"), _ => results.Add("not a png"));
+        Assert.Empty(results);
+
+        _host.RunFrames(1);
+
+        Assert.Equal(["text {\"ads\":[]}", "offline", "not a png"], results);
+        Assert.Equal(3, device.RequestedUrls.Count);
+        Assert.True(Directory.Exists(device.TemporaryCachePath));
+    }
+
+    [Fact]
+    public async Task RealWebRequestsDeliverTextPicturesAndErrorsThroughTheQueue()
+    {
+        using var server = new TinyServer();
+        server.Routes["/hello"] = (200, Encoding.UTF8.GetBytes("hello"));
+        server.Routes["/avatar.png"] = (200, Png.Encode(2, 2, new byte[16]));
+        using var web = new HttpWebRequests(_host.Engine.MainThread);
+        var device = new HeadlessDevice(_host.Engine.MainThread, _dir, web: web);
+        var results = new List<string>();
+
+        device.GetText(server.Url("/hello"), t => results.Add("text " + t), e => results.Add("error " + e));
+        device.GetPicture(server.Url("/avatar.png"), p => results.Add($"picture {p.Width}x{p.Height}"), e => results.Add("error " + e));
+        device.GetText(server.Url("/missing"), _ => results.Add("text"), e => results.Add("error " + e));
+        device.GetText("file:///etc/passwd", _ => results.Add("text"), _ => results.Add("refused"));
+
+        Assert.True(await _host.RunUntilAsync(() => results.Count == 4, maxSeconds: 600));
+        Assert.Contains("text hello", results);
+        Assert.Contains("picture 2x2", results);
+        Assert.Contains("error HTTP 404 Not Found", results);
+        Assert.Contains("refused", results);
+    }
+
+    /// <summary>An HTTP server on a free loopback port answering fixed routes.</summary>
+    private sealed class TinyServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly string _prefix;
+
+        public TinyServer()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _prefix = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(_prefix);
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public Dictionary<string, (int Status, byte[] Body)> Routes { get; } = new();
+
+        public string Url(string path) => _prefix.TrimEnd('/') + path;
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+                {
+                    return;
+                }
+                var (status, body) = Routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, []);
+                context.Response.StatusCode = status;
+                await context.Response.OutputStream.WriteAsync(body);
+                context.Response.Close();
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+}
