@@ -17,7 +17,8 @@ public enum Key
 /// <summary>
 /// Input as data fed by the host between frames (pointer in canvas units, presses, typed text, keys), handled at the
 /// input step of the next frame in the order it came. Hit-testing picks the topmost active object under the pointer
-/// in draw order whose handler accepts the pointer; non-interactable controls and hidden objects are passed over, and
+/// in draw order whose handler accepts the pointer; non-interactable controls and hidden (or fully faded-out) objects
+/// are passed over, and
 /// a picture with <see cref="Image.RaycastTarget"/> that belongs to no control stops the search (a dialog's backdrop).
 /// </summary>
 public sealed class InputSystem
@@ -272,7 +273,8 @@ public sealed class InputSystem
     private static IPointerHandler? Search(GameObject node, Vector2 point, ref GameObject? hitObject, out bool blocked)
     {
         blocked = false;
-        if (!node.ActiveSelf || node.IsDestroyed)
+        // What is not drawn cannot be tapped: hidden, and fully faded-out subtrees.
+        if (!node.ActiveSelf || node.IsDestroyed || node.Alpha <= 0f)
             return null;
         var inside = node.IsRoot || node.ContainsWorldPoint(point);
         if (!node.ClipChildren || inside)

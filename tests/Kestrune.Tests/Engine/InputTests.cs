@@ -35,6 +35,7 @@ public class InputTests : IDisposable
     [Theory]
     [InlineData("nothing", "top")]
     [InlineData("hidden", "bottom")]
+    [InlineData("faded out", "bottom")]
     [InlineData("not interactable", "bottom")]
     [InlineData("disabled", "")]
     [InlineData("brought bottom to front", "bottom")]
@@ -44,6 +45,7 @@ public class InputTests : IDisposable
         switch (change)
         {
             case "hidden": top.GameObject.SetActive(false); break;
+            case "faded out": top.GameObject.Alpha = 0f; break;
             case "not interactable": top.Interactable = false; break;
             case "disabled": top.Enabled = false; break;
             case "brought bottom to front": bottom.GameObject.BringToFront(); break;
