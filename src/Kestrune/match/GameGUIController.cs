@@ -59,7 +59,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public Color colorGreen = SeatColors.colorGreen;
 
     public AudioSource? oppoTurnSource;
-    public AudioSource? myTurnSource;
+    public AudioSource? myTurnSource { get; set; }
 
     private static GameManager Game => GameManager.Instance;
 

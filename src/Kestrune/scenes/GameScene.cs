@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kestrune.Board.Art;
+using Kestrune.Board;
+using Kestrune.Core;
+using Kestrune.Platform;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
@@ -15,12 +17,9 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
-    public static readonly Vector2 BoardCentre = new(960, 540);
-    public const float BoardSize = 1000f;
-
-    // Frame centres of positions 0..3: bottom left, top left, top right, bottom right.
-    private static readonly Vector2[] FrameCentres = [new(190, 790), new(190, 290), new(1730, 290), new(1730, 790)];
-    private static readonly Vector2 FrameSize = new(260, 300);
+    // Frame centres of positions 0..3: bottom left, top left, top right, bottom right, level with their dice.
+    private static readonly Vector2[] FrameCentres = [new(145, 800), new(145, 280), new(1775, 280), new(1775, 800)];
+    private static readonly Vector2 FrameSize = new(240, 300);
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
@@ -31,7 +30,7 @@ public static class GameScene
         var controllerObject = scene.CreateObject("GameGUIController");
         var gui = controllerObject.AddComponent<GameGUIController>();
 
-        gui.ludoBoard = BuildBoard(scene);
+        BuildBoard(scene, gui, controllerObject);
         for (int p = 0; p < GameGUIController.Positions; p++)
             BuildPosition(scene, gui, p);
         BuildPrizes(scene, gui);
@@ -43,12 +42,22 @@ public static class GameScene
         gui.myTurnSource = UiKit.Sound(controllerObject, MatchArt.OpponentTurn);
     }
 
-    // The board picture; the board's squares, pawns and dice are laid over it by the board's own part.
-    private static GameObject BuildBoard(Scene scene)
+    // The board with its pawns and dice; the match controller gets each position's pieces.
+    private static void BuildBoard(Scene scene, GameGUIController gui, GameObject controllerObject)
     {
-        var canvas = BoardArt.Draw(48);
-        var picture = Engine.Picture.FromPixels(canvas.Width, canvas.Height, canvas.ToRgba(), "board");
-        return UiKit.Picture(scene, "LudoBoard", null, BoardCentre, new Vector2(BoardSize), picture).GameObject;
+        var board = BoardBuilder.Build(scene, controllerObject);
+        if (!GameManager.Instance.offlineMode)
+            board.Controller.roomEvents = new RoomBoardEventChannel(Services.Room);
+        gui.ludoBoard = board.Picture;
+        for (int p = 0; p < GameGUIController.Positions; p++)
+        {
+            gui.PlayersDices[p] = board.Dice[p];
+            gui.diceBackgrounds[p] = board.DiceBackgrounds[p].GetComponent<Image>();
+            gui.PlayersPawns[p] = new Holder { objectsArray = board.Pawns[p] };
+            gui.playersPawnsColors[p] = new Holder { objectsArray = board.PawnColours[p] };
+            gui.playersPawnsMultiple[p] = new Holder { objectsArray = board.PawnColoursMultiple[p] };
+            gui.HomeLockObjects[p] = board.HomeLocks[p];
+        }
     }
 
     private static void BuildPosition(Scene scene, GameGUIController gui, int p)
@@ -96,18 +105,7 @@ public static class GameScene
         frame.PlayerLeftRoomAudio = UiKit.Sound(frameObject, MatchArt.PlayerLeft);
         gui.Players[p] = frameObject;
 
-        BuildDiceSlot(scene, gui, p, centre);
         BuildChatBubble(scene, gui, p, centre);
-    }
-
-    // The die sits beside its frame, on the board's side.
-    private static void BuildDiceSlot(Scene scene, GameGUIController gui, int p, Vector2 frameCentre)
-    {
-        float side = p is 0 or 1 ? 1 : -1;
-        var centre = frameCentre + new Vector2(side * 200, -25);
-        var background = UiKit.Box(scene, "DiceBackground" + p, null, centre, new Vector2(116), Color.White, corner: 22);
-        gui.diceBackgrounds[p] = background;
-        gui.PlayersDices[p] = UiKit.Node(scene, "Dice" + p, background.GameObject, new Vector2(58), new Vector2(96));
     }
 
     private static void BuildChatBubble(Scene scene, GameGUIController gui, int p, Vector2 frameCentre)
@@ -124,27 +122,27 @@ public static class GameScene
 
     private static void BuildPrizes(Scene scene, GameGUIController gui)
     {
-        (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBlock(scene, null, "FirstPrize", new Vector2(190, 470), "1st PRIZE", UiKit.Gold);
-        (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeBlock(scene, null, "SecondPrize", new Vector2(190, 590), "2nd PRIZE",
+        (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBlock(scene, null, "FirstPrize", new Vector2(145, 470), "1st PRIZE", UiKit.Gold);
+        (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeBlock(scene, null, "SecondPrize", new Vector2(145, 590), "2nd PRIZE",
             new Color(196, 204, 214));
     }
 
     private static (GameObject Block, Label Amount) PrizeBlock(Scene scene, GameObject? parent, string name, Vector2 centre,
         string title, Color accent)
     {
-        var size = new Vector2(260, 104);
+        var size = new Vector2(240, 104);
         var block = UiKit.Box(scene, name, parent, centre, size, UiKit.Panel).GameObject;
-        UiKit.Text(scene, "Title", block, new Vector2(130, 28), new Vector2(230, 34), title, 26, accent, FontWeight.Bold);
-        var amount = UiKit.Text(scene, "Amount", block, new Vector2(130, 70), new Vector2(230, 46), "0", 40, Color.White,
+        UiKit.Text(scene, "Title", block, new Vector2(120, 28), new Vector2(220, 34), title, 26, accent, FontWeight.Bold);
+        var amount = UiKit.Text(scene, "Amount", block, new Vector2(120, 70), new Vector2(220, 46), "0", 40, Color.White,
             FontWeight.ExtraBold);
         return (block, amount);
     }
 
     private static void BuildControls(Scene scene, GameGUIController gui)
     {
-        UiKit.Button(scene, "LeaveButton", null, new Vector2(1730, 470), new Vector2(220, 84), "LEAVE", new Color(200, 64, 64),
+        UiKit.Button(scene, "LeaveButton", null, new Vector2(1775, 470), new Vector2(220, 84), "LEAVE", new Color(200, 64, 64),
             () => gui.LeaveGame(false));
-        gui.TIPButtonObject = UiKit.Button(scene, "TIPButton", null, new Vector2(1730, 590), new Vector2(220, 84), "HINT",
+        gui.TIPButtonObject = UiKit.Button(scene, "TIPButton", null, new Vector2(1775, 590), new Vector2(220, 84), "HINT",
             new Color(60, 140, 220), gui.TIPButton).GameObject;
         gui.TIPButtonObject.SetActive(false);
 

@@ -75,6 +75,15 @@ public class SeatingTests
         Assert.All(SeatLayout.PositionOfSeat(seats, 0, diagonal), p => Assert.Contains(p, active));
     }
 
+    [Fact]
+    public void Seat_colours_are_the_tables_four()
+    {
+        Assert.Equal(new Kestrune.Engine.Color(250, 12, 12), SeatColors.colorRed);
+        Assert.Equal(new Kestrune.Engine.Color(0, 86, 255), SeatColors.colorBlue);
+        Assert.Equal(new Kestrune.Engine.Color(255, 163, 0), SeatColors.colorYellow);
+        Assert.Equal(new Kestrune.Engine.Color(8, 174, 30), SeatColors.colorGreen);
+    }
+
     [Theory]
     [InlineData(0, "yellow,green,red,blue")]
     [InlineData(1, "blue,yellow,green,red")]
@@ -88,6 +97,6 @@ public class SeatingTests
             [SeatColors.colorRed] = "red", [SeatColors.colorBlue] = "blue",
         };
         Assert.Equal(expected, string.Join(",", Enumerable.Range(0, 4).Select(p => names[SeatColors.ForPosition(p, shift)])));
-        Assert.Equal(-90f * shift, SeatColors.BoardRotation(shift));
+        Assert.Equal(90f * shift, SeatColors.BoardRotation(shift)); // clockwise on screen
     }
 }
