@@ -41,8 +41,25 @@ public sealed class Label : Component
     /// <summary>Whether the label blocks the pointer like a picture does; off by default.</summary>
     public bool RaycastTarget { get; set; }
 
-    /// <summary>The lines to draw in the object's rect, measured with the host's text measurer.</summary>
+    private (string, float, FontWeight, Vector2, bool, bool, float)? _layoutKey;
+    private TextLayout? _layout;
+
+    /// <summary>
+    /// The lines to draw in the object's rect, measured with the host's text measurer. Kept until the text, the font
+    /// or the rect changes, so drawing every frame does not measure again.
+    /// </summary>
     public TextLayout GetLayout()
+    {
+        var key = (Text, FontSize, Weight, GameObject.Size, WordWrap, BestFit, MinFontSize);
+        if (_layout is null || _layoutKey != key)
+        {
+            _layout = BuildLayout();
+            _layoutKey = key;
+        }
+        return _layout;
+    }
+
+    private TextLayout BuildLayout()
     {
         var box = GameObject.Size;
         var measurer = Engine.TextMeasurer;

@@ -97,3 +97,36 @@ public class TreeTests : IDisposable
         Assert.Equal(0.25f, text.EffectiveAlpha, 4);
     }
 }
+
+public class LabelTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    // Columns: text, box width, wrap, best fit, expected lines, expected font size.
+    // The headless measurer gives 0.55 x size per character of the regular weight.
+    [Theory]
+    [InlineData("one two three", 1000, false, false, 1, 20)]
+    [InlineData("one two three", 90, true, false, 2, 20)] // "one two" is 77 wide, "one two three" 143
+    [InlineData("a\nb", 1000, false, false, 2, 20)]
+    [InlineData("abcdefghij", 55, false, true, 1, 10)] // 110 wide at 20: shrinks to fit
+    public void LayoutWrapsAndShrinksToTheRect(string text, float width, bool wrap, bool bestFit, int lines, float size)
+    {
+        var label = new GameObject("label") { Size = new System.Numerics.Vector2(width, 200) }.AddComponent<Kestrune.Engine.UI.Label>();
+        label.Text = text;
+        label.FontSize = 20;
+        label.WordWrap = wrap;
+        label.BestFit = bestFit;
+        label.MinFontSize = 8;
+
+        var layout = label.GetLayout();
+
+        Assert.Equal(lines, layout.Lines.Count);
+        Assert.Equal(size, layout.FontSize, 0);
+        Assert.All(layout.LineWidths, w => Assert.True(w <= width || !wrap && !bestFit));
+
+        label.Text = "changed";
+        Assert.Equal(["changed"], label.GetLayout().Lines);
+    }
+}
