@@ -11,6 +11,9 @@ public sealed partial class LudoPawnController
 
     private readonly List<Coroutine> _hops = [];
 
+    /// <summary>True while a hop of the pawn is under way.</summary>
+    public bool IsWalking => _hops.Any(h => h.IsRunning);
+
     public void GoToStartPosition()
     {
         rect.BringToFront();
