@@ -38,6 +38,7 @@ public sealed class GameEngine
 
     private readonly List<Component> _components = [];
     private readonly List<Component> _pendingRefresh = [];
+    private readonly HashSet<Component> _pendingSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _destroyQueue = [];
     private readonly List<ILogSink> _logSinks = [];
     private int _batchDepth;
@@ -223,7 +224,7 @@ public sealed class GameEngine
     {
         if (_batchDepth > 0)
         {
-            if (!_pendingRefresh.Contains(component))
+            if (_pendingSet.Add(component))
                 _pendingRefresh.Add(component);
             return;
         }
@@ -262,6 +263,7 @@ public sealed class GameEngine
         {
             var batch = _pendingRefresh.ToArray();
             _pendingRefresh.Clear();
+            _pendingSet.Clear();
             foreach (var c in batch)
                 ApplyEnabled(c);
         }

@@ -11,6 +11,7 @@ public enum Key
     /// <summary>Confirm, or submit the focused text input.</summary>
     Enter,
     Backspace,
+    /// <summary>Focus the next text input.</summary>
     Tab,
 }
 
@@ -245,8 +246,19 @@ public sealed class InputSystem
                 Focused?.Backspace();
                 break;
             case Key.Tab:
+                FocusNextInput();
                 break;
         }
+    }
+
+    // Tab walks the visible, interactable text inputs in draw order (a login form's e-mail, then password).
+    private void FocusNextInput()
+    {
+        var inputs = _engine.Root.GetComponentsInChildren<TextInput>().Where(i => i.IsInteractable).ToList();
+        if (inputs.Count == 0)
+            return;
+        var at = Focused is null ? -1 : inputs.IndexOf(Focused);
+        SetFocus(inputs[(at + 1) % inputs.Count]);
     }
 
     private void UpdateHover()

@@ -145,6 +145,34 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void TabMovesFocusThroughTheVisibleInputsInDrawOrder()
+    {
+        TextInput Make(string name, float y)
+        {
+            var go = new GameObject(name) { Size = new Vector2(300, 60), LocalPosition = new Vector2(0, y) };
+            return go.AddComponent<TextInput>();
+        }
+        var email = Make("email", -100);
+        var hidden = Make("hidden", 0);
+        var password = Make("password", 100);
+        password.ContentType = ContentType.Password;
+        hidden.GameObject.SetActive(false);
+
+        _host.Press(Key.Tab);
+        Assert.True(email.IsFocused);
+        _host.Type("a@b.c");
+        _host.Press(Key.Tab);
+        _host.Type("secret");
+        Assert.True(password.IsFocused);
+        _host.Press(Key.Tab);
+
+        Assert.True(email.IsFocused);
+        Assert.Equal("a@b.c", email.Text);
+        Assert.Equal("secret", password.Text);
+        Assert.Equal("\u2022\u2022\u2022\u2022\u2022\u2022", password.DisplayText);
+    }
+
+    [Fact]
     public void EscapeCallsTheTopmostLiveBackHandlerElseTheBackEvent()
     {
         var calls = new List<string>();
