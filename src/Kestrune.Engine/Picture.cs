@@ -6,6 +6,7 @@ namespace Kestrune.Engine;
 public enum PictureSource
 {
     File,
+    /// <summary>Encoded bytes in memory: PNG, or JPEG (see <see cref="Picture.FileType"/>).</summary>
     PngBytes,
     Pixels,
 }
@@ -17,8 +18,9 @@ public enum PictureSource
 /// </summary>
 public sealed class Picture
 {
-    private Picture(PictureSource source, string name, string? path, byte[]? bytes, int width, int height)
+    private Picture(PictureSource source, string name, string? path, byte[]? bytes, int width, int height, string fileType = ".png")
     {
+        FileType = fileType;
         Source = source;
         Name = name;
         Path = path;
@@ -35,7 +37,13 @@ public sealed class Picture
     /// <summary>The file, for <see cref="PictureSource.File"/>.</summary>
     public string? Path { get; }
 
-    /// <summary>The PNG bytes or the RGBA pixels (4 bytes per pixel, rows top to bottom).</summary>
+    /// <summary>
+    /// The encoded format of a file or of bytes in memory, as a file extension (".png", ".jpg"); what a decoder such as
+    /// raylib's LoadImageFromMemory wants to be told.
+    /// </summary>
+    public string FileType { get; }
+
+    /// <summary>The encoded bytes (PNG or JPEG) or the RGBA pixels (4 bytes per pixel, rows top to bottom).</summary>
     public byte[]? Bytes { get; }
 
     public int Width { get; private set; }
@@ -66,7 +74,8 @@ public sealed class Picture
         {
             Log.Write("Picture file unreadable: " + path + ": " + e.Message);
         }
-        return new Picture(PictureSource.File, System.IO.Path.GetFileName(path), path, null, w, h);
+        var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        return new Picture(PictureSource.File, System.IO.Path.GetFileName(path), path, null, w, h, ext == ".jpeg" ? ".jpg" : ext);
     }
 
     /// <summary>PNG bytes held in memory; null when they are not a PNG.</summary>
@@ -74,6 +83,18 @@ public sealed class Picture
     {
         var (w, h) = PngSize(png);
         return w > 0 ? new Picture(PictureSource.PngBytes, name, null, png, w, h) : null;
+    }
+
+    /// <summary>
+    /// Encoded picture bytes held in memory, PNG or JPEG (a downloaded avatar); null when they are neither or their
+    /// size cannot be read.
+    /// </summary>
+    public static Picture? FromImageBytes(byte[] data, string name = "image")
+    {
+        if (FromPng(data, name) is { } png)
+            return png;
+        var (w, h) = JpegSize(data);
+        return w > 0 ? new Picture(PictureSource.PngBytes, name, null, data, w, h, ".jpg") : null;
     }
 
     /// <summary>Generated pixels: <paramref name="rgba"/> holds width x height x 4 bytes.</summary>
@@ -110,6 +131,37 @@ public sealed class Picture
         var w = BinaryPrimitives.ReadInt32BigEndian(data[16..20]);
         var h = BinaryPrimitives.ReadInt32BigEndian(data[20..24]);
         return w > 0 && h > 0 ? (w, h) : (0, 0);
+    }
+
+    // Walks the JPEG segments to the first start-of-frame, which holds height and width (big-endian).
+    private static (int, int) JpegSize(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8)
+            return (0, 0);
+        var i = 2;
+        while (i + 9 < data.Length)
+        {
+            if (data[i] != 0xFF)
+                return (0, 0);
+            var marker = data[i + 1];
+            if (marker == 0xFF)
+            {
+                i++; // fill byte
+                continue;
+            }
+            var length = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
+            var isFrame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
+            if (isFrame)
+            {
+                var h = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 5)..]);
+                var w = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 7)..]);
+                return w > 0 && h > 0 ? (w, h) : (0, 0);
+            }
+            if (length < 2)
+                return (0, 0);
+            i += 2 + length;
+        }
+        return (0, 0);
     }
 
     public override string ToString() => $"Picture {Name} {Width}x{Height}";

@@ -89,10 +89,10 @@ public sealed class HeadlessDevice : IDevice
 
     private static void Deliver(string url, byte[] bytes, Action<Picture> onSuccess, Action<string> onError)
     {
-        if (Picture.FromPng(bytes, url) is { } picture)
+        if (Picture.FromImageBytes(bytes, url) is { } picture)
             onSuccess(picture);
         else
-            onError("Not a PNG picture: " + url);
+            onError("Not a PNG or JPEG picture: " + url);
     }
 
     // The smallest valid PNG: one transparent pixel.

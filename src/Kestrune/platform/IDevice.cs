@@ -33,6 +33,6 @@ public interface IDevice
     /// <summary>Web GET of a text (JSON, a page).</summary>
     void GetText(string url, Action<string> onSuccess, Action<string> onError);
 
-    /// <summary>Web GET of a picture (PNG); an answer that is not a PNG fails.</summary>
+    /// <summary>Web GET of a picture (PNG or JPEG); an answer that is neither fails.</summary>
     void GetPicture(string url, Action<Picture> onSuccess, Action<string> onError);
 }

@@ -61,15 +61,18 @@ public class HostTests
         Assert.Equal(6, draws.Distinct().Count());
     }
 
-    // Columns: bytes given, expected width and height (0 = not a PNG).
+    // Columns: bytes given, expected width, height and file type ("" = refused).
     [Theory]
-    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==", 1, 1)]
-    [InlineData("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7", 0, 0)]
-    public void PngPicturesKnowTheirSize(string base64, int width, int height)
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==", 1, 1, ".png")]
+    [InlineData("/9j/4AAQSkZJRgABAQAAAQABAAD/2wAEAAD/wAARCAACAAMDASIAAhEBAxEB/9k=", 3, 2, ".jpg")]
+    [InlineData("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7", 0, 0, "")]
+    [InlineData("/9j/", 0, 0, "")]
+    public void DownloadedPicturesKnowTheirSizeAndFormat(string base64, int width, int height, string fileType)
     {
-        var picture = Picture.FromPng(Convert.FromBase64String(base64));
+        var picture = Picture.FromImageBytes(Convert.FromBase64String(base64));
         Assert.Equal(width, picture?.Width ?? 0);
         Assert.Equal(height, picture?.Height ?? 0);
+        Assert.Equal(fileType, picture?.FileType ?? "");
     }
 }
 
