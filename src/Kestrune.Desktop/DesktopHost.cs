@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Kestrune.Desktop.Audio;
+using Kestrune.Desktop.Diagnostics;
 using Kestrune.Desktop.Input;
 using Kestrune.Desktop.Platform;
 using Kestrune.Desktop.Rendering;
@@ -61,6 +62,7 @@ public sealed class DesktopHost
         var input = new InputRouter();
 
         engine.Scenes.Register(StartupScene.SceneName, StartupScene.Build);
+        engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
 
         var frames = 0;

@@ -42,7 +42,7 @@ public sealed record DesktopOptions
             {
                 options = arg switch
                 {
-                    "--screenshot" => options with { ScreenshotPath = Value() },
+                    "--screenshot" => options with { ScreenshotPath = ScreenshotFile(Value()) },
                     "--frames" => options with { Frames = ParseFrames(Value()) },
                     "--data-dir" => options with { DataDir = Value() },
                     "--scene" => options with { Scene = Value() },
@@ -59,6 +59,10 @@ public sealed record DesktopOptions
         }
         return options;
     }
+
+    // Checked before the window opens, so a mistyped path costs no frames and loses nothing.
+    private static string ScreenshotFile(string path) =>
+        Directory.Exists(path) ? throw new FormatException($"--screenshot wants a file, and {path} is a folder.") : path;
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100_000

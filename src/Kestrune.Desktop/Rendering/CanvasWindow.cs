@@ -11,6 +11,7 @@ public sealed class CanvasWindow : IDisposable
 {
     private static readonly Color Bars = new(8, 10, 18, 255);
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     private const int ActiveFps = 60;
     private const int IdleFps = 20;
     private const int MinimisedFps = 10;
@@ -64,7 +65,12 @@ public sealed class CanvasWindow : IDisposable
     {
         Raylib.BeginTextureMode(_canvas);
         Raylib.ClearBackground(Color.Black);
+        // Usual "over" blending for colour, but alpha that adds up towards opaque: plain alpha blending would leave
+        // the canvas part-transparent under every translucent shape, and the window (and screenshots) would show it.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         drawCanvas();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
         var box = Letterbox;

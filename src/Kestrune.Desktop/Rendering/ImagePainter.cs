@@ -11,12 +11,14 @@ namespace Kestrune.Desktop.Rendering;
 /// <summary>Draws an <see cref="Image"/> in its object's own space: a picture or a shape, tinted, cut by its fill.</summary>
 public sealed class ImagePainter(TextureCache textures)
 {
-    /// <param name="scale">How much larger than its own units the object appears on the canvas (for round edges).</param>
-    public void Paint(Image image, float scale)
+    // The soft edge, in canvas pixels.
+    private const float FeatherPixels = 1.25f;
+
+    /// <param name="world">The object's transform to the canvas: how large it appears, and whether it is turned.</param>
+    public void Paint(Image image, Matrix3x2 world)
     {
         if (image.FillMethod != FillMethod.None && image.FillAmount <= 0f)
             return;
-        var color = ToRaylib(image.DrawColor);
         var rect = image.DrawRect;
         if (rect.Width <= 0 || rect.Height <= 0)
             return;
@@ -27,12 +29,22 @@ public sealed class ImagePainter(TextureCache textures)
                 return;
             texture = new PolygonPainter.TextureMapping(t, rect, Uv(image.SourceRect, t));
         }
+        var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        var turned = MathF.Abs(world.M12) > 1e-4f || MathF.Abs(world.M21) > 1e-4f;
+        // Upright rectangles sit on the pixel grid and stay crisp; everything else gets a soft edge.
+        var feather = image.Shape != ShapeKind.Rectangle || turned ? FeatherPixels / MathF.Max(scale, 1e-3f) : 0f;
         var segments = ShapeGeometry.EllipseSegments(rect.Size / 2f * scale);
-        if (image.Shape == ShapeKind.Ring)
-            PaintRing(image, rect, segments, color, texture);
-        else
-            PaintFilled(image, rect, segments, color, texture);
-        if (image.BorderWidth > 0 && image.Shape != ShapeKind.Ring && image.BorderColor.A > 0)
+        var hasBorder = image.BorderWidth > 0 && image.Shape != ShapeKind.Ring && image.BorderColor.A > 0;
+
+        var color = ToRaylib(image.DrawColor);
+        var shape = image.Shape == ShapeKind.Ring ? RingCoverage(image, rect, segments) : FilledCoverage(image, rect, segments);
+        foreach (var piece in shape.Pieces)
+            PolygonPainter.Fan(piece, color, texture);
+        if (!hasBorder)
+            foreach (var (loop, outward) in shape.Edges)
+                PolygonPainter.Feather(loop, feather, outward, color, texture);
+
+        if (hasBorder)
         {
             var border = ToRaylib(image.BorderColor.Fade(image.GameObject.EffectiveAlpha));
             var outer = ShapeGeometry.Outline(image.Shape, rect, image.CornerRadius, segments);
@@ -40,32 +52,38 @@ public sealed class ImagePainter(TextureCache textures)
                 MathF.Max(0, image.CornerRadius - image.BorderWidth), segments);
             foreach (var quad in ShapeGeometry.Band(outer, inner))
                 PolygonPainter.Fan(quad, border);
+            PolygonPainter.Feather(outer, feather, true, border);
         }
     }
 
-    private static void PaintFilled(Image image, Rect rect, int segments, Color color, PolygonPainter.TextureMapping? texture)
+    /// <summary>What a shape covers: convex pieces to fill, and closed edges to soften (outward, or into a hole).</summary>
+    private sealed record Coverage(List<Vector2[]> Pieces, List<(IReadOnlyList<Vector2> Loop, bool Outward)> Edges);
+
+    private static Coverage FilledCoverage(Image image, Rect rect, int segments)
+    {
+        var polygon = image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f
+            ? ShapeGeometry.Pie(image.Shape, rect, ShapeGeometry.StartAngle(image.FillOrigin), Sweep(image))
+            : CutLinear(image, rect, ShapeGeometry.Outline(image.Shape, rect, image.CornerRadius, segments));
+        return new Coverage([polygon], [(polygon, true)]);
+    }
+
+    private static Coverage RingCoverage(Image image, Rect rect, int segments)
     {
         if (image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f)
         {
-            PolygonPainter.Fan(ShapeGeometry.Pie(image.Shape, rect, ShapeGeometry.StartAngle(image.FillOrigin), Sweep(image)), color, texture);
-            return;
+            var (outerArc, innerArc) = ShapeGeometry.Arc(rect, image.RingThickness, ShapeGeometry.StartAngle(image.FillOrigin), Sweep(image));
+            var arc = ShapeGeometry.Band(outerArc, innerArc, closed: false).ToList();
+            return new Coverage(arc, [([.. outerArc, .. Enumerable.Reverse(innerArc)], true)]);
         }
-        var outline = ShapeGeometry.Outline(image.Shape, rect, image.CornerRadius, segments);
-        PolygonPainter.Fan(CutLinear(image, rect, outline), color, texture);
+        var outer = ShapeGeometry.Outline(ShapeKind.Ellipse, rect, 0, segments);
+        var inner = ShapeGeometry.Outline(ShapeKind.Ellipse, ShapeGeometry.Inset(rect, image.RingThickness), 0, segments);
+        var quads = ShapeGeometry.Band(outer, inner).Select(q => CutLinear(image, rect, q)).ToList();
+        // A linearly cut ring has edges along the cut as well; it stays hard-edged rather than seamed.
+        var linear = image.FillMethod is FillMethod.Horizontal or FillMethod.Vertical && image.FillAmount < 1f;
+        return new Coverage(quads, linear ? [] : [(outer, true), (inner, false)]);
     }
 
-    private static void PaintRing(Image image, Rect rect, int segments, Color color, PolygonPainter.TextureMapping? texture)
-    {
-        var quads = image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f
-            ? ShapeGeometry.Arc(rect, image.RingThickness, ShapeGeometry.StartAngle(image.FillOrigin), Sweep(image))
-            : ShapeGeometry.Band(
-                ShapeGeometry.Outline(ShapeKind.Ellipse, rect, 0, segments),
-                ShapeGeometry.Outline(ShapeKind.Ellipse, ShapeGeometry.Inset(rect, image.RingThickness), 0, segments));
-        foreach (var quad in quads)
-            PolygonPainter.Fan(CutLinear(image, rect, quad), color, texture);
-    }
-
-    private static ReadOnlySpan<Vector2> CutLinear(Image image, Rect rect, IReadOnlyList<Vector2> polygon) =>
+    private static Vector2[] CutLinear(Image image, Rect rect, IReadOnlyList<Vector2> polygon) =>
         image.FillMethod is FillMethod.Horizontal or FillMethod.Vertical && image.FillAmount < 1f
             ? ShapeGeometry.ClipLinear(polygon, rect, image.FillMethod, image.FillOrigin, image.FillAmount)
             : polygon as Vector2[] ?? polygon.ToArray();

@@ -67,11 +67,10 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
 
     private void PaintComponents(GameObject node, Matrix3x2 world, double seconds)
     {
-        var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
         // Pictures first, so an object's own text (a button's caption, an input's text) lies on its background.
         foreach (var component in node.Components)
             if (component is Image { Enabled: true } image)
-                _images.Paint(image, scale);
+                _images.Paint(image, world);
         foreach (var component in node.Components)
         {
             if (!component.Enabled)

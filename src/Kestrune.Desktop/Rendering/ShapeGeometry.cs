@@ -145,20 +145,23 @@ public static class ShapeGeometry
         return points.ToArray();
     }
 
-    /// <summary>An arc of a ring: outer points over the sweep, then inner points back.</summary>
-    public static IEnumerable<Vector2[]> Arc(Rect rect, float thickness, float startDegrees, float sweepDegrees)
+    /// <summary>An arc of a ring: its outer and its inner edge, point for point over the sweep.</summary>
+    public static (List<Vector2> Outer, List<Vector2> Inner) Arc(Rect rect, float thickness, float startDegrees, float sweepDegrees)
     {
         var c = rect.Center;
-        var outer = rect.Size / 2f;
-        var inner = Vector2.Max(Vector2.Zero, outer - new Vector2(thickness));
+        var outerRadii = rect.Size / 2f;
+        var innerRadii = Vector2.Max(Vector2.Zero, outerRadii - new Vector2(thickness));
         var steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweepDegrees) / 4f));
-        Vector2 At(Vector2 radii, int i)
+        var outer = new List<Vector2>(steps + 1);
+        var inner = new List<Vector2>(steps + 1);
+        for (var i = 0; i <= steps; i++)
         {
             var a = (startDegrees + sweepDegrees * i / steps) * (MathF.PI / 180f);
-            return c + new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            outer.Add(c + dir * outerRadii);
+            inner.Add(c + dir * innerRadii);
         }
-        for (var i = 0; i < steps; i++)
-            yield return [At(outer, i), At(outer, i + 1), At(inner, i + 1), At(inner, i)];
+        return (outer, inner);
     }
 
     // Distance from the centre to the edge along a unit direction: the ellipse, or the rect's box for the others.

@@ -32,7 +32,7 @@ public static class StartupScene
         Color[] seats = [Red, Green, Yellow, Blue];
         Vector2[] corners = [new(-820, -470), new(820, -470), new(820, 470), new(-820, 470)];
         for (var i = 0; i < seats.Length; i++)
-            Shape(root, "CornerGlow" + i, corners[i], new(1100, 1100), seats[i].WithAlpha((byte)55)).Picture = glow;
+            Shape(root, "CornerGlow" + i, corners[i], new(1100, 1100), seats[i].WithAlpha((byte)85)).Picture = glow;
         Shape(root, "Halo", new(0, -130), new(1700, 900), Color.White.WithAlpha((byte)56)).Picture = glow;
 
         var title = Text(root, "Title", new(0, -160), new(1400, 280), "Kestrune", 210, FontWeight.ExtraBold, Color.White);

@@ -8,7 +8,12 @@ public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (!DesktopRun.XvfbAvailable && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the desktop window tests need it.";
+        if (SkipReason() is { } reason)
+            Skip = reason;
     }
+
+    internal static string? SkipReason() =>
+        DesktopRun.XvfbAvailable || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
+            ? null
+            : "xvfb-run is not installed (apt-get install xvfb xauth); the desktop window tests need it.";
 }

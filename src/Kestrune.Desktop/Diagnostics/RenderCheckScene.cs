@@ -1,0 +1,69 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+
+namespace Kestrune.Desktop.Diagnostics;
+
+/// <summary>
+/// A test card for the renderer (<c>--scene RenderCheck</c>): one patch per drawing rule on black, each at a fixed
+/// canvas place, so a screenshot shows at a glance (and a test checks by pixel) that fills, rotation, pictures,
+/// clipping, hidden objects, alpha and draw order come out right on this machine's OpenGL.
+/// </summary>
+public static class RenderCheckScene
+{
+    public const string SceneName = "RenderCheck";
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.CreateObject("RenderCheck").Place(Vector2.Zero, GameEngine.CanvasSize);
+        Patch(root, "Backdrop", new(0, 0, 1920, 1080), Color.Black);
+
+        // Half a horizontal fill from the left, half a vertical fill from the bottom.
+        Fill(Patch(root, "HalfLeft", new(100, 100, 400, 200), new Color(255, 0, 0)), FillMethod.Horizontal, FillOrigin.Left, 0.5f);
+        Fill(Patch(root, "HalfBottom", new(600, 100, 400, 200), new Color(0, 255, 0)), FillMethod.Vertical, FillOrigin.Bottom, 0.5f);
+        // A quarter pie clockwise from twelve o'clock: the top-right quadrant only.
+        var pie = Patch(root, "QuarterPie", new(1300, 100, 400, 400), new Color(0, 0, 255), ShapeKind.Ellipse);
+        Fill(pie, FillMethod.Radial360, FillOrigin.Top, 0.25f);
+
+        // A square turned 45 degrees about its centre: a diamond.
+        var diamond = Patch(root, "Diamond", new(200, 600, 200, 200), Color.White);
+        diamond.GameObject.Pivot = new Vector2(0.5f, 0.5f);
+        diamond.GameObject.LocalPosition = new Vector2(300, 700);
+        diamond.GameObject.Rotation = 45f;
+
+        // A 2x2 picture stretched over 400x400: red, green over blue, white.
+        byte[] pixels = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
+        Patch(root, "Picture", new(600, 500, 400, 400), Color.White).Picture = Picture.FromPixels(2, 2, pixels, "check 2x2");
+
+        // A wide child cut to its clipping parent.
+        var clip = Patch(root, "Clip", new(1300, 600, 200, 200), new Color(40, 40, 40));
+        clip.GameObject.ClipChildren = true;
+        Patch(clip.GameObject, "Clipped", new(0, 50, 400, 100), new Color(255, 255, 0));
+
+        // Hidden: must not show.
+        Patch(root, "Hidden", new(1750, 900, 150, 150), new Color(255, 0, 255)).GameObject.SetActive(false);
+
+        // Half-transparent white over black: mid grey.
+        Patch(root, "HalfAlpha", new(100, 900, 200, 100), Color.White).GameObject.Alpha = 0.5f;
+
+        // Draw order: the later sibling covers the earlier one where they overlap.
+        Patch(root, "Under", new(1100, 900, 150, 150), new Color(255, 0, 0));
+        Patch(root, "Over", new(1150, 900, 150, 150), new Color(0, 0, 255));
+    }
+
+    private static Image Patch(GameObject parent, string name, Kestrune.Engine.Rect rect, Color color, ShapeKind shape = ShapeKind.Rectangle)
+    {
+        var go = new GameObject(name, parent).Place(rect.Position, rect.Size, Vector2.Zero, Vector2.Zero);
+        var image = go.AddComponent<Image>();
+        image.Color = color;
+        image.Shape = shape;
+        return image;
+    }
+
+    private static void Fill(Image image, FillMethod method, FillOrigin origin, float amount)
+    {
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+    }
+}
