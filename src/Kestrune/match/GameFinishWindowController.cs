@@ -58,7 +58,10 @@ public sealed class GameFinishWindowController : Component
     {
         AvatarsMain[r]?.SetActive(true);
         if (AvatarsImage[r] is { } image && seat.avatar is not null)
+        {
             image.Picture = seat.avatar;
+            image.Color = Color.White;
+        }
         if (Names[r] is { } name)
             name.Text = seat.name;
         Backgrounds[r]?.SetActive(seat.id == localId);

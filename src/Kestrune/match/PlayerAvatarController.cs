@@ -34,7 +34,10 @@ public sealed class PlayerAvatarController : Component
         if (Name is not null)
             Name.Text = name;
         if (Avatar is not null && avatar is not null)
+        {
             Avatar.Picture = avatar;
+            Avatar.Color = Color.White;
+        }
     }
 
     public void ClearName()

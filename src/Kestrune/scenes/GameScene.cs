@@ -18,7 +18,7 @@ public static class GameScene
     public const string Name = "GameScene";
 
     // Frame centres of positions 0..3: bottom left, top left, top right, bottom right, level with their dice.
-    private static readonly Vector2[] FrameCentres = [new(145, 800), new(145, 280), new(1775, 280), new(1775, 800)];
+    private static readonly Vector2[] FrameCentres = [new(145, 815), new(145, 265), new(1775, 265), new(1775, 815)];
     private static readonly Vector2 FrameSize = new(240, 300);
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
@@ -122,8 +122,8 @@ public static class GameScene
 
     private static void BuildPrizes(Scene scene, GameGUIController gui)
     {
-        (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBlock(scene, null, "FirstPrize", new Vector2(145, 470), "1st PRIZE", UiKit.Gold);
-        (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeBlock(scene, null, "SecondPrize", new Vector2(145, 590), "2nd PRIZE",
+        (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBlock(scene, null, "FirstPrize", new Vector2(145, 478), "1st PRIZE", UiKit.Gold);
+        (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeBlock(scene, null, "SecondPrize", new Vector2(145, 592), "2nd PRIZE",
             new Color(196, 204, 214));
     }
 
@@ -182,7 +182,7 @@ public static class GameScene
             controller.placeIndicators[r] = mark.GameObject;
             controller.AvatarsImage[r] = UiKit.Box(scene, "Avatar", row, new Vector2(170, 55), new Vector2(96), UiKit.PanelLight,
                 ShapeKind.Ellipse);
-            var name = UiKit.Text(scene, "Name", row, new Vector2(480, 55), new Vector2(560, 60), "", 40);
+            var name = UiKit.Text(scene, "Name", row, new Vector2(510, 55), new Vector2(500, 60), "", 40);
             name.HorizontalAlign = HorizontalAlign.Left;
             controller.Names[r] = name;
         }
