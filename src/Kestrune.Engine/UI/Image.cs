@@ -90,7 +90,8 @@ public sealed class Image : Component
         get
         {
             var color = Color;
-            if (GameObject.GetComponent<Selectable>() is { } selectable && selectable.Enabled && ReferenceEquals(selectable.TargetImage, this))
+            var selectable = TintedBy ?? GameObject.GetComponent<Selectable>();
+            if (selectable is { Enabled: true, IsDestroyed: false } && ReferenceEquals(selectable.TargetImage, this))
                 color *= selectable.CurrentTint;
             return color.Fade(GameObject.EffectiveAlpha);
         }
@@ -113,6 +114,9 @@ public sealed class Image : Component
             return new Rect((size.X - w) / 2f, (size.Y - h) / 2f, w, h);
         }
     }
+
+    // A control elsewhere in the tree that names this image as its target.
+    internal Selectable? TintedBy { get; set; }
 
     /// <summary>Sets the object's size to the picture's pixel size.</summary>
     public void SetNativeSize()

@@ -64,7 +64,14 @@ public abstract class Selectable : Component, IPointerHandler
     public Image? TargetImage
     {
         get => _targetImage ?? GameObject.GetComponent<Image>();
-        set => _targetImage = value;
+        set
+        {
+            if (_targetImage != null && ReferenceEquals(_targetImage.TintedBy, this))
+                _targetImage.TintedBy = null;
+            _targetImage = value;
+            if (value != null)
+                value.TintedBy = this;
+        }
     }
 
     /// <summary>The pointer is over this control (and it is the topmost target there).</summary>

@@ -263,3 +263,39 @@ public class ScrollTests : IDisposable
         Assert.Equal([9], clicks);
     }
 }
+
+public class TintTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    // Columns: whether the button's picture is on a child (set as its target), the button's state, expected red channel.
+    [Theory]
+    [InlineData(false, "normal", 255)]
+    [InlineData(false, "disabled", 200)]
+    [InlineData(true, "disabled", 200)]
+    [InlineData(true, "pressed", 200)]
+    public void TheButtonStateTintsItsTargetPicture(bool onChild, string state, byte red)
+    {
+        var go = new GameObject("button") { Size = new Vector2(100, 100) };
+        var button = go.AddComponent<Button>();
+        var image = (onChild ? new GameObject("face", go) { Size = new Vector2(100, 100) } : go).AddComponent<Image>();
+        if (onChild)
+            button.TargetImage = image;
+        button.PressedColor = new Color(200, 200, 200);
+        switch (state)
+        {
+            case "disabled":
+                button.Interactable = false;
+                break;
+            case "pressed":
+                _host.Engine.Input.MovePointer(go.WorldCenter);
+                _host.Engine.Input.PressPointer();
+                _host.RunFrames(1);
+                break;
+        }
+
+        Assert.Equal(red, image.DrawColor.R);
+    }
+}
