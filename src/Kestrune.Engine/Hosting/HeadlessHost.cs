@@ -142,6 +142,35 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// The accelerated mode for several clients in one process (end-to-end runs): each tick steps every host
+    /// <paramref name="framesPerTick"/> frames in turn, then pauses at most <paramref name="tick"/> of real time (cut
+    /// short when any of them gets a post), until <paramref name="condition"/> holds or <paramref name="maxSeconds"/>
+    /// of host time have gone by. The condition runs with no particular host current.
+    /// </summary>
+    public static async Task<bool> RunTogetherUntilAsync(IReadOnlyList<HeadlessHost> hosts, Func<bool> condition, float maxSeconds,
+        int framesPerTick = 1, TimeSpan? tick = null, CancellationToken cancel = default)
+    {
+        if (hosts.Count == 0)
+            return condition();
+        var pause = tick ?? TimeSpan.FromMilliseconds(2);
+        var frames = (long)Math.Ceiling(maxSeconds / hosts.Min(h => h.FrameStep));
+        long ran = 0;
+        while (ran < frames)
+        {
+            cancel.ThrowIfCancellationRequested();
+            for (var i = 0; i < framesPerTick && ran < frames; i++, ran++)
+            {
+                if (condition())
+                    return true;
+                foreach (var host in hosts)
+                    host.Engine.Step(host.FrameStep);
+            }
+            await Task.WhenAny(hosts.Select(h => h.Engine.MainThread.WaitForPostAsync(pause, cancel))).ConfigureAwait(false);
+        }
+        return condition();
+    }
+
     // ---- input through the same path as the desktop ----
 
     /// <summary>Moves the pointer to a canvas point and runs a frame.</summary>

@@ -94,3 +94,22 @@ public class PngTests
         Assert.Equal(((byte)200, (byte)210, (byte)220, (byte)230), decoded[2, 1]);
     }
 }
+
+public class TogetherTests
+{
+    [Fact]
+    public async Task SeveralHostsStepTogetherEachWithItsOwnEngineAndContext()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        var seen = new List<string>();
+        a.Engine.Scheduler.Invoke(a, "a", 1f, () => seen.Add(GameEngine.Current == a.Engine ? "a on a" : "a elsewhere"));
+        b.Engine.Scheduler.Invoke(b, "b", 2f, () => seen.Add(EngineContext.Current == b.Engine.Context ? "b on b" : "b elsewhere"));
+
+        var done = await HeadlessHost.RunTogetherUntilAsync([a, b], () => seen.Count == 2, maxSeconds: 10, framesPerTick: 10);
+
+        Assert.True(done);
+        Assert.Equal(["a on a", "b on b"], seen);
+        Assert.InRange(b.Engine.Time.Now, 2f, 2.2f);
+    }
+}
