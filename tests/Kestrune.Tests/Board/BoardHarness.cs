@@ -38,7 +38,7 @@ public sealed class BoardHarness : IDisposable
             BoardSeating.Bind(Parts, Seats, Game.myPlayerIndex, 0, Game.needToKillOpponentToEnterHome);
         });
         Host.Engine.Scenes.LoadScene(SceneName);
-        Host.RunFrames(1);
+        Host.RunFrames(2); // the scene is built at the end of the first frame and starts in the second
     }
 
     public HeadlessHost Host { get; }
