@@ -7,7 +7,9 @@ namespace Kestrune.Engine;
 /// <see cref="Awake"/> once when the component first becomes active (after a scene builder returns, or at once when
 /// added at run time), <see cref="OnEnable"/>/<see cref="OnDisable"/> whenever it becomes active and enabled or stops
 /// being so, <see cref="Start"/> once before its first <see cref="Update"/>, <see cref="Update"/> every frame while
-/// active and enabled, <see cref="LateUpdate"/> after the scheduler, and <see cref="OnDestroy"/> once when destroyed.
+/// active and enabled, <see cref="LateUpdate"/> after the scheduler, and <see cref="OnDestroy"/> once when destroyed. Components that implement
+/// <see cref="IApplicationPauseHandler"/> or <see cref="IApplicationQuitHandler"/> also hear of the game going to the
+/// background and closing.
 /// Timed calls and delayed steps started through a component end when the component or its object is destroyed.
 /// </summary>
 public abstract class Component
@@ -126,4 +128,17 @@ public abstract class Component
     public void StopAllCoroutines() => Engine.Scheduler.StopAllCoroutines(this);
 
     public override string ToString() => $"{GetType().Name} on {(_gameObject is null ? "(detached)" : _gameObject.Path)}";
+}
+
+/// <summary>A component that wants to know when the game goes to the background and comes back.</summary>
+public interface IApplicationPauseHandler
+{
+    /// <summary>True: the window was minimised (on a phone: the app was left); false: it is back.</summary>
+    void OnApplicationPause(bool paused);
+}
+
+/// <summary>A component that wants to know when the game is closing, before everything is destroyed.</summary>
+public interface IApplicationQuitHandler
+{
+    void OnApplicationQuit();
 }

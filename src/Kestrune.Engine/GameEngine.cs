@@ -188,9 +188,45 @@ public sealed class GameEngine
         }
     }
 
-    /// <summary>Destroys everything now, scene and persistent objects alike (a host shutting down).</summary>
+    /// <summary>Whether the host has reported the game as in the background.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Raised with true when the game goes to the background, false when it comes back.</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    /// <summary>
+    /// The host reports the game going to the background (minimised, or on a phone switched away) or coming back;
+    /// active components that implement <see cref="IApplicationPauseHandler"/> hear of it at once. Repeated reports of the same state are ignored.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsApplicationPaused == paused)
+            return;
+        IsApplicationPaused = paused;
+        MakeCurrent();
+        foreach (var c in _components.ToArray())
+            if (c is IApplicationPauseHandler handler && c.Awoken && c.IsActiveAndEnabled)
+                Call(c, "OnApplicationPause", _ => handler.OnApplicationPause(paused));
+        try
+        {
+            ApplicationPaused?.Invoke(paused);
+        }
+        catch (Exception e)
+        {
+            ReportError("ApplicationPaused handler", e);
+        }
+    }
+
+    /// <summary>
+    /// Destroys everything now, scene and persistent objects alike (a host shutting down), after telling the active
+    /// components that implement <see cref="IApplicationQuitHandler"/>.
+    /// </summary>
     public void Shutdown()
     {
+        MakeCurrent();
+        foreach (var c in _components.ToArray())
+            if (c is IApplicationQuitHandler handler && c.Awoken && c.IsActiveAndEnabled)
+                Call(c, "OnApplicationQuit", _ => handler.OnApplicationQuit());
         foreach (var top in Root.ChildList.ToArray())
             top.DestroyNow();
         ProcessDestroys();

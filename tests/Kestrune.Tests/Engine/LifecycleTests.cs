@@ -119,3 +119,33 @@ public class LifecycleTests : IDisposable
         protected override void Update(float deltaTime) => throw new InvalidOperationException("broken update");
     }
 }
+
+public class ApplicationEventTests
+{
+    [Fact]
+    public void PauseResumeAndQuitReachActiveComponentsOnce()
+    {
+        var calls = new List<string>();
+        var host = new HeadlessHost();
+        new GameObject("screen").AddComponent<Watcher>().Calls = calls;
+        var hidden = new GameObject("hidden");
+        hidden.AddComponent<Watcher>().Calls = calls;
+        hidden.SetActive(false);
+
+        host.Engine.SetApplicationPaused(true);
+        host.Engine.SetApplicationPaused(true);
+        host.Engine.SetApplicationPaused(false);
+        host.Dispose();
+
+        Assert.Equal(["pause True", "pause False", "quit"], calls);
+    }
+
+    private sealed class Watcher : Component, IApplicationPauseHandler, IApplicationQuitHandler
+    {
+        public List<string> Calls = [];
+
+        public void OnApplicationPause(bool paused) => Calls.Add("pause " + paused);
+
+        public void OnApplicationQuit() => Calls.Add("quit");
+    }
+}
