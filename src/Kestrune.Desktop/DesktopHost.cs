@@ -63,6 +63,7 @@ public sealed class DesktopHost
 
         engine.Scenes.Register(StartupScene.SceneName, StartupScene.Build);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
+        engine.Scenes.Register(BoardDemoScene.Name, BoardDemoScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
 
         var frames = 0;

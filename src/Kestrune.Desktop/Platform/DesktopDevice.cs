@@ -72,10 +72,10 @@ public sealed class DesktopDevice : IDevice, IDisposable
     public void GetPicture(string url, Action<Picture> onSuccess, Action<string> onError) =>
         _web.GetBytes(url, bytes =>
         {
-            if (Picture.FromPng(bytes, url) is { } picture)
+            if (Picture.FromImageBytes(bytes, url) is { } picture)
                 onSuccess(picture);
             else
-                onError("Not a PNG picture: " + url);
+                onError("Not a PNG or JPEG picture: " + url);
         }, onError);
 
     public void Dispose() => _web.Dispose();

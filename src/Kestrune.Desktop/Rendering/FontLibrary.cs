@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Raylib_cs;
@@ -9,24 +10,31 @@ namespace Kestrune.Desktop.Rendering;
 /// <summary>
 /// The shipped TTF faces, rasterised on first use into a few atlas sizes. Text is drawn from the smallest atlas at or
 /// above the wanted size (mipmapped, trilinear), so it stays smooth at every scale; measuring uses the same atlas so
-/// layout and drawing agree to the pixel.
+/// layout and drawing agree to the pixel. Arrows, shapes and other symbols the main face lacks come from a second
+/// face, run by run within a line.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
-    // Atlas sizes in pixels: small UI text, headings, titles.
+    // Atlas sizes in pixels: small UI text, headings, titles. Symbols are small and many, so they stop at headings.
     private static readonly int[] AtlasSizes = [48, 96, 192];
+    private static readonly int[] SymbolAtlasSizes = [48, 96];
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] TextCodepoints = BuildTextCodepoints();
+
+    // Arrows, geometric shapes, miscellaneous symbols, dingbats.
+    private static readonly (int First, int Last)[] SymbolRanges = [(0x2190, 0x21FF), (0x25A0, 0x25FF), (0x2600, 0x26FF), (0x2700, 0x27BF)];
+    private static readonly int[] SymbolCodepoints =
+        SymbolRanges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).ToArray();
 
     /// <summary>Distance from one baseline to the next, as a multiple of the font size.</summary>
     public float LineHeight => 1.25f;
 
     private readonly string _fontDir;
-    private readonly Dictionary<(FontWeight, int), Font> _atlases = new();
+    private readonly Dictionary<(string File, int Size), Font> _atlases = new();
 
     public FontLibrary(string fontDir) => _fontDir = fontDir;
 
-    private static int[] BuildCodepoints()
+    private static int[] BuildTextCodepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
@@ -36,6 +44,8 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
+    private static bool IsSymbol(Rune r) => SymbolRanges.Any(range => r.Value >= range.First && r.Value <= range.Last);
+
     private static string FileName(FontWeight weight) => weight switch
     {
         FontWeight.Bold => "OpenSans-Bold.ttf",
@@ -43,13 +53,18 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         _ => "OpenSans-Regular.ttf",
     };
 
-    public Font Get(FontWeight weight, float size)
+    /// <summary>The atlas that draws text of this weight at this size.</summary>
+    public Font Get(FontWeight weight, float size) => Atlas(FileName(weight), AtlasSizes, TextCodepoints, size);
+
+    private Font Symbols(float size) => Atlas("DejaVuSans.ttf", SymbolAtlasSizes, SymbolCodepoints, size);
+
+    private Font Atlas(string file, int[] sizes, int[] codepoints, float size)
     {
-        var atlasSize = AtlasSizes.FirstOrDefault(s => s >= size * 0.95f, AtlasSizes[^1]);
-        if (_atlases.TryGetValue((weight, atlasSize), out var font))
+        var atlasSize = sizes.FirstOrDefault(s => s >= size * 0.95f, sizes[^1]);
+        if (_atlases.TryGetValue((file, atlasSize), out var font))
             return font;
-        var path = Path.Combine(_fontDir, FileName(weight));
-        font = File.Exists(path) ? Raylib.LoadFontEx(path, atlasSize, Codepoints, Codepoints.Length) : default;
+        var path = Path.Combine(_fontDir, file);
+        font = File.Exists(path) ? Raylib.LoadFontEx(path, atlasSize, codepoints, codepoints.Length) : default;
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
             Log.Write("Font missing or unreadable: " + path + "; using the built-in font");
@@ -60,18 +75,49 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
-        _atlases[(weight, atlasSize)] = font;
+        _atlases[(file, atlasSize)] = font;
         return font;
     }
 
     /// <summary>Width and height of one line of text.</summary>
-    public Vector2 MeasureLine(string text, float size, FontWeight weight) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(Get(weight, size), text, size, 0f);
-
-    public void DrawLine(string text, Vector2 position, Vector2 origin, float rotation, float size, FontWeight weight, Color color)
+    public Vector2 MeasureLine(string text, float size, FontWeight weight)
     {
-        if (text.Length > 0)
-            Raylib.DrawTextPro(Get(weight, size), text, position, origin, rotation, size, 0f, color);
+        var width = 0f;
+        foreach (var (run, symbols) in Runs(text))
+            width += Raylib.MeasureTextEx(symbols ? Symbols(size) : Get(weight, size), run, size, 0f).X;
+        return new Vector2(width, size);
+    }
+
+    /// <summary>Draws one line with its top-left at <paramref name="position"/> (in the current transform).</summary>
+    public void DrawLine(string text, Vector2 position, float size, FontWeight weight, Color color)
+    {
+        foreach (var (run, symbols) in Runs(text))
+        {
+            var font = symbols ? Symbols(size) : Get(weight, size);
+            Raylib.DrawTextEx(font, run, position, size, 0f, color);
+            position.X += Raylib.MeasureTextEx(font, run, size, 0f).X;
+        }
+    }
+
+    /// <summary>The line cut where it changes between the main face and the symbol face.</summary>
+    private static IEnumerable<(string Run, bool Symbols)> Runs(string text)
+    {
+        if (text.Length == 0)
+            yield break;
+        var run = new StringBuilder();
+        var runIsSymbols = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var symbol = IsSymbol(rune);
+            if (run.Length > 0 && symbol != runIsSymbols)
+            {
+                yield return (run.ToString(), runIsSymbols);
+                run.Clear();
+            }
+            runIsSymbols = symbol;
+            run.Append(rune.ToString());
+        }
+        yield return (run.ToString(), runIsSymbols);
     }
 
     public void Dispose()

@@ -79,6 +79,6 @@ public sealed class TextPainter(FontLibrary fonts)
     private void Draw(string text, Vector2 at, float size, FontWeight weight, EngineColor color)
     {
         if (color.A > 0)
-            fonts.DrawLine(text, at, Vector2.Zero, 0f, size, weight, ImagePainter.ToRaylib(color));
+            fonts.DrawLine(text, at, size, weight, ImagePainter.ToRaylib(color));
     }
 }

@@ -87,8 +87,9 @@ public sealed class TextureCache : IDisposable
         {
             case PictureSource.File when picture.Path is { } path && File.Exists(path):
                 return Raylib.LoadImage(path);
-            case PictureSource.PngBytes when picture.Bytes is { Length: > 0 } png:
-                return Raylib.LoadImageFromMemory(".png", png);
+            case PictureSource.PngBytes when picture.Bytes is { Length: > 0 } encoded:
+                // PNG, or JPEG for some downloaded avatars: the file type tells the decoder which.
+                return Raylib.LoadImageFromMemory(picture.FileType, encoded);
             case PictureSource.Pixels when picture.Bytes is { } rgba && rgba.Length == picture.Width * picture.Height * 4:
                 // Raylib frees an image's data with its own allocator, so the pixels are copied into raylib memory.
                 var data = Raylib.MemAlloc((uint)rgba.Length);
