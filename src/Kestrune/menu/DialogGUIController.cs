@@ -1,0 +1,32 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Menu;
+
+/// <summary>
+/// The persistent dialog holder. The first instance survives scene changes and would bring up the house-ads
+/// controller on its <see cref="Other"/> element; later copies destroy themselves.
+/// </summary>
+public sealed class DialogGUIController : Component
+{
+    public const string ObjectName = "DialogGUIController";
+
+    /// <summary>The element that carries the house-ads controller.</summary>
+    public GameObject? Other;
+
+    public static DialogGUIController? Instance =>
+        EngineContext.Current.Get<Holder>()?.Controller is { IsDestroyed: false } c ? c : null;
+
+    protected override void Awake()
+    {
+        if (Instance is { } first && !ReferenceEquals(first, this))
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        EngineContext.Current.Set(new Holder(this));
+        GameObject.DontDestroyOnLoad(GameObject);
+        // The house-ads controller is started here once the game has one.
+    }
+
+    private sealed record Holder(DialogGUIController Controller);
+}

@@ -1,0 +1,177 @@
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Online;
+
+namespace Kestrune.Menu;
+
+/// <summary>
+/// The login panel's controller: guest, e-mail and Facebook buttons, the e-mail login, registration and
+/// password-reset dialogs, the switch to the splash once a login runs, and the repeat of the stored login at start.
+/// Facebook stays off (its button says so) until the game has a Facebook app id. Logins wait for the game server.
+/// </summary>
+public sealed class LoginPanelController : Component, ILoginScreen
+{
+    // A login that neither succeeds nor fails visibly gives the buttons back after this long.
+    public const float RetrySeconds = 8f;
+
+    public Button? guestLoginButton, facebookLoginButton, emailLoginButton;
+    public GameObject? loginCanvas, splashCanvas, idLoginDialog, idRegisterDialog, forgetPasswordDialog;
+    public TextInput? loginEmail, loginPassword, regiterEmail, registerPassword, registerNickname, resetPasswordEmail;
+    public GameObject? loginInvalidEmailorPassword;
+    public Label? registerInvalidInput, resetPasswordInformationText, serverStatusText, facebookNote;
+
+    private bool _resumePending;
+    private bool _loginRunning;
+
+    public string? FacebookAccessToken => null;
+    public string? FacebookUserId => null;
+
+    private static PlayFabManager? Manager => GameManager.Instance.playfabManager as PlayFabManager is { IsDestroyed: false } m ? m : null;
+
+    protected override void Start()
+    {
+        GameManager.Instance.facebookManager = this;
+        if (facebookNote is not null)
+            facebookNote.Text = MenuSettings.Current.FacebookConfigured ? "" : "Facebook login is off on this computer";
+        _resumePending = PlayerPrefs.HasKey(LocalSettingsKeys.LoggedType);
+        ServerStatus.Current.Changed.AddListener(Refresh);
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        ServerStatus.Current.Changed.RemoveListener(Refresh);
+        if (ReferenceEquals(GameManager.Instance.facebookManager, this))
+            GameManager.Instance.facebookManager = null;
+    }
+
+    private void Refresh()
+    {
+        var status = ServerStatus.Current;
+        if (serverStatusText is not null)
+            serverStatusText.Text = status.Failure is { } failure ? failure : status.IsReady ? "" : "Starting the game server…";
+        SetButtons(status.IsReady && !_loginRunning);
+        if (status.IsReady && _resumePending)
+        {
+            _resumePending = false;
+            initSession();
+        }
+    }
+
+    private void SetButtons(bool usable)
+    {
+        if (guestLoginButton is not null)
+            guestLoginButton.Interactable = usable;
+        if (emailLoginButton is not null)
+            emailLoginButton.Interactable = usable;
+        if (facebookLoginButton is not null)
+            facebookLoginButton.Interactable = usable && MenuSettings.Current.FacebookConfigured;
+    }
+
+    /// <summary>Repeats the stored login.</summary>
+    public void initSession()
+    {
+        switch (PlayerPrefs.GetString(LocalSettingsKeys.LoggedType))
+        {
+            case LocalSettingsKeys.LoggedTypeGuest:
+                Manager?.Login();
+                break;
+            case LocalSettingsKeys.LoggedTypeEmailAccount:
+                Manager?.LoginWithEmailAccount();
+                break;
+            case LocalSettingsKeys.LoggedTypeFacebook:
+                // Without a Facebook app id the stored Facebook login cannot be repeated: let the player choose.
+                Log.Write("Facebook login is off; showing the login panel");
+                splashCanvas?.SetActive(false);
+                loginCanvas?.SetActive(true);
+                break;
+        }
+    }
+
+    public void GuestLogin()
+    {
+        if (Manager is not { } manager)
+            return;
+        LoginStarted();
+        manager.Login();
+    }
+
+    public void FBLoginWithoutLink()
+    {
+        GameManager.Instance.LinkFbAccount = false;
+        Log.Write("Facebook login is off: no Facebook app id is configured");
+    }
+
+    public void IDLoginButtonPressed()
+    {
+        loginCanvas?.SetActive(false);
+        idLoginDialog?.SetActive(true);
+    }
+
+    public void showRegisterDialog()
+    {
+        idLoginDialog?.SetActive(false);
+        idRegisterDialog?.SetActive(true);
+    }
+
+    public void showForgetPasswordDialog() => forgetPasswordDialog?.SetActive(true);
+
+    public void CloseLoginDialog()
+    {
+        loginInvalidEmailorPassword?.SetActive(false);
+        Clear(loginEmail, loginPassword);
+        loginCanvas?.SetActive(true);
+        idLoginDialog?.SetActive(false);
+    }
+
+    public void CloseRegisterDialog()
+    {
+        Clear(regiterEmail, registerPassword, registerNickname);
+        registerInvalidInput?.GameObject.SetActive(false);
+        idRegisterDialog?.SetActive(false);
+        loginCanvas?.SetActive(true);
+    }
+
+    public void CloseForgetPasswordDialog()
+    {
+        Clear(resetPasswordEmail);
+        resetPasswordInformationText?.GameObject.SetActive(false);
+        forgetPasswordDialog?.SetActive(false);
+    }
+
+    public void EmailLogin() => Manager?.LoginWithEmailAccount();
+
+    public void Register() => Manager?.RegisterNewAccountWithID();
+
+    public void ResetPassword() => Manager?.resetPassword();
+
+    /// <summary>A login succeeded: the splash replaces the panel while the services connect.</summary>
+    public void showLoadingCanvas()
+    {
+        loginCanvas?.SetActive(false);
+        idLoginDialog?.SetActive(false);
+        idRegisterDialog?.SetActive(false);
+        splashCanvas?.SetActive(true);
+    }
+
+    private void LoginStarted()
+    {
+        _loginRunning = true;
+        SetButtons(false);
+        Invoke(nameof(LoginSettled), RetrySeconds);
+    }
+
+    public void LoginSettled()
+    {
+        _loginRunning = false;
+        Refresh();
+    }
+
+    private static void Clear(params TextInput?[] inputs)
+    {
+        foreach (var input in inputs)
+            if (input is not null)
+                input.Text = "";
+    }
+}

@@ -1,0 +1,19 @@
+using AssemblyCSharp;
+using Kestrune.Engine;
+
+namespace Kestrune.Menu;
+
+/// <summary>
+/// Settings of the front screens that the host may change at start-up. Kept in the engine context, like the
+/// services, so side-by-side headless clients each have their own.
+/// </summary>
+public sealed class MenuSettings
+{
+    /// <summary>The rename dialog's hidden coin code; a setting, shipped with this value. Empty turns it off.</summary>
+    public string CoinCode { get; set; } = StaticStrings.addCoinsHackString;
+
+    /// <summary>Facebook login needs an app id; without one its buttons say it is off.</summary>
+    public bool FacebookConfigured { get; set; }
+
+    public static MenuSettings Current => EngineContext.Current.GetOrCreate(() => new MenuSettings());
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Online;
+
+namespace Kestrune.Menu;
+
+/// <summary>A button of the table-selection panel with its table size and fee.</summary>
+public sealed class SelectedTabluButtonClicked : Component
+{
+    public const string GameSceneName = "GameScene";
+
+    public int tableNumber;
+    public int fee;
+    public InitMenuScript? menu;
+
+    protected override void Start()
+    {
+        // This button does one thing, whatever was wired to it before.
+        if (GameObject.GetComponent<Button>() is { } button)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(startGame);
+        }
+    }
+
+    public void startGame()
+    {
+        var game = GameManager.Instance;
+        game.GameScene = GameSceneName;
+        game.requiredPlayers = tableNumber;
+        var balance = game.myPlayerData.GetCoins();
+        Log.Write("Fee: " + Text(fee) + "  Coins: " + Text(balance));
+        if (!MenuRules.CanPay(balance, fee))
+        {
+            InitMenuScript.ShowNotEnoughCoins();
+            return;
+        }
+        if (game.inviteFriendActivated)
+        {
+            game.tableNumber = tableNumber;
+            game.payoutCoins = fee;
+            menu?.backToMenuFromTableSelect();
+            if (game.challengedFriendID is { } friend && game.playfabManager is PlayFabManager manager)
+                manager.challengeFriend(friend, Text(fee) + ";" + Text(tableNumber));
+        }
+        else if (!game.offlineMode)
+        {
+            game.tableNumber = tableNumber;
+            game.payoutCoins = fee;
+            menu?.startRandomGame();
+        }
+        else
+        {
+            game.payoutCoins = fee;
+            if (!game.gameSceneStarted)
+            {
+                game.gameSceneStarted = true;
+                Engine.Scenes.LoadScene(game.GameScene);
+            }
+        }
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
