@@ -1,10 +1,131 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Kestrune.Server;
+
 namespace Kestrune.Bench;
 
+/// <summary>
+/// Record reads and writes per second with many concurrent clients against a real server on loopback (SQLite), beside
+/// the same clients calling the host's trivial health endpoint: the ratio says what the backend costs over bare HTTP.
+/// Options: --clients N (200), --seconds S per phase (5).
+/// </summary>
 public static class BackendBench
 {
-    public static Task<int> RunAsync(string[] args)
+    private sealed record Player(string Id, string Ticket);
+    private sealed record Phase(string Name, long Calls, long Errors, double Seconds, List<double> LatenciesMs)
     {
-        Console.Error.WriteLine("backend bench: not built yet");
-        return Task.FromResult(1);
+        public double PerSecond => Calls / Seconds;
+    }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var clients = IntOption(args, "--clients", 200);
+        var seconds = IntOption(args, "--seconds", 5);
+        var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
+        var app = ServerHost.Build(["--urls=http://127.0.0.1:0", $"--Server:DataDir={dataDir}", "--Logging:LogLevel:Default=Warning"]);
+        await app.StartAsync();
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = new Uri(app.Urls.First() + "/") };
+            var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => NewPlayerAsync(http)));
+            Console.WriteLine($"backend bench: {clients} clients, {seconds} s per phase, SQLite in {dataDir}");
+
+            await RunPhaseAsync("warmup", players, 1, (p, i) => ReadAsync(http, p, players[i % players.Length]));
+            var baseline = await RunPhaseAsync("baseline", players, seconds, (_, _) => SendAsync(http, new HttpRequestMessage(HttpMethod.Get, "health")));
+            var reads = await RunPhaseAsync("reads", players, seconds, (p, i) => ReadAsync(http, p, players[i % players.Length]));
+            var writes = await RunPhaseAsync("writes", players, seconds, (p, i) => WriteAsync(http, p, i));
+            foreach (var phase in new[] { baseline, reads, writes })
+                Console.WriteLine($"{phase.Name}: {phase.Calls} calls ({phase.Errors} failed) in {phase.Seconds:0.0} s = {phase.PerSecond:0}/s, " +
+                                  $"p50 {Percentile(phase.LatenciesMs, 50):0.00} ms, p99 {Percentile(phase.LatenciesMs, 99):0.00} ms");
+
+            var record = reads.LatenciesMs.Concat(writes.LatenciesMs).ToList();
+            Console.WriteLine($"backend reads_per_s={reads.PerSecond:0} writes_per_s={writes.PerSecond:0} baseline_per_s={baseline.PerSecond:0} " +
+                              $"ratio={reads.PerSecond / baseline.PerSecond:0.000} p50_ms={Percentile(record, 50):0.00} p99_ms={Percentile(record, 99):0.00}");
+            return reads.Errors + writes.Errors + baseline.Errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static async Task<Player> NewPlayerAsync(HttpClient http)
+    {
+        using var response = await http.PostAsJsonAsync("api/login/custom", new { customId = Guid.NewGuid().ToString(), createAccount = true });
+        response.EnsureSuccessStatusCode();
+        var login = await response.Content.ReadFromJsonAsync<JsonElement>();
+        var player = new Player(login.GetProperty("accountId").GetString()!, login.GetProperty("sessionTicket").GetString()!);
+        // The record a new account starts with, so reads return a game-sized record.
+        string[] keys = ["TotalEarnings", "Chats", "Emoji", "Coins", "AvatarIndex", "GamesPlayed", "TwoPlayerWins", "FourPlayerWins", "TitleFirstLogin", "PlayerName"];
+        if (!await WriteAsync(http, player, keys.ToDictionary(k => k, _ => "0")))
+            throw new InvalidOperationException("The bench could not write a player's first record.");
+        return player;
+    }
+
+    private static Task<bool> ReadAsync(HttpClient http, Player reader, Player owner) =>
+        SendAsync(http, Authorized(new HttpRequestMessage(HttpMethod.Get, "api/records/" + owner.Id), reader));
+
+    private static Task<bool> WriteAsync(HttpClient http, Player player, int n) =>
+        WriteAsync(http, player, new Dictionary<string, string> { ["Coins"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+
+    private static Task<bool> WriteAsync(HttpClient http, Player player, Dictionary<string, string> changes) =>
+        SendAsync(http, Authorized(new HttpRequestMessage(HttpMethod.Post, "api/records/" + player.Id) { Content = JsonContent.Create(new { data = changes }) }, player));
+
+    private static HttpRequestMessage Authorized(HttpRequestMessage request, Player player)
+    {
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.Ticket);
+        return request;
+    }
+
+    private static async Task<bool> SendAsync(HttpClient http, HttpRequestMessage request)
+    {
+        using (request)
+        using (var response = await http.SendAsync(request))
+        {
+            await response.Content.LoadIntoBufferAsync();
+            return response.IsSuccessStatusCode;
+        }
+    }
+
+    /// <summary>Every client calls <paramref name="call"/> back to back until the phase's time is up.</summary>
+    private static async Task<Phase> RunPhaseAsync(string name, Player[] players, int seconds, Func<Player, int, Task<bool>> call)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
+        var start = Stopwatch.GetTimestamp();
+        var perClient = await Task.WhenAll(players.Select((player, index) => Task.Run(async () =>
+        {
+            var latencies = new List<double>();
+            long errors = 0;
+            for (var i = index; Stopwatch.GetTimestamp() < end; i++)
+            {
+                var before = Stopwatch.GetTimestamp();
+                var ok = await call(player, i + 1);
+                latencies.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+                if (!ok)
+                    errors++;
+            }
+            return (latencies, errors);
+        })));
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var all = perClient.SelectMany(c => c.latencies).ToList();
+        return new Phase(name, all.Count, perClient.Sum(c => c.errors), elapsed, all);
+    }
+
+    private static double Percentile(List<double> values, int percent)
+    {
+        if (values.Count == 0)
+            return 0;
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) && value > 0 ? value : fallback;
     }
 }

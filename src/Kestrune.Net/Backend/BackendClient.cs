@@ -1,0 +1,149 @@
+using Kestrune.Engine;
+using Kestrune.Platform;
+
+namespace Kestrune.Net.Backend;
+
+/// <summary>
+/// The game backend served by Kestrune.Server over HTTP. Calls return at once; each answer is posted to the main
+/// thread through the dispatcher. Record writes go through one ordered queue that retries failed sends.
+/// </summary>
+public sealed class BackendClient : IGameBackend, IDisposable
+{
+    private readonly BackendHttp _http;
+    private readonly IMainThreadDispatcher _main;
+    private readonly Action<string> _log;
+    private readonly RecordWriteQueue _writes;
+    private readonly CancellationTokenSource _closing = new();
+    private volatile BackendSession? _session;
+    private int _disposed;
+
+    /// <param name="baseAddress">The server's address, e.g. http://127.0.0.1:5180/.</param>
+    /// <param name="log">Diagnostic lines (never tickets, tokens, passwords or login identifiers).</param>
+    public BackendClient(Uri baseAddress, HttpClient http, IMainThreadDispatcher main, Action<string>? log = null,
+        RetryPolicy? retry = null, TimeProvider? time = null)
+    {
+        _http = new BackendHttp(http, baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/"));
+        _main = main;
+        _log = log ?? Console.WriteLine;
+        _writes = new RecordWriteQueue(SendRecordAsync, () => _session, main.Post, _log, retry ?? RetryPolicy.Default, time ?? TimeProvider.System);
+    }
+
+    public string? PlayFabId => _session?.AccountId;
+
+    public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("login/custom", new { customId, createAccount }, onSuccess, onError);
+
+    public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("login/email", new { email, password }, onSuccess, onError);
+
+    public void RegisterWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("register/email", new { email, password }, onSuccess, onError);
+
+    public void LoginWithFacebook(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("login/facebook", new { accessToken, createAccount }, onSuccess, onError);
+
+    public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<BackendError> onError) =>
+        Call<object>(HttpMethod.Post, "recovery/send", new { email }, null, _ => onSuccess(), onError);
+
+    public void LinkFacebookAccount(string accessToken, bool forceLink, Action<string> onSuccess, Action<BackendError> onError) =>
+        SignedIn<WireFacebookLink>(HttpMethod.Post, "link/facebook", new { accessToken, forceLink }, r => onSuccess(r.FacebookUserId), onError);
+
+    public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) =>
+        SignedIn<object>(HttpMethod.Post, "display-name", new { displayName }, _ => onSuccess(), onError);
+
+    public void GetUserData(string playerId, IReadOnlyList<string>? keys,
+        Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError)
+    {
+        var query = keys is { Count: > 0 } ? "?" + string.Join("&", keys.Select(k => "keys=" + Uri.EscapeDataString(k))) : "";
+        SignedIn<WireRecord>(HttpMethod.Get, "records/" + Uri.EscapeDataString(playerId) + query, null, r => onSuccess(ToRecord(r)), onError);
+    }
+
+    public void UpdateUserData(IReadOnlyDictionary<string, string> changes, Action onSuccess, Action<BackendError> onError)
+    {
+        var session = _session;
+        if (session is null)
+        {
+            _main.Post(() => onError(NotSignedIn));
+            return;
+        }
+        _writes.Enqueue(session, changes, onSuccess, onError);
+    }
+
+    public void GetFriendsList(Action<IReadOnlyList<FriendInfo>> onSuccess, Action<BackendError> onError) =>
+        SignedIn<WireFriends>(HttpMethod.Get, "friends", null,
+            r => onSuccess(r.Friends.Select(f => new FriendInfo(f.AccountId, f.DisplayName)).ToList()), onError);
+
+    public void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) =>
+        SignedIn<object>(HttpMethod.Put, "friends/" + Uri.EscapeDataString(friendPlayFabId), null, _ => onSuccess(), onError);
+
+    public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) =>
+        SignedIn<object>(HttpMethod.Delete, "friends/" + Uri.EscapeDataString(friendPlayFabId), null, _ => onSuccess(), onError);
+
+    public void GetRealtimeToken(string appId, Action<string> onSuccess, Action<BackendError> onError) =>
+        SignedIn<WireToken>(HttpMethod.Post, "realtime/token", new { appId = appId.Trim() }, r => onSuccess(r.Token), onError);
+
+    public void Logout()
+    {
+        var session = Interlocked.Exchange(ref _session, null);
+        if (session is not null)
+            _ = _http.SendAsync<object>(HttpMethod.Post, "logout", null, session, _closing.Token);
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
+        _session = null;
+        _writes.Dispose();
+        _closing.Cancel();
+    }
+
+    private static readonly BackendError NotSignedIn = new(BackendError.NotAuthenticated, "Not signed in to the backend.");
+
+    private Task<BackendAnswer<object>> SendRecordAsync(BackendSession session, Dictionary<string, string> changes, CancellationToken ct) =>
+        _http.SendAsync<object>(HttpMethod.Post, "records/" + Uri.EscapeDataString(session.AccountId), new { data = changes }, session, ct);
+
+    private void Login(string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Call<WireLogin>(HttpMethod.Post, path, body, null, login =>
+        {
+            onSuccess(new LoginResult(login.AccountId, login.NewlyCreated, login.FacebookUserId));
+        }, onError, login => _session = new BackendSession(login.AccountId, login.SessionTicket));
+
+    private void SignedIn<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onError)
+    {
+        var session = _session;
+        if (session is null)
+            _main.Post(() => onError(NotSignedIn));
+        else
+            Call(method, path, body, session, onSuccess, onError);
+    }
+
+    /// <summary>Sends one request off the main thread and posts its outcome back; <paramref name="first"/> runs before the post.</summary>
+    private void Call<T>(HttpMethod method, string path, object? body, BackendSession? session, Action<T> onSuccess, Action<BackendError> onError,
+        Action<T>? first = null)
+    {
+        _ = Task.Run(async () =>
+        {
+            BackendAnswer<T> answer;
+            try
+            {
+                answer = await _http.SendAsync<T>(method, path, body, session, _closing.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return; // the client is closing; nobody waits for this answer any more
+            }
+            if (answer.Ok)
+            {
+                // A login's session must be in place before its callback issues the next calls.
+                first?.Invoke(answer.Value!);
+                _main.Post(() => onSuccess(answer.Value!));
+            }
+            else
+                _main.Post(() => onError(answer.Error!));
+        });
+    }
+
+    private static Dictionary<string, UserDataRecord> ToRecord(WireRecord record) =>
+        record.Data.ToDictionary(e => e.Key, e => new UserDataRecord(e.Value.Value, e.Value.LastUpdated.UtcDateTime, e.Value.IsPublic));
+}
