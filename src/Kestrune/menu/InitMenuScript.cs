@@ -148,6 +148,20 @@ public sealed partial class InitMenuScript : Component
             Log.Write("No account manager: matchmaking not started");
     }
 
+    /// <summary>Joins a friend's private room by its eight-digit code and opens the waiting screen.</summary>
+    public void JoinPrivateRoom(string code)
+    {
+        if (code.Length != 8 || !code.All(char.IsAsciiDigit))
+        {
+            Log.Write("Room code is not eight digits: " + code);
+            return;
+        }
+        Game.JoinedByID = true;
+        Game.type = MyGameType.Private;
+        matchPlayer?.MatchPlayer();
+        Platform.Services.Room.JoinRoom(code);
+    }
+
     /// <summary>Shows the not-enough-coins dialog.</summary>
     public static void ShowNotEnoughCoins() => Game.dialog?.SetActive(true);
 

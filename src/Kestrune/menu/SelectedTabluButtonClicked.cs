@@ -47,6 +47,8 @@ public sealed class SelectedTabluButtonClicked : Component
         }
         else if (!game.offlineMode)
         {
+            // Matchmaking and the waiting screen size the table by its kind, so a four-seat button must pick that kind.
+            game.type = tableNumber == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
             game.tableNumber = tableNumber;
             game.payoutCoins = fee;
             menu?.startRandomGame();
