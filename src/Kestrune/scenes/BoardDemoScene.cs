@@ -17,6 +17,8 @@ public static class BoardDemoScene
 {
     public const string Name = "BoardDemo";
 
+    private static readonly Vector2 CardSize = new(250, 96);
+
     private static readonly MyGameMode[] Variants = [MyGameMode.Classic, MyGameMode.Master, MyGameMode.Quick];
     private static int _gamesShown;
 
@@ -93,18 +95,19 @@ public static class BoardDemoScene
 
     private static (GameObject Frame, Label Status) SeatCard(Scene scene, string name, int position, Color colour)
     {
+        // Beside the seat's die, on the outer side.
         var die = BoardBuilder.DieCentre(position);
-        bool left = die.X < GameEngine.CanvasSize.X / 2;
-        var centre = new Vector2(left ? die.X - 4 : die.X + 4, die.Y + (die.Y < 540 ? 150 : -150));
-        var card = scene.CreateObject("Seat card " + position).Place(centre, new Vector2(300, 96), anchor: Vector2.Zero);
-        var frame = new GameObject("Frame", card) { Size = new Vector2(308, 104) };
+        float outward = die.X < GameEngine.CanvasSize.X / 2 ? -1 : 1;
+        var centre = new Vector2(die.X + outward * (BoardBuilder.DieSize * 0.7f + CardSize.X / 2), die.Y);
+        var card = scene.CreateObject("Seat card " + position).Place(centre, CardSize, anchor: Vector2.Zero);
+        var frame = new GameObject("Frame", card) { Size = CardSize + new Vector2(8) };
         Shape(frame, colour, 24f);
-        var body = new GameObject("Body", card) { Size = new Vector2(300, 96) };
+        var body = new GameObject("Body", card) { Size = CardSize };
         Shape(body, new Color(22, 28, 52, 235), 20f);
-        var chip = new GameObject("Chip", card) { Size = new Vector2(34, 34), LocalPosition = new Vector2(-118, -16) };
-        Shape(chip, colour, 17f).Shape = ShapeKind.Ellipse;
-        Child(card, name, new Vector2(50, -16), new Vector2(220, 36), 24, FontWeight.Bold);
-        var status = Child(card, "", new Vector2(0, 22), new Vector2(276, 30), 17, FontWeight.Regular);
+        var chip = new GameObject("Chip", card) { Size = new Vector2(30, 30), LocalPosition = new Vector2(-CardSize.X / 2 + 30, -18) };
+        Shape(chip, colour, 15f).Shape = ShapeKind.Ellipse;
+        Child(card, name, new Vector2(22, -18), new Vector2(CardSize.X - 80, 34), 23, FontWeight.Bold);
+        var status = Child(card, "", new Vector2(0, 22), new Vector2(CardSize.X - 24, 30), 17, FontWeight.Regular);
         status.HorizontalAlign = HorizontalAlign.Center;
         status.Color = new Color(200, 208, 228);
         return (frame, status);

@@ -94,7 +94,7 @@ public class BoardEventAndBotTests : BoardTest
     public void The_first_bot_throw_waits_the_delay_at_position_1_and_shows_the_value_at_position_2()
     {
         var board = NewBoard(MyGameMode.Classic, FourBots, myId: null, botScript: TellingScript);
-        board.Passer.StartTurns(0);
+        board.StartTurns(0);
         board.Advance(2.005f - 0.05f);
         Assert.False(board.Die(0).diceAnim!.ActiveSelf);
         board.Advance(0.1f);

@@ -127,6 +127,13 @@ public sealed class BoardHarness : IDisposable
 
     public void Advance(float seconds) => Host.Advance(seconds);
 
+    /// <summary>Starts the turns at <paramref name="first"/>, on this board's game state (test code runs between frames).</summary>
+    public void StartTurns(int first)
+    {
+        Host.Engine.MakeCurrent();
+        Passer.StartTurns(first);
+    }
+
     /// <summary>Every pawn's route index, seat by seat: "A:-1,-1,5,56 B:...".</summary>
     public string Positions() => string.Join(" ", Seats.Select((s, i) =>
         (char)('A' + i) + ":" + string.Join(",", LudoGameController.Pawns(s).Select(p => p.currentPosition))));

@@ -97,7 +97,7 @@ public class MoveChoiceTests : BoardTest
         var myTurn = board.Passer.GameObject.AddComponent<Kestrune.Engine.AudioSource>();
         myTurn.Clip = Kestrune.Engine.Sound.Tone(880, 0.1f);
         board.Passer.myTurnSource = myTurn;
-        board.Passer.StartTurns(0);
+        board.StartTurns(0);
         Assert.Equal(vibrations, Device!.Vibrations);
         Assert.Contains(line, board.LogLines);
         Assert.True(board.Die(0).arrowObject!.ActiveSelf);

@@ -127,8 +127,8 @@ public static class BoardArt
                 return at(x, y);
             }
 
-            var a = Corner((6f, 6f));
-            var b = Corner((6f, 9f));
+            var a = Corner((6f, 9f));
+            var b = Corner((9f, 9f));
             var triangle = Shapes.Polygon(a, b, middle);
             canvas.Fill(triangle, p => Art.Paint.Mix(colour.Darker(0.1f), colour.Lighter(0.2f), Vector2.Distance(p, middle) / (1.5f * c)), bounds);
         }

@@ -22,6 +22,9 @@ public sealed class BoardDemoDirector : Component
     public GameObject? banner;
     public Label? bannerText;
 
+    private List<LudoPawnController> _candidates = [];
+    private bool _candidatesMoved;
+
     private static GameManager Game => GameManager.Instance;
 
     public void Begin() => passer?.StartTurns(Game.firstPlayerInGame);
@@ -60,7 +63,33 @@ public sealed class BoardDemoDirector : Component
             int onTrack = LudoGameController.Pawns(seats[i]).Count(p => p.currentPosition >= 0 && p.currentPosition < p.path.Length - 1);
             statusLabels[i].Text = place >= 0
                 ? Place(place + 1) + " place"
-                : $"Home {seats[i].finishedPawns}/{needed}   On track {onTrack}" + (onTurn ? "   ◆ playing" : "");
+                : $"Home {seats[i].finishedPawns}/{needed}   On track {onTrack}" + (onTurn ? "  · playing" : "");
+        }
+
+        ShowBotCandidates();
+    }
+
+    // A watcher's aid: while a bot thinks over several moves, ring the pawns it is choosing between. The pawns stay
+    // untappable; the rings go as soon as one of them walks.
+    private void ShowBotCandidates()
+    {
+        var board = Game.miniGame as LudoGameController;
+        if (board == null)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(board.botPawns, _candidates))
+        {
+            _candidates = board.botPawns;
+            _candidatesMoved = false;
+        }
+
+        _candidatesMoved |= _candidates.Any(p => p.IsWalking);
+        bool show = !_candidatesMoved && _candidates.Count > 1 && Game.currentPlayer is { isBot: true };
+        foreach (var pawn in _candidates)
+        {
+            pawn.highlight?.SetActive(show);
         }
     }
 

@@ -13,10 +13,9 @@ public readonly record struct SquareSpec(int Id, float X, float Y, SquareKind Ki
 
 /// <summary>
 /// The cross-shaped board: a shared loop of 52 squares, and for each of the four screen positions a home column of five
-/// squares and a home square. Positions go counter-clockwise from the bottom-left base (bottom-right is 1), and so do
-/// the pawns, which is the way a quarter turn back of the board picture moves its colours on by one position. Routes
-/// are square ids; every route that crosses a track square names the same id, which is how pawns of different seats
-/// meet.
+/// squares and a home square. Positions go clockwise from the bottom-left base (top-left is 1), and so do the pawns;
+/// a quarter turn of the board picture clockwise moves its colours on by one position. Routes are square ids; every
+/// route that crosses a track square names the same id, which is how pawns of different seats meet.
 /// </summary>
 public sealed class BoardLayout
 {
@@ -61,7 +60,7 @@ public sealed class BoardLayout
         {
             for (int k = 0; k < HomeColumnLength; k++)
             {
-                var (x, y) = Turn((1.5f + k, 7.5f), position);
+                var (x, y) = Turn((7.5f, 13.5f - k), position);
                 squares.Add(new SquareSpec(squares.Count, x, y, SquareKind.HomeColumn, position, false, false, false));
             }
         }
@@ -69,7 +68,7 @@ public sealed class BoardLayout
         // Home squares are safe: a joint that arrives breaks there, so both of its pawns count as finished.
         for (int position = 0; position < PositionCount; position++)
         {
-            var (x, y) = Turn((6.5f, 7.5f), position);
+            var (x, y) = Turn((7.5f, 8.5f), position);
             squares.Add(new SquareSpec(squares.Count, x, y, SquareKind.Home, position, true, false, false));
         }
 
@@ -109,28 +108,28 @@ public sealed class BoardLayout
     private static (float X, float Y)[] QuarterLoop()
     {
         var cells = new List<(float, float)>();
-        for (int column = 1; column <= 5; column++)
+        for (int row = 13; row >= 9; row--)
         {
-            cells.Add((column + 0.5f, 8.5f));     // in along the lower lane of the left arm
+            cells.Add((6.5f, row + 0.5f));        // up the left lane of the bottom arm
         }
 
-        for (int row = 9; row <= 14; row++)
+        for (int column = 5; column >= 0; column--)
         {
-            cells.Add((6.5f, row + 0.5f));        // round the inner corner and down the left lane of the bottom arm
+            cells.Add((column + 0.5f, 8.5f));     // round the inner corner and out along the lower lane of the left arm
         }
 
-        cells.Add((7.5f, 14.5f));                  // across the end of the bottom arm
-        cells.Add((8.5f, 14.5f));
+        cells.Add((0.5f, 7.5f));                   // across the end of the left arm
+        cells.Add((0.5f, 6.5f));
         return cells.ToArray();
     }
 
-    /// <summary>Turns a cell centre a quarter counter-clockwise per position about the board's centre (y grows downwards).</summary>
+    /// <summary>Turns a cell centre a quarter clockwise per position about the board's centre (y grows downwards).</summary>
     public static (float X, float Y) Turn((float X, float Y) cell, int quarters)
     {
         var (x, y) = cell;
         for (int q = 0; q < quarters; q++)
         {
-            (x, y) = (y, GridSize - x);
+            (x, y) = (GridSize - y, x);
         }
 
         return (x, y);
