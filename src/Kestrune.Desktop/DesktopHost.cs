@@ -67,9 +67,12 @@ public sealed class DesktopHost
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
 
         var frames = 0;
+        var exitCode = 0;
         var lastInput = Raylib.GetTime();
         while (!window.CloseRequested && !device.QuitRequested)
         {
+            // Minimised counts as the background; a window merely behind another is still watched.
+            engine.SetApplicationPaused(window.Minimized);
             input.Poll(engine.Input, window.Letterbox);
             if (input.HadInput)
                 lastInput = Raylib.GetTime();
@@ -87,11 +90,14 @@ public sealed class DesktopHost
             window.SetIdle(!Raylib.IsWindowFocused() && Raylib.GetTime() - lastInput > IdleSeconds);
 
             if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
-                return SaveScreenshot(window, path);
+            {
+                exitCode = SaveScreenshot(window, path);
+                break;
+            }
         }
         engine.Shutdown();
         Log.Write("Kestrune desktop closed");
-        return 0;
+        return exitCode;
     }
 
     /// <summary>The scene asked for on the command line, or the start-up scene when none (or an unknown one) was.</summary>

@@ -25,6 +25,11 @@ public static class RenderCheckScene
         var pie = Patch(root, "QuarterPie", new(1300, 100, 400, 400), new Color(0, 0, 255), ShapeKind.Ellipse);
         Fill(pie, FillMethod.Radial360, FillOrigin.Top, 0.25f);
 
+        // Half a ring clockwise from the top: its right half, hollow in the middle.
+        var ring = Patch(root, "HalfRing", new(1050, 550, 200, 200), new Color(0, 255, 255), ShapeKind.Ring);
+        ring.RingThickness = 30;
+        Fill(ring, FillMethod.Radial360, FillOrigin.Top, 0.5f);
+
         // A square turned 45 degrees about its centre: a diamond.
         var diamond = Patch(root, "Diamond", new(200, 600, 200, 200), Color.White);
         diamond.GameObject.Pivot = new Vector2(0.5f, 0.5f);

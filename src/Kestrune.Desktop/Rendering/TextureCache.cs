@@ -54,8 +54,6 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    public int LoadedCount => _loaded.Count(e => !e.Entry.Failed);
-
     private static Entry Load(Picture picture)
     {
         var image = Decode(picture);
