@@ -39,12 +39,14 @@ public partial class PlayFabManager
     {
         while (!(isInLobby && isInMaster))
             yield return Wait.Seconds(MatchRoomRules.LobbyPollInterval);
+        _creatingPrivateRoom = false;
         Room.CreateRoom(null, options);
     }
 
     public void OnCreatedRoom()
     {
         Log.Write("OnCreatedRoom");
+        _creatingPrivateRoom = false;
         roomOwner = true;
         var game = GameManager.Instance;
         game.roomOwner = true;
@@ -56,7 +58,15 @@ public partial class PlayFabManager
 
     public void OnCreateRoomFailed(RealtimeError error)
     {
-        Log.Write("Failed to create room");
+        Log.Write("Failed to create room", error);
+        // A public room that cannot be made becomes a private one; a private code already taken is drawn again.
+        // Any other refusal would come back at once every time, so it ends the attempt instead of flooding the service.
+        if (_creatingPrivateRoom && error.Code != RealtimeErrorCode.RoomNameTaken)
+        {
+            _creatingPrivateRoom = false;
+            WaitingScreen?.ShowJoinFailed(error.Message);
+            return;
+        }
         CreatePrivateRoom();
     }
 

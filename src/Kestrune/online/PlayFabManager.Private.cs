@@ -11,9 +11,13 @@ public partial class PlayFabManager
     public const string InvitationsChannel = "invitationsChannel";
     public const string InvitationWord = "INVITE_TO_PLAY_PRIVATE";
 
+    // Set while a private room is being created, so a refusal can tell a taken code from a dead end.
+    private bool _creatingPrivateRoom;
+
     /// <summary>Creates a private room under a new 8-digit code; a failed creation comes back here with another code.</summary>
     public void CreatePrivateRoom()
     {
+        _creatingPrivateRoom = true;
         var game = GameManager.Instance;
         game.JoinedByID = false;
         var code = MatchRoomRules.PrivateRoomCode(Engine.Random);

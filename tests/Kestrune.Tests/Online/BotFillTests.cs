@@ -204,3 +204,25 @@ public class JoinerTests : OnlineTest
         Assert.True(Waiting.Opener.backButton!.ActiveSelf);
     }
 }
+
+/// <summary>Room creation refused by the service.</summary>
+public class CreationFailureTests : OnlineTest
+{
+    [Theory]
+    // refusal of the private room, private rooms tried in all
+    [InlineData(RealtimeErrorCode.RoomNameTaken, 3)]
+    [InlineData(RealtimeErrorCode.ServerError, 2)]
+    public void FailedPublicRoom_BecomesAPrivateOneRetriedOnlyForATakenCode(RealtimeErrorCode privateRefusal, int creations)
+    {
+        var screen = OpenMenu();
+        (Manager.isInMaster, Manager.isInLobby) = (true, true);
+        Room.Emit(c => c.OnJoinRandomFailed(new RealtimeError(RealtimeErrorCode.NoMatch, "none")));
+        Host.Advance(0.1f);
+
+        Room.Emit(c => c.OnCreateRoomFailed(new RealtimeError(RealtimeErrorCode.ServerError, "down")));
+        Room.Emit(c => c.OnCreateRoomFailed(new RealtimeError(privateRefusal, "no")));
+
+        Assert.Equal(creations, Room.Operations.Count(o => o == "CreateRoom"));
+        Assert.Equal(privateRefusal != RealtimeErrorCode.RoomNameTaken, screen.FailedToJoinRoomWindow!.ActiveSelf);
+    }
+}

@@ -1,0 +1,125 @@
+using Kestrune.Core;
+using Kestrune.Online;
+
+namespace Kestrune.EndToEnd.Tests.Matchmaking;
+
+/// <summary>Headless clients log in as guests on the real server and look for public tables.</summary>
+[Collection(MatchmakingCollection.Name)]
+public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
+{
+    private readonly List<GameClient> _clients = [];
+
+    [Fact]
+    public async Task TwoClientsAskingForTheSameTable_MeetInOneRoomAndStart()
+    {
+        var (a, b) = (Client(), Client());
+        await GameClient.LoginAsync(a, b);
+
+        a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        b.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await GameClient.UntilAsync(_clients, () => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "() => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2");
+
+        Assert.Equal(a.Room.CurrentRoom!.Name, b.Room.CurrentRoom!.Name);
+        Assert.Equal(b.Manager.PlayFabId, a.Game.opponentsIDs[0]);
+        Assert.Equal(a.Manager.PlayFabId, b.Game.opponentsIDs[0]);
+        Assert.True(a.Manager.roomOwner);
+        Assert.False(b.Waiting!.Opener.backButton!.ActiveSelf);
+        // Both play from the creator's bot script and first seat.
+        Assert.Equal(a.Game.botDiceValues, b.Game.botDiceValues);
+        Assert.Equal(a.Game.firstPlayerInGame, b.Game.firstPlayerInGame);
+
+        await GameClient.UntilAsync(_clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "() => a.Scene == 'GameScene' && b.Scene == 'GameScene'");
+        Assert.DoesNotContain(_clients, c => c.Read(() => c.Game.opponentsIDs.Any(id => id?.Contains("_BOT") == true)));
+    }
+
+    [Fact]
+    public async Task ClientsAskingForDifferentTables_NeverMeet()
+    {
+        var clients = new[] { Client(), Client(), Client() };
+        await GameClient.LoginAsync(clients);
+
+        clients[0].SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await GameClient.UntilAsync(_clients, () => clients[0].Room.InRoom, "() => clients[0].Room.InRoom");
+        clients[1].SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 2000);
+        clients[2].SearchTable(MyGameType.TwoPlayer, MyGameMode.Quick, 500);
+        await GameClient.UntilAsync(_clients, () => clients.All(c => c.Room.InRoom), "() => clients.All(c => c.Room.InRoom)");
+
+        Assert.Equal(3, clients.Select(c => c.Room.CurrentRoom!.Name).Distinct().Count());
+        Assert.All(clients, c => Assert.Equal(1, c.Room.CurrentRoom!.PlayerCount));
+        Assert.All(clients, c => Assert.True(c.Manager.roomOwner));
+    }
+
+    [Fact]
+    public async Task LoneClient_GetsItsBotAndTheMatchAfterTheWaits()
+    {
+        var a = Client();
+        await GameClient.LoginAsync(a);
+        a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Master, 10000);
+        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+
+        a.Host.Advance(4.9f);
+        Assert.DoesNotContain("Close room - add bots", a.Host.Log.Lines);
+        a.Host.Advance(0.2f);
+        Assert.Contains("Close room - add bots", a.Host.Log.Lines);
+        await GameClient.UntilAsync(_clients, () => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }, "() => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }");
+
+        a.Host.Advance(2.8f);
+        Assert.DoesNotContain("Add Bots with delay", a.Host.Log.Lines);
+        a.Host.Advance(0.2f + 0.9f);
+        Assert.Equal("_BOT0", a.Game.opponentsIDs[0]);
+        Assert.Equal(2, a.Game.currentPlayersCount);
+        Assert.NotEqual("GameScene", a.Scene);
+
+        a.Host.Advance(3.1f);
+        Assert.Equal("GameScene", a.Scene);
+        Assert.True(a.Game.gameSceneStarted);
+    }
+
+    [Fact]
+    public async Task LostServer_ReturnsEveryClientToTheLoginScene()
+    {
+        // A server of its own: this test stops it.
+        var own = new MatchmakingServer();
+        await own.InitializeAsync();
+        try
+        {
+            await LoseTheServer(own);
+        }
+        finally
+        {
+            await own.DisposeAsync();
+        }
+    }
+
+    private async Task LoseTheServer(MatchmakingServer own)
+    {
+        var a = Client(own.BaseAddress);
+        await GameClient.LoginAsync(a);
+        a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        var first = a.Manager;
+
+        await own.StopAsync();
+
+        await GameClient.UntilAsync(_clients, () => a.Scene == PlayFabManager.LoginSceneName, "() => a.Scene == PlayFabManager.LoginSceneName");
+        Assert.Contains("Disconnected from photon", a.Host.Log.Lines);
+        Assert.True(first.IsDestroyed);
+        Assert.NotSame(first, a.Manager);
+        Assert.Equal([null, null, null], a.Game.opponentsIDs);
+        Assert.Equal(0, a.Game.currentPlayersCount);
+    }
+
+    private GameClient Client(Uri? address = null)
+    {
+        var client = new GameClient(address ?? server.BaseAddress, seed: 100 + _clients.Count);
+        _clients.Add(client);
+        return client;
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+            client.Dispose();
+    }
+}
