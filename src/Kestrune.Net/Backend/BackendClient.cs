@@ -24,7 +24,7 @@ public sealed class BackendClient : IGameBackend, IDisposable
     {
         _http = new BackendHttp(http, baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/"));
         _main = main;
-        _log = log ?? Console.WriteLine;
+        _log = log ?? Log.Write;
         _writes = new RecordWriteQueue(SendRecordAsync, () => _session, main.Post, _log, retry ?? RetryPolicy.Default, time ?? TimeProvider.System);
     }
 

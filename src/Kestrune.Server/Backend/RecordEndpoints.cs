@@ -22,13 +22,13 @@ public static class RecordEndpoints
             return ApiError.BadRequest("invalid_keys", $"At most {limits.MaxKeysPerRecord} keys may be asked for.");
         if (keys.Select(limits.CheckKey).FirstOrDefault(e => e is not null) is { } keyError)
             return ApiError.BadRequest("invalid_keys", keyError);
-        if (!await db.Accounts.AnyAsync(a => a.Id == accountId, ct))
-            return ApiError.NotFound("account_not_found", "No account has this id.");
-
         var query = db.Records.AsNoTracking().Where(r => r.AccountId == accountId && r.IsPublic);
         if (keys.Length > 0)
             query = query.Where(r => keys.Contains(r.Key));
         var data = await query.ToDictionaryAsync(r => r.Key, r => new RecordEntryDto(r.Value, r.LastUpdated, r.IsPublic), ct);
+        // Only an empty answer needs telling apart an empty record from no account at all.
+        if (data.Count == 0 && !await db.Accounts.AnyAsync(a => a.Id == accountId, ct))
+            return ApiError.NotFound("account_not_found", "No account has this id.");
         return Results.Ok(new RecordResponse(accountId, data));
     }
 
