@@ -19,6 +19,9 @@ public sealed class DesktopHost
     // With no input for this long and the window in the background, the game drops to a lower frame rate.
     private const double IdleSeconds = 2.0;
 
+    // Even a still picture is drawn again this often, should the desktop have thrown the window's contents away.
+    private const double RedrawSeconds = 0.5;
+
     private readonly DesktopOptions _options;
 
     public DesktopHost(DesktopOptions options) => _options = options;
@@ -34,7 +37,7 @@ public sealed class DesktopHost
         try
         {
             Log.Write("Kestrune desktop starting; data folder", folders.UserData);
-            return RunWindow(folders);
+            return _options.Headless ? AutoplayHeadless.Run(_options, folders) : RunWindow(folders);
         }
         finally
         {
@@ -64,30 +67,48 @@ public sealed class DesktopHost
         engine.Scenes.Register(StartupScene.SceneName, StartupScene.Build);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
         engine.Scenes.Register(BoardDemoScene.Name, BoardDemoScene.Build);
+        LoginSplashScene.Register(engine.Scenes);
+        MenuScene.Register(engine.Scenes);
+        GameScene.Register(engine.Scenes);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
+        // The game's road (server, login, menu) starts from the title screen; a diagnostic capture or a named scene does without it.
+        using var server = _options.ScreenshotPath is null && _options.Scene is null
+            ? EmbeddedServer.Connect(engine, _options.ServerUrl, folders.UserData)
+            : null;
+        var autoplay = _options.Autoplay ? AutoplayDriver.Attach(engine, a => AutoplayHeadless.Configure(a, _options, screenshots: true)) : null;
 
         var frames = 0;
         var exitCode = 0;
         var lastInput = Raylib.GetTime();
+        var lastFrame = Raylib.GetTime();
+        var lastDraw = double.NegativeInfinity;
+        int? lastSignature = null;
         while (!window.CloseRequested && !device.QuitRequested)
         {
             // Minimised counts as the background; a window merely behind another is still watched.
             engine.SetApplicationPaused(window.Minimized);
             input.Poll(engine.Input, window.Letterbox);
+            var now = Raylib.GetTime();
             if (input.HadInput)
-                lastInput = Raylib.GetTime();
-            engine.Step(Raylib.GetFrameTime(), DateTime.UtcNow);
+                lastInput = now;
+            engine.Step((float)(now - lastFrame), DateTime.UtcNow);
+            lastFrame = now;
             input.UpdateCursor(engine.Input);
             audio.Update();
-            if (!window.Minimized)
+
+            var signature = FrameSignature.Of(renderer.Collect(engine), engine.Time.UnscaledTimeAsDouble);
+            // Redraw when the picture changed, the window was resized, or now and then in case the desktop lost it.
+            if (!window.Minimized && (signature != lastSignature || window.Resized || now - lastDraw > RedrawSeconds))
             {
                 window.Present(() => renderer.Draw(engine));
-                device.DeliverCaptures(window.CapturePng);
+                lastSignature = signature;
+                lastDraw = now;
             }
             else
-                window.SkipFrame();
+                window.Idle();
+            device.DeliverCaptures(window.CapturePng);
             textures.EndFrame();
-            window.SetIdle(!Raylib.IsWindowFocused() && Raylib.GetTime() - lastInput > IdleSeconds);
+            window.SetIdle(!Raylib.IsWindowFocused() && now - lastInput > IdleSeconds);
 
             if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
             {
@@ -97,7 +118,7 @@ public sealed class DesktopHost
         }
         engine.Shutdown();
         Log.Write("Kestrune desktop closed");
-        return exitCode;
+        return autoplay?.ExitCode ?? exitCode;
     }
 
     /// <summary>The scene asked for on the command line, or the start-up scene when none (or an unknown one) was.</summary>

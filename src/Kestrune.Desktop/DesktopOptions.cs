@@ -13,6 +13,12 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public bool ShowHelp { get; init; }
+    public string? ServerUrl { get; init; }
+    public bool Autoplay { get; init; }
+    public string? ScreenshotsDir { get; init; }
+    public bool Headless { get; init; }
+    public bool ExitAtMenu { get; init; }
+    public float AutoplaySpeed { get; init; } = 1f;
 
     public const string Usage =
         "Usage: Kestrune.Desktop [options]\n" +
@@ -21,6 +27,12 @@ public sealed record DesktopOptions
         "  --data-dir DIR      keep settings, logs and saved data in DIR\n" +
         "  --scene NAME        open the named scene instead of the start-up scene\n" +
         "  --demo-board        the same as --scene " + BoardDemoScene + "\n" +
+        "  --server URL        play on this server (also KESTRUNE_SERVER); without one the game runs its own\n" +
+        "  --autoplay          play by itself: guest, Two Players / Classic / 500, a whole game, back to the menu\n" +
+        "  --screenshots DIR   with --autoplay: save a screenshot of each screen into DIR\n" +
+        "  --autoplay-speed X  with --autoplay: game speed during the match (1 to 8, default 1)\n" +
+        "  --exit-at-menu      with --autoplay: stop once the menu is reached\n" +
+        "  --headless          no window: the real clock, no drawing (for --autoplay and the start-up bench)\n" +
         "  --help              show this text";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -47,6 +59,12 @@ public sealed record DesktopOptions
                     "--data-dir" => options with { DataDir = Value() },
                     "--scene" => options with { Scene = Value() },
                     "--demo-board" => options with { Scene = BoardDemoScene },
+                    "--server" => options with { ServerUrl = ServerAddress(Value()) },
+                    "--autoplay" => options with { Autoplay = true },
+                    "--screenshots" => options with { ScreenshotsDir = Value() },
+                    "--autoplay-speed" => options with { AutoplaySpeed = ParseSpeed(Value()) },
+                    "--exit-at-menu" => options with { ExitAtMenu = true },
+                    "--headless" => options with { Headless = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException($"Unknown option: {arg}"),
                 };
@@ -63,6 +81,14 @@ public sealed record DesktopOptions
     // Checked before the window opens, so a mistyped path costs no frames and loses nothing.
     private static string ScreenshotFile(string path) =>
         Directory.Exists(path) ? throw new FormatException($"--screenshot wants a file, and {path} is a folder.") : path;
+
+    private static string ServerAddress(string text) =>
+        EmbeddedServer.ParseAddress(text) is not null ? text : throw new FormatException($"--server wants an http or https address, not \"{text}\".");
+
+    private static float ParseSpeed(string text) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) && x is >= 1f and <= 8f
+            ? x
+            : throw new FormatException($"--autoplay-speed wants a number from 1 to 8, not \"{text}\".");
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100_000
