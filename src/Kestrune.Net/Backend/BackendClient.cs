@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Online;
 using Kestrune.Platform;
 
 namespace Kestrune.Net.Backend;
@@ -7,7 +8,7 @@ namespace Kestrune.Net.Backend;
 /// The game backend served by Kestrune.Server over HTTP. Calls return at once; each answer is posted to the main
 /// thread through the dispatcher. Record writes go through one ordered queue that retries failed sends.
 /// </summary>
-public sealed class BackendClient : IGameBackend, IDisposable
+public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposable
 {
     private readonly BackendHttp _http;
     private readonly IMainThreadDispatcher _main;
@@ -81,6 +82,15 @@ public sealed class BackendClient : IGameBackend, IDisposable
 
     public void GetRealtimeToken(string appId, Action<string> onSuccess, Action<BackendError> onError) =>
         SignedIn<WireToken>(HttpMethod.Post, "realtime/token", new { appId = appId.Trim() }, r => onSuccess(r.Token), onError);
+
+    public void IssueLoginToken(Action<string> onSuccess, Action<BackendError> onError) =>
+        SignedIn<WireToken>(HttpMethod.Post, "login-token/issue", null, r => onSuccess(r.Token), onError);
+
+    public void LoginWithLoginToken(string token, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("login/token", new { token }, onSuccess, onError);
+
+    public void RevokeLoginToken(string token, Action onSuccess, Action<BackendError> onError) =>
+        Call<object>(HttpMethod.Post, "login-token/revoke", new { token }, null, _ => onSuccess(), onError);
 
     public void Logout()
     {

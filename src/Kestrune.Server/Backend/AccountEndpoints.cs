@@ -120,6 +120,8 @@ public static class AccountEndpoints
         accounts.SetPassword(account, req.NewPassword!);
         await accounts.SaveAsync(ct);
         await db.RecoveryCodes.Where(c => c.AccountId == account.Id).ExecuteDeleteAsync(ct);
+        // A reset means the old password may be known to someone else: end everything it opened.
+        await db.LoginTokens.Where(t => t.AccountId == account.Id).ExecuteDeleteAsync(ct);
         await sessions.EndAllAsync(account.Id, ct);
         return Results.Ok(new { reset = true });
     }
@@ -162,7 +164,7 @@ public static class AccountEndpoints
         return Results.Ok(new { loggedOut = true });
     }
 
-    private static async Task<IResult> LoggedInAsync(Account account, bool created, SessionStore sessions, string? facebookUserId, CancellationToken ct) =>
+    internal static async Task<IResult> LoggedInAsync(Account account, bool created, SessionStore sessions, string? facebookUserId, CancellationToken ct) =>
         Results.Ok(new LoginResponse(account.Id, await sessions.OpenAsync(account.Id, ct), created, facebookUserId));
 
     private static IResult EmailTaken() => ApiError.Conflict("email_taken", "An account with this e-mail address exists already.");

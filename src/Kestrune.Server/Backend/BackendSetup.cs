@@ -43,6 +43,7 @@ public static class BackendSetup
         var root = app.MapGroup(ApiPrefix);
         var signedIn = root.MapGroup("").RequireAuthorization(SignedInPolicy);
         root.MapAccounts(signedIn);
+        root.MapLoginTokens(signedIn);
         signedIn.MapRecords();
         signedIn.MapFriends();
         signedIn.MapTokens();

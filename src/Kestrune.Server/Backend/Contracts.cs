@@ -23,3 +23,5 @@ public sealed record RealtimeTokenRequest(string? AppId);
 public sealed record RealtimeTokenResponse(string Token);
 public sealed record FacebookLinkResponse(string FacebookUserId);
 public sealed record DisplayNameResponse(string DisplayName);
+public sealed record LoginTokenRequest(string? Token);
+public sealed record LoginTokenResponse(string Token);

@@ -10,6 +10,7 @@ public sealed class BackendDb(DbContextOptions<BackendDb> options) : DbContext(o
     public DbSet<Friendship> Friendships => Set<Friendship>();
     public DbSet<SessionRow> Sessions => Set<SessionRow>();
     public DbSet<RecoveryCode> RecoveryCodes => Set<RecoveryCode>();
+    public DbSet<LoginToken> LoginTokens => Set<LoginToken>();
     public DbSet<SchemaInfo> Schema => Set<SchemaInfo>();
 
     protected override void OnModelCreating(ModelBuilder model)
@@ -51,6 +52,14 @@ public sealed class BackendDb(DbContextOptions<BackendDb> options) : DbContext(o
             e.HasKey(c => c.CodeHash);
             e.Property(c => c.CodeHash).HasMaxLength(64);
             e.HasOne<Account>().WithMany().HasForeignKey(c => c.AccountId).OnDelete(DeleteBehavior.Cascade);
+        });
+        model.Entity<LoginToken>(e =>
+        {
+            e.HasKey(t => t.TokenHash);
+            e.Property(t => t.TokenHash).HasMaxLength(64);
+            e.Property(t => t.AccountId).HasMaxLength(32);
+            e.HasIndex(t => t.AccountId);
+            e.HasOne<Account>().WithMany().HasForeignKey(t => t.AccountId).OnDelete(DeleteBehavior.Cascade);
         });
         model.Entity<SchemaInfo>(e =>
         {

@@ -55,3 +55,11 @@ public sealed class SchemaInfo
     public int Id { get; set; }
     public int Version { get; set; }
 }
+
+/// <summary>A revocable long-lived login token (the desktop keeps it instead of a password); stored hashed.</summary>
+public sealed class LoginToken
+{
+    public required string TokenHash { get; set; }
+    public required string AccountId { get; set; }
+    public DateTimeOffset ExpiresAt { get; set; }
+}

@@ -9,10 +9,25 @@ namespace Kestrune.Server.Storage;
 /// </summary>
 public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions storage, ILogger<SchemaUpgrader> log) : IHostedService
 {
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
-    /// <summary>Upgrade steps by the version they lead to: (version, SQLite SQL, PostgreSQL SQL).</summary>
-    private static readonly (int Version, string Sqlite, string PostgreSql)[] Steps = [];
+    /// <summary>Upgrade steps by the version they lead to: (version, SQLite SQL, PostgreSQL SQL), each what EnsureCreated makes.</summary>
+    private static readonly (int Version, string Sqlite, string PostgreSql)[] Steps =
+    [
+        (2, // revocable login tokens
+            """
+            CREATE TABLE "LoginTokens" ("TokenHash" TEXT NOT NULL CONSTRAINT "PK_LoginTokens" PRIMARY KEY, "AccountId" TEXT NOT NULL,
+                "ExpiresAt" INTEGER NOT NULL,
+                CONSTRAINT "FK_LoginTokens_Accounts_AccountId" FOREIGN KEY ("AccountId") REFERENCES "Accounts" ("Id") ON DELETE CASCADE);
+            CREATE INDEX "IX_LoginTokens_AccountId" ON "LoginTokens" ("AccountId");
+            """,
+            """
+            CREATE TABLE "LoginTokens" ("TokenHash" character varying(64) NOT NULL, "AccountId" character varying(32) NOT NULL,
+                "ExpiresAt" timestamp with time zone NOT NULL, CONSTRAINT "PK_LoginTokens" PRIMARY KEY ("TokenHash"),
+                CONSTRAINT "FK_LoginTokens_Accounts_AccountId" FOREIGN KEY ("AccountId") REFERENCES "Accounts" ("Id") ON DELETE CASCADE);
+            CREATE INDEX "IX_LoginTokens_AccountId" ON "LoginTokens" ("AccountId");
+            """),
+    ];
 
     public async Task StartAsync(CancellationToken ct)
     {

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
 using Kestrune.Server.Auth;
+using Kestrune.Server.Storage;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestrune.Server.Tests.Backend;
@@ -85,6 +87,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
 
         var email = $"reset-{Guid.NewGuid():N}@example.org";
         var player = (await Api.PostAsync("api/register/email", new { email, password = "before1" })).Text("sessionTicket");
+        var loginToken = (await Api.PostAsync("api/login-token/issue", null, player)).Text("token");
         var outbox = Path.Combine(fixture.DataDir, "outbox");
         var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/send", new { email })).Status);
@@ -98,8 +101,9 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "again12" }), HttpStatusCode.BadRequest, "invalid_code");
         AssertError(await Api.PostAsync("api/login/email", new { email, password = "before1" }), HttpStatusCode.Unauthorized, "invalid_credentials");
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login/email", new { email, password = "after12" })).Status);
-        // A reset ends the sessions that were open with the old password.
+        // A reset ends the sessions and login tokens that the old password opened.
         AssertError(await Api.GetAsync("api/friends", player), HttpStatusCode.Unauthorized, "not_authenticated");
+        AssertError(await Api.PostAsync("api/login/token", new { token = loginToken }), HttpStatusCode.Unauthorized, "invalid_login_token");
     }
 
     [StorageFact]
@@ -281,6 +285,43 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         AssertError(await Api.GetAsync("api/no-such-call", player.Ticket), HttpStatusCode.NotFound, "unknown_call");
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/logout", null, player.Ticket)).Status);
         AssertError(await Api.GetAsync("api/friends", player.Ticket), HttpStatusCode.Unauthorized, "not_authenticated");
+    }
+
+    [StorageFact]
+    public async Task LoginTokensLogInUntilRevoked()
+    {
+        var player = await Api.NewGuestAsync();
+        AssertError(await Api.PostAsync("api/login-token/issue", null), HttpStatusCode.Unauthorized, "not_authenticated");
+        var token = (await Api.PostAsync("api/login-token/issue", null, player.Ticket)).Text("token");
+
+        var login = await Api.PostAsync("api/login/token", new { token });
+        Assert.Equal(player.Id, login.Text("accountId"));
+        Assert.NotEqual(player.Ticket, login.Text("sessionTicket"));
+
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login-token/revoke", new { token })).Status);
+        AssertError(await Api.PostAsync("api/login-token/revoke", new { token }), HttpStatusCode.NotFound, "invalid_login_token");
+        AssertError(await Api.PostAsync("api/login/token", new { token }), HttpStatusCode.Unauthorized, "invalid_login_token");
+        AssertError(await Api.PostAsync("api/login/token", new { token = "" }), HttpStatusCode.BadRequest, "invalid_request");
+    }
+
+    [StorageFact]
+    public async Task AnOlderSchemaIsUpgradedOnStart()
+    {
+        // Take the database back to version 1, which had no login tokens.
+        await using (var scope = fixture.Server.Services.CreateAsyncScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<BackendDb>();
+            await db.Database.ExecuteSqlRawAsync("DROP TABLE \"LoginTokens\"");
+            await db.Database.ExecuteSqlRawAsync("UPDATE \"Schema\" SET \"Version\" = 1");
+        }
+        var player = await Api.NewGuestAsync();
+
+        await fixture.RestartAsync();
+
+        await using (var scope = fixture.Server.Services.CreateAsyncScope())
+            Assert.Equal(SchemaUpgrader.CurrentVersion, (await scope.ServiceProvider.GetRequiredService<BackendDb>().Schema.SingleAsync()).Version);
+        var token = (await Api.PostAsync("api/login-token/issue", null, player.Ticket)).Text("token");
+        Assert.Equal(player.Id, (await Api.PostAsync("api/login/token", new { token })).Text("accountId"));
     }
 
     [StorageFact]

@@ -94,6 +94,18 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
     }
 
     [Fact]
+    public async Task ALoginTokenLogsInUntilItIsRevoked()
+    {
+        var me = (await GuestLoginAsync(_client)).Ok();
+        var token = (await Callbacks.Of<string>(_main, (ok, fail) => _client.IssueLoginToken(ok, fail))).Ok();
+        using var nextStart = NewClient();
+        Assert.Equal(me.PlayFabId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => nextStart.LoginWithLoginToken(token, ok, fail))).Ok().PlayFabId);
+        (await Callbacks.Of(_main, (ok, fail) => nextStart.RevokeLoginToken(token, ok, fail))).Ok();
+        var refused = await Callbacks.Of<LoginResult>(_main, (ok, fail) => nextStart.LoginWithLoginToken(token, ok, fail));
+        Assert.Equal("invalid_login_token", refused.Failed().Code);
+    }
+
+    [Fact]
     public async Task FacebookLoginAndLinkingGiveTheTokensUser()
     {
         var guest = (await GuestLoginAsync(_client)).Ok();
