@@ -30,19 +30,35 @@ public static class BuiltInAvatars
     private static Picture Draw(Color back, Color figure, string name)
     {
         var rgba = new byte[Size * Size * 4];
-        const float r = Size / 2f;
         for (var y = 0; y < Size; y++)
         for (var x = 0; x < Size; x++)
         {
-            float dx = x + 0.5f - r, dy = y + 0.5f - r;
-            if (dx * dx + dy * dy > r * r)
-                continue; // outside the disc: transparent
-            var head = dx * dx + (dy + 14) * (dy + 14) < 22 * 22;
-            var shoulders = dy > 18 && dx * dx / (40f * 40f) + (dy - 58) * (dy - 58) / (38f * 38f) < 1f;
-            var c = head || shoulders ? figure : back;
+            // Four samples per pixel smooth the edges of the disc and the figure.
+            float r = 0, g = 0, b = 0, a = 0;
+            for (var sy = 0; sy < 2; sy++)
+            for (var sx = 0; sx < 2; sx++)
+            {
+                if (Sample(x + 0.25f + sx * 0.5f, y + 0.25f + sy * 0.5f, back, figure) is not { } c)
+                    continue;
+                (r, g, b, a) = (r + c.R, g + c.G, b + c.B, a + 1);
+            }
+            if (a == 0)
+                continue;
             var i = (y * Size + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(r / a), (byte)(g / a), (byte)(b / a), (byte)(255 * a / 4));
         }
         return Picture.FromPixels(Size, Size, rgba, name);
+    }
+
+    // The colour at a point of the portrait, or null outside the disc.
+    private static Color? Sample(float px, float py, Color back, Color figure)
+    {
+        const float r = Size / 2f;
+        float dx = px - r, dy = py - r;
+        if (dx * dx + dy * dy > r * r)
+            return null;
+        var head = dx * dx + (dy + 14) * (dy + 14) < 22 * 22;
+        var shoulders = dy > 18 && dx * dx / (40f * 40f) + (dy - 58) * (dy - 58) / (38f * 38f) < 1f;
+        return head || shoulders ? figure : back;
     }
 }

@@ -63,11 +63,16 @@ public class ControlAvatars : Component
         var game = GameManager.Instance;
         GameManager.Instance.controlAvatars = this;
         if (startButtonPrivate is not null)
+        {
+            // Only the creator of a private table starts it by hand.
             startButtonPrivate.Interactable = false;
+            startButtonPrivate.GameObject.SetActive(PrivateCreatedHere);
+        }
 
         var keepAlive = MatchRoomRules.KeepAliveForWaitingScreen(game.type, game.JoinedByID);
         Log.Write(keepAlive == StaticStrings.photonDisconnectTimeoutLong ? "Timeout infinity" : "Timeout 0.2s");
-        Services.Room.SetKeepAliveTime(keepAlive);
+        if (Services.Has<IRoomService>())
+            Services.Room.SetKeepAliveTime(keepAlive);
 
         if (game.type == MyGameType.TwoPlayer)
             Log.Write("2 Player Call");

@@ -8,7 +8,10 @@ public static class WaitingScreenLayout
 {
     public const float SeatSpacing = 400f;
     public const float VersusGap = 560f;
-    public const float RowY = 20f;
+    public const float RowY = -20f;
+
+    /// <summary>How far above the row's centre the pictures' centres are (the names sit below them).</summary>
+    public const float PictureRise = 75f;
 
     /// <summary>Horizontal centres of the own seat, the "VS" mark and the opponent places for a table of that size.</summary>
     public static (float Own, float Versus, float[] Opponents) SeatCentres(int requiredPlayers)
@@ -33,7 +36,7 @@ public static class WaitingScreenLayout
         {
             ownPlace.LocalPosition = panel.Size / 2 + new Vector2(own, RowY);
             if (panel.FindChild("Versus") is { } mark)
-                mark.LocalPosition = panel.Size / 2 + new Vector2(versus, RowY);
+                mark.LocalPosition = panel.Size / 2 + new Vector2(versus, RowY - PictureRise);
         }
         for (var k = 0; k < places.Count; k++)
             if (places[k] is { Parent: { } parent } place)

@@ -17,6 +17,7 @@ public static class WaitingScreenBuilder
 {
     public const string PanelName = "MatchPlayersCanvas";
     public const string TestSceneName = "WaitingScreenTest";
+    public const string PrivateTestSceneName = "WaitingScreenPrivateTest";
 
     private static readonly Color Backdrop = new(18, 22, 40);
     private static readonly Color Plate = new(40, 48, 84);
@@ -50,7 +51,7 @@ public static class WaitingScreenBuilder
 
         BuildRoomCode(scene, panel, screen);
         BuildButtons(scene, panel, screen, opener);
-        screen.longTimeMessage = UiKit.Text(scene, "LongTimeMessage", panel, new Vector2(960, 860), new Vector2(1100, 50),
+        screen.longTimeMessage = UiKit.Text(scene, "LongTimeMessage", panel, new Vector2(960, 262), new Vector2(1100, 50),
             "This is taking a while. Hang on, the table fills up soon.", 30, Soft).GameObject;
         screen.FailedToJoinRoomWindow = BuildFailedWindow(scene, panel);
 
@@ -64,18 +65,32 @@ public static class WaitingScreenBuilder
         return new WaitingScreen(opener, screen);
     }
 
-    /// <summary>A scene that shows the screen alone: a 4-seat table with a human and a bot seated and one seat searching.</summary>
-    public static void RegisterTestScene(SceneManager scenes) => scenes.Register(TestSceneName, BuildTestScene);
+    /// <summary>
+    /// Scenes that show the screen alone, for screenshots: a public 4-seat table with a human and a bot seated and one
+    /// seat searching, and a private table that its creator waits at with one friend in.
+    /// </summary>
+    public static void RegisterTestScene(SceneManager scenes)
+    {
+        scenes.Register(TestSceneName, scene => BuildTestScene(scene, MyGameType.FourPlayer));
+        scenes.Register(PrivateTestSceneName, scene => BuildTestScene(scene, MyGameType.Private));
+    }
 
-    private static void BuildTestScene(Scene scene)
+    private static void BuildTestScene(Scene scene, MyGameType type)
     {
         var game = GameManager.Instance;
-        game.type = MyGameType.FourPlayer;
-        game.mode = MyGameMode.Classic;
-        game.payoutCoins = 2000;
+        (game.type, game.mode, game.payoutCoins, game.JoinedByID) = (type, MyGameMode.Classic, 2000, false);
         game.nameMy ??= "Guest418207";
         var (opener, screen) = Build(scene);
         opener.MatchPlayer();
+        if (type == MyGameType.Private)
+        {
+            screen.updateRoomID("40718263");
+            screen.setCancelButton();
+            screen.SetPrivateStartInteractable(true);
+            (game.opponentsIDs[0], game.opponentsNames[0], game.opponentsAvatars[0]) = ("a1b2c3", "Marta", BuiltInAvatars.Pictures[2]);
+            screen.ShowSeat(0);
+            return;
+        }
         var avatars = BuiltInAvatars.Pictures;
         (game.opponentsIDs[0], game.opponentsNames[0], game.opponentsAvatars[0]) = ("a1b2c3", "Marta", avatars[2]);
         (game.opponentsIDs[1], game.opponentsNames[1], game.opponentsAvatars[1]) = (MatchRoomRules.BotId(1), "Guest530911", avatars[5]);
@@ -124,7 +139,7 @@ public static class WaitingScreenBuilder
 
     private static void BuildRoomCode(Scene scene, GameObject panel, ControlAvatars screen)
     {
-        var box = UiKit.Box(scene, "RoomIDObject", panel, new Vector2(960, 310), new Vector2(640, 100), Plate).GameObject;
+        var box = UiKit.Box(scene, "RoomIDObject", panel, new Vector2(960, 850), new Vector2(640, 100), Plate).GameObject;
         UiKit.Text(scene, "Caption", box, new Vector2(130, 50), new Vector2(200, 40), "ROOM CODE", 26, Soft, FontWeight.Bold);
         screen.RoomIDText = UiKit.Text(scene, "RoomIDText", box, new Vector2(350, 50), new Vector2(260, 70), "Fetching...", 44, Color.White,
             FontWeight.Bold);
@@ -135,11 +150,11 @@ public static class WaitingScreenBuilder
     private static void BuildButtons(Scene scene, GameObject panel, ControlAvatars screen, SetMyData opener)
     {
         var buttonSize = new Vector2(320, 96);
-        screen.cancelGameButton = UiKit.Button(scene, "CancelGameButton", panel, new Vector2(960, 960), buttonSize, "Cancel", Refuse,
+        screen.cancelGameButton = UiKit.Button(scene, "CancelGameButton", panel, new Vector2(960, 970), buttonSize, "Cancel", Refuse,
             screen.cancelMatching).GameObject;
-        screen.startButtonPrivate = UiKit.Button(scene, "StartButtonPrivate", panel, new Vector2(1140, 960), buttonSize, "Start", Accept,
+        screen.startButtonPrivate = UiKit.Button(scene, "StartButtonPrivate", panel, new Vector2(1140, 970), buttonSize, "Start", Accept,
             screen.StartGamePrivate);
-        screen.CancelButton = UiKit.Button(scene, "CancelButton", panel, new Vector2(780, 960), buttonSize, "Leave", Refuse, () =>
+        screen.CancelButton = UiKit.Button(scene, "CancelButton", panel, new Vector2(780, 970), buttonSize, "Leave", Refuse, () =>
         {
             screen.CancelWaitingForPlayer();
             panel.SetActive(false);
