@@ -12,15 +12,17 @@ public static class UiKit
     public static readonly Color PanelLight = new(66, 78, 128);
     public static readonly Color Gold = new(250, 200, 40);
 
-    public static GameObject Node(Scene scene, string name, GameObject? parent, Vector2 position, Vector2 size)
+    /// <summary>An object under <paramref name="parent"/>, or at the top of <paramref name="scene"/> when there is none.</summary>
+    public static GameObject Node(Scene? scene, string name, GameObject? parent, Vector2 position, Vector2 size)
     {
-        var node = scene.CreateObject(name, parent);
+        var node = parent is not null ? new GameObject(name, parent)
+            : scene?.CreateObject(name) ?? throw new ArgumentNullException(nameof(scene), "A top-level widget needs its scene.");
         // Positions are the centre, measured from the parent's top-left corner.
         node.Place(position, size, anchor: Vector2.Zero, pivot: new Vector2(0.5f, 0.5f));
         return node;
     }
 
-    public static Image Box(Scene scene, string name, GameObject? parent, Vector2 position, Vector2 size, Color color,
+    public static Image Box(Scene? scene, string name, GameObject? parent, Vector2 position, Vector2 size, Color color,
         ShapeKind shape = ShapeKind.RoundedRectangle, float corner = 24f)
     {
         var image = Node(scene, name, parent, position, size).AddComponent<Image>();
@@ -31,7 +33,7 @@ public static class UiKit
         return image;
     }
 
-    public static Image Picture(Scene scene, string name, GameObject? parent, Vector2 position, Vector2 size, Picture? picture)
+    public static Image Picture(Scene? scene, string name, GameObject? parent, Vector2 position, Vector2 size, Picture? picture)
     {
         var image = Node(scene, name, parent, position, size).AddComponent<Image>();
         image.Picture = picture;
@@ -40,7 +42,7 @@ public static class UiKit
         return image;
     }
 
-    public static Label Text(Scene scene, string name, GameObject? parent, Vector2 position, Vector2 size, string text,
+    public static Label Text(Scene? scene, string name, GameObject? parent, Vector2 position, Vector2 size, string text,
         float fontSize, Color? color = null, FontWeight weight = FontWeight.Regular)
     {
         var label = Node(scene, name, parent, position, size).AddComponent<Label>();
@@ -53,7 +55,7 @@ public static class UiKit
     }
 
     /// <summary>A rounded button with a caption; the click runs <paramref name="onClick"/>.</summary>
-    public static Button Button(Scene scene, string name, GameObject? parent, Vector2 position, Vector2 size, string caption,
+    public static Button Button(Scene? scene, string name, GameObject? parent, Vector2 position, Vector2 size, string caption,
         Color color, Action onClick)
     {
         var image = Box(scene, name, parent, position, size, color);

@@ -1,0 +1,150 @@
+using Kestrune.Board;
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Online;
+using Kestrune.Platform;
+
+namespace Kestrune.EndToEnd.Tests;
+
+/// <summary>
+/// A table of headless clients on one server: puts them in one room the way matchmaking would (the first creates it
+/// with the matchmaking key, bot script and first player; the others join it by name), starts the match and runs all
+/// clients side by side, tapping for the humans. Game time runs as fast as the machine allows.
+/// </summary>
+public sealed class Table : IDisposable
+{
+    // Real-time limit on any one wait; game time is bounded separately by each call.
+    private static readonly TimeSpan RealLimit = TimeSpan.FromMinutes(4);
+
+    private readonly List<GameClient> _clients = [];
+
+    public Table(Uri server, int humans)
+    {
+        for (int i = 0; i < humans; i++)
+            _clients.Add(new GameClient(server, seed: 100 + i));
+    }
+
+    public IReadOnlyList<GameClient> Clients => _clients;
+
+    public async Task SeatAsync(MyGameType type, int seats, int stake)
+    {
+        for (int i = 0; i < _clients.Count; i++)
+            _clients[i].SignUp("Human" + i);
+        await RunUntilAsync(() => _clients.All(c => c.Connected), 60f, "sign-up and connection");
+
+        var master = _clients[0];
+        var key = MyGameMode.Classic.ToString() + type + stake;
+        // A silo that has only just started may fail the first grain calls; the server says to try again.
+        for (int attempt = 0; !master.Joined; attempt++)
+        {
+            if (attempt == 5)
+                throw new InvalidOperationException("room creation failed: " + master.CreateFailure);
+            master.CreateFailure = null;
+            using (master.Enter())
+            {
+                var random = master.Host.Engine.Random;
+                master.Room.CreateRoom(null, new RoomOptions
+                {
+                    MaxPlayers = seats,
+                    LobbyProperties = ["m"],
+                    CustomProperties = new()
+                    {
+                        ["m"] = key,
+                        ["bt"] = BotScript.Generate(() => random.Value, GameManager.Instance.playerTime),
+                        ["fp"] = random.Range(0, seats),
+                    },
+                });
+            }
+            await RunUntilAsync(() => master.Joined || master.CreateFailure is not null, 30f, "room creation");
+        }
+        foreach (var client in _clients.Skip(1))
+        {
+            using (client.Enter())
+                client.Room.JoinRoom(master.Room.CurrentRoom!.Name);
+        }
+        await RunUntilAsync(() => _clients.All(c => c.Joined && c.Room.CurrentRoom!.PlayerCount == _clients.Count), 30f, "joining");
+
+        foreach (var client in _clients)
+            client.EnterMatch(type, seats, stake);
+    }
+
+    /// <summary>Runs every client, the humans tapping on their turns, until <paramref name="done"/> holds.</summary>
+    public async Task RunUntilAsync(Func<bool> done, float gameSeconds, string what, Func<GameClient, bool>? taps = null)
+    {
+        var started = DateTime.UtcNow;
+        float elapsed = 0f;
+        while (!Check(done))
+        {
+            if (elapsed > gameSeconds || DateTime.UtcNow - started > RealLimit)
+                throw new TimeoutException($"{what}: not done after {elapsed:0} s of game time. " + Describe());
+            foreach (var client in _clients)
+            {
+                if (client.Failure is { } failure)
+                    throw new InvalidOperationException(failure);
+                client.Host.RunFrames(4);
+                if (taps?.Invoke(client) ?? true)
+                    Tap(client);
+                if (client.Host.Errors.Count > 0)
+                    throw new InvalidOperationException("engine errors: " + string.Join("; ", client.Host.Errors));
+            }
+            elapsed += 4 * GameClient.FrameStep;
+            // Let the network's answers arrive: back at once when anything is posted to a client.
+            await Task.WhenAny(_clients.Select(c => c.Host.Engine.MainThread.WaitForPostAsync(TimeSpan.FromMilliseconds(2))));
+        }
+    }
+
+    private bool Check(Func<bool> done)
+    {
+        using (_clients[0].Enter())
+            return done();
+    }
+
+    /// <summary>The human's tap on its turn: the die when it invites a throw, else a highlighted pawn.</summary>
+    private static void Tap(GameClient client)
+    {
+        using var _ = client.Enter();
+        if (client.Gui is not { AllPlayersReady: true, FinishWindowActive: false } gui || !GameManager.Instance.isMyTurn)
+            return;
+        var die = gui.PlayersDices[0];
+        if (die.GetComponent<GameDiceController>()?.arrowObject is { ActiveSelf: true } && client.Host.CanClick(die))
+        {
+            client.Host.Click(die);
+            return;
+        }
+        var seat = GameManager.Instance.playerObjects![gui.myIndex];
+        var pawn = LudoGameController.Pawns(seat).FirstOrDefault(p => p.highlight is { ActiveSelf: true });
+        if (pawn is null)
+            return;
+        if (client.Host.CanClick(pawn.GameObject))
+            client.Host.Click(pawn.GameObject);
+        else
+            pawn.MakeMove(); // another pawn on the square covers it; the tap handler does this
+    }
+
+    private string Describe() => string.Join("; ", _clients.Select(c =>
+    {
+        using (c.Enter())
+        {
+            var gui = c.Gui;
+            return gui is null
+                ? c.Id + ": not in the match"
+                : $"{c.Id}: turn {gui.currentPlayerIndex} ready {gui.AllPlayersReady} placed [{string.Join(",", gui.playersFinished.Select(s => s.id))}] results {gui.FinishWindowActive}";
+        }
+    }));
+
+    /// <summary>The record the backend holds for the client's player, read through that client.</summary>
+    public async Task<MyPlayerData> ReadRecordAsync(GameClient client)
+    {
+        MyPlayerData? record = null;
+        using (client.Enter())
+            client.Backend.GetUserData(client.Id, null, data => record = new MyPlayerData { data = new(data) }, e => throw new InvalidOperationException(e.ErrorMessage));
+        await RunUntilAsync(() => record is not null, 30f, "record read", _ => false);
+        return record!;
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+            client.Dispose();
+    }
+}
