@@ -71,15 +71,19 @@ public static class BoardDemoScene
                 SeatCard(scene, seats[seat].name, positions[seat], SeatColors.ForPosition(positions[seat], colourTurn));
         }
 
-        Text(scene, "Title", "Kestrune", new Vector2(40, 36), new Vector2(420, 60), 48, FontWeight.ExtraBold, HorizontalAlign.Left);
-        Text(scene, "Subtitle", "Board demo · " + game.mode + " rules", new Vector2(40, 92), new Vector2(420, 34), 24,
+        Text(scene, "Title", "Kestrune", new Vector2(40, 22), new Vector2(420, 60), 48, FontWeight.ExtraBold, HorizontalAlign.Left);
+        Text(scene, "Subtitle", "Board demo · " + game.mode + " rules", new Vector2(40, 74), new Vector2(420, 34), 24,
             FontWeight.Bold, HorizontalAlign.Left).Color = new Color(255, 214, 90);
-        var note = Text(scene, "Rules", VariantNotes[variant], new Vector2(40, 132), new Vector2(400, 110), 19,
+        var note = Text(scene, "Rules", VariantNotes[variant], new Vector2(40, 108), new Vector2(400, 60), 18,
             FontWeight.Regular, HorizontalAlign.Left);
         note.WordWrap = true;
         note.VerticalAlign = VerticalAlign.Top;
         note.Color = new Color(220, 226, 240);
         (director.banner, director.bannerText) = Banner(scene);
+        var opening = Text(scene, "Opening", "Fast-forwarding the opening until pawns are out…", new Vector2(40, 1016),
+            new Vector2(400, 30), 18, FontWeight.Bold, HorizontalAlign.Left);
+        opening.Color = new Color(255, 214, 90);
+        director.openingNote = opening.GameObject;
     }
 
     private static void Backdrop(Scene scene)

@@ -13,6 +13,11 @@ public sealed class BoardDemoDirector : Component
     public const float StartDelay = 1.2f;
     public const float RestartDelay = 7f;
 
+    /// <summary>The opening, where everyone waits for a six, runs this much faster until pawns are out.</summary>
+    public const float OpeningSpeed = 8f;
+    public const int OpeningPawnsOut = 4;
+    public const float OpeningMaxSeconds = 120f;
+
     public DemoTurnPasser? passer;
     public string sceneName = "";
 
@@ -22,8 +27,12 @@ public sealed class BoardDemoDirector : Component
     public GameObject? banner;
     public Label? bannerText;
 
+    /// <summary>Shown while the opening is fast-forwarded.</summary>
+    public GameObject? openingNote;
+
     private List<LudoPawnController> _candidates = [];
     private bool _candidatesMoved;
+    private float _openingStart;
 
     private static GameManager Game => GameManager.Instance;
 
@@ -44,7 +53,14 @@ public sealed class BoardDemoDirector : Component
         Invoke(nameof(Restart), RestartDelay);
     }
 
-    protected override void Start() => Invoke(nameof(Begin), StartDelay);
+    protected override void Start()
+    {
+        Time.TimeScale = OpeningSpeed;
+        _openingStart = Time.Now;
+        Invoke(nameof(Begin), StartDelay);
+    }
+
+    protected override void OnDestroy() => Time.TimeScale = 1f;
 
     protected override void Update(float deltaTime)
     {
@@ -54,6 +70,7 @@ public sealed class BoardDemoDirector : Component
             return;
         }
 
+        EndOpening(seats);
         int needed = Game.mode == MyGameMode.Quick ? 1 : BoardEvents.PawnsPerSeat;
         for (int i = 0; i < seats.Count && i < statusLabels.Length; i++)
         {
@@ -67,6 +84,21 @@ public sealed class BoardDemoDirector : Component
         }
 
         ShowBotCandidates();
+    }
+
+    private void EndOpening(List<PlayerObject> seats)
+    {
+        if (Time.TimeScale == 1f)
+        {
+            return;
+        }
+
+        int pawnsOut = seats.SelectMany(LudoGameController.Pawns).Count(p => p.currentPosition >= 0);
+        if (pawnsOut >= OpeningPawnsOut || Time.Now - _openingStart > OpeningMaxSeconds)
+        {
+            Time.TimeScale = 1f;
+            openingNote?.SetActive(false);
+        }
     }
 
     // A watcher's aid: while a bot thinks over several moves, ring the pawns it is choosing between. The pawns stay
