@@ -1,7 +1,9 @@
 using System.Net;
 using Kestrune.Server.Storage;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrune.Server.Tests.Backend;
 
@@ -45,5 +47,36 @@ public sealed class SqliteStorageTests : IAsyncLifetime
         var answer = await api.GetAsync("api/friends", player.Ticket);
         Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
         Assert.Equal("not_authenticated", answer.Error);
+    }
+
+    [Fact]
+    public async Task NoSecretOrLoginIdentifierReachesTheLog()
+    {
+        var capture = new LogCapture();
+        await using var server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir, _graph.BaseAddress, ["--Logging:LogLevel:Default=Trace"],
+            builder => builder.Logging.SetMinimumLevel(LogLevel.Trace).AddProvider(capture));
+        using var api = new ApiCaller(() => server.BaseAddress);
+        var customId = Guid.NewGuid().ToString();
+        var email = $"secret-{Guid.NewGuid():N}@example.org";
+        const string password = "pw-9f8e7d6c";
+        var fbToken = _graph.IssueToken("fb-user-1");
+
+        var guest = await api.PostAsync("api/login/custom", new { customId, createAccount = true });
+        var ticket = guest.Text("sessionTicket");
+        var registered = await api.PostAsync("api/register/email", new { email, password });
+        await api.PostAsync("api/login/email", new { email, password = password + "x" });
+        await api.PostAsync("api/recovery/send", new { email });
+        await api.PostAsync("api/login/facebook", new { accessToken = fbToken, createAccount = true });
+        await api.PostAsync("api/login/facebook", new { accessToken = "EAAforged-token", createAccount = true });
+        var realtime = (await api.PostAsync("api/realtime/token", new { appId = server.Services.GetRequiredService<ServerOptions>().RoomAppId }, ticket)).Text("token");
+        var loginToken = (await api.PostAsync("api/login-token/issue", null, ticket)).Text("token");
+        await api.PostAsync("api/login/token", new { token = loginToken });
+        await api.GetAsync("api/friends", ticket + "forged");
+        await api.PostRawAsync("api/login/custom", "{\"customId\":\"" + customId + "\",");
+
+        Assert.NotEmpty(capture.Lines);
+        string[] secrets = [customId, email, password, ticket, registered.Text("sessionTicket"), fbToken, "EAAforged-token", realtime, loginToken];
+        foreach (var line in capture.Lines)
+            Assert.DoesNotContain(secrets, secret => line.Contains(secret, StringComparison.OrdinalIgnoreCase));
     }
 }
