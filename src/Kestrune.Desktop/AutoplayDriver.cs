@@ -155,19 +155,19 @@ public sealed class AutoplayDriver : Component
             .Select(p => p.GameObject)
             .FirstOrDefault(CanTap);
 
-    /// <summary>Waits until <paramref name="condition"/> holds, then a little longer for the screen's animation.</summary>
     private IEnumerator Reach(string what, Func<bool> condition)
     {
         _waitingFor = what;
         Log.Write("Autoplay: waiting for " + what);
         yield return Wait.Until(condition);
-        yield return Wait.SecondsRealtime(0.5f);
     }
 
+    /// <summary>Saves the next frame, once the screen's opening animation has played.</summary>
     private IEnumerator Shot(string name)
     {
         if (screenshots is null)
             yield break;
+        yield return Wait.SecondsRealtime(0.6f);
         var path = Path.Combine(screenshots, name + ".png");
         _pendingShots++;
         Services.Device.CaptureScreen(png =>

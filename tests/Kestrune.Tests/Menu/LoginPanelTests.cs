@@ -1,0 +1,106 @@
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Menu;
+using Kestrune.Platform;
+using Kestrune.Scenes;
+
+namespace Kestrune.Tests.Menu;
+
+public class LoginPanelTests : MenuTest
+{
+    private const string GuestLogin = nameof(IGameBackend.LoginWithCustomId);
+
+    [Fact]
+    public void FreshStart_ShowsTheLoginPanelWithTheNewAccountCoins()
+    {
+        OpenLogin();
+
+        Assert.True(Shown(LoginSplashScene.LoginPanelName));
+        Assert.False(Shown("SplashCanvas"));
+        Assert.Equal("5000", Object(LoginSplashScene.GuestButtonName).FindInChildren("Amount")!.GetComponent<Label>()!.Text);
+        Assert.Equal("20000", Object("FbLoginButton").FindInChildren("Amount")!.GetComponent<Label>()!.Text);
+        Assert.False(Part<Button>("FbLoginButton").IsInteractable);
+        Assert.Equal("Facebook login is off on this computer", TextOf("FacebookNote"));
+        Assert.Empty(Backend.Calls);
+    }
+
+    [Fact]
+    public void Guest_LogsInAndTheSplashReplacesThePanel()
+    {
+        OpenLogin();
+        Tap(LoginSplashScene.GuestButtonName);
+
+        Assert.Single(Backend.All(GuestLogin));
+        Assert.False(Part<Button>(LoginSplashScene.GuestButtonName).IsInteractable);
+        Backend.Succeed(GuestLogin, new LoginResult("acc-1", true, null));
+        Host.RunFrames();
+        Assert.True(Shown("SplashCanvas"));
+        Assert.False(Shown(LoginSplashScene.LoginPanelName));
+    }
+
+    [Fact]
+    public void LoginsWaitForTheServer()
+    {
+        ServerStatus.Current.MarkStarting();
+        OpenLogin();
+        Assert.False(Host.CanClick(Object(LoginSplashScene.GuestButtonName)));
+        Assert.Equal("Starting the game server…", TextOf("ServerStatus"));
+
+        ServerStatus.Current.MarkReady();
+        Host.RunFrames();
+        Assert.True(Host.CanClick(Object(LoginSplashScene.GuestButtonName)));
+        Assert.Equal("", TextOf("ServerStatus"));
+    }
+
+    [Fact]
+    public void StoredGuestLogin_ShowsTheSplashAndRepeatsTheLoginOnceTheServerIsReady()
+    {
+        Host.Engine.Settings.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeGuest);
+        ServerStatus.Current.MarkStarting();
+        OpenLogin();
+
+        Assert.True(Shown("SplashCanvas"));
+        Assert.False(Shown(LoginSplashScene.LoginPanelName));
+        Assert.Empty(Backend.All(GuestLogin));
+        ServerStatus.Current.MarkReady();
+        Host.RunFrames();
+        Assert.Single(Backend.All(GuestLogin));
+    }
+
+    [Fact]
+    public void EmailDialogs_OpenAndCloseBackToThePanel()
+    {
+        OpenLogin();
+        Tap("EmailLoginButton");
+        Assert.True(Shown("IdLoginDialog"));
+        Assert.False(Shown(LoginSplashScene.LoginPanelName));
+
+        Host.Click(Object("LoginEmail"));
+        Host.Type("a@b.cd");
+        Tap("RegisterButton");
+        Assert.True(Shown("IdRegisterDialog"));
+        Assert.False(Shown("IdLoginDialog"));
+
+        Host.Press(Key.Escape);
+        Host.RunFrames();
+        Assert.False(Shown("IdRegisterDialog"));
+        Assert.True(Shown(LoginSplashScene.LoginPanelName));
+    }
+
+    [Fact]
+    public void PersistentHolders_AreCreatedOnceWithTheEmojiPictures()
+    {
+        OpenLogin();
+        OpenLogin();
+
+        var holders = Host.Engine.Root.GetComponentsInChildren<StaticGameVariablesController>().ToList();
+        Assert.Single(holders);
+        Assert.Single(Host.Engine.Root.GetComponentsInChildren<DialogGUIController>());
+        var holder = holders[0];
+        Assert.Equal(72, holder.emoji.Count);
+        Assert.Equal(12, holder.emojiPerPack);
+        Assert.Equal(6, holder.packsCount);
+        Assert.Equal(72, holder.emoji.Select(p => p.Name).Distinct().Count());
+    }
+}
