@@ -19,8 +19,9 @@ public sealed class DesktopHost
     // With no input for this long and the window in the background, the game drops to a lower frame rate.
     private const double IdleSeconds = 2.0;
 
-    // Even a still picture is drawn again this often, should the desktop have thrown the window's contents away.
-    private const double RedrawSeconds = 0.5;
+    // Even a still picture is drawn again this often (and whenever the window gains or loses focus, as when it is
+    // brought back to the front), should the desktop have thrown the window's contents away.
+    private const double RedrawSeconds = 5.0;
 
     private readonly DesktopOptions _options;
 
@@ -83,6 +84,7 @@ public sealed class DesktopHost
         var lastFrame = Raylib.GetTime();
         var lastDraw = double.NegativeInfinity;
         int? lastSignature = null;
+        var wasFocused = false;
         while (!window.CloseRequested && !device.QuitRequested)
         {
             // Minimised counts as the background; a window merely behind another is still watched.
@@ -97,18 +99,25 @@ public sealed class DesktopHost
             audio.Update();
 
             var signature = FrameSignature.Of(renderer.Collect(engine), engine.Time.UnscaledTimeAsDouble);
-            // Redraw when the picture changed, the window was resized, or now and then in case the desktop lost it.
-            if (!window.Minimized && (signature != lastSignature || window.Resized || now - lastDraw > RedrawSeconds))
+            var focused = Raylib.IsWindowFocused();
+            var exposed = focused != wasFocused || window.Resized || now - lastDraw > RedrawSeconds;
+            wasFocused = focused;
+            if (!window.Minimized && (signature != lastSignature || exposed))
             {
                 window.Present(() => renderer.Draw(engine));
                 lastSignature = signature;
                 lastDraw = now;
+                textures.EndFrame();
             }
             else
+            {
+                // Coming back from minimised, the window needs its picture again.
+                if (window.Minimized)
+                    lastSignature = null;
                 window.Idle();
+            }
             device.DeliverCaptures(window.CapturePng);
-            textures.EndFrame();
-            window.SetIdle(!Raylib.IsWindowFocused() && now - lastInput > IdleSeconds);
+            window.SetIdle(!focused && now - lastInput > IdleSeconds);
 
             if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
             {

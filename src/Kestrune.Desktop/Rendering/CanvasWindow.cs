@@ -18,6 +18,8 @@ public sealed class CanvasWindow : IDisposable
 
     private readonly RenderTexture2D _canvas;
     private int _fps;
+    private (int, int) _shownSize;
+    private double _frameStart;
 
     public CanvasWindow(string title)
     {
@@ -75,6 +77,7 @@ public sealed class CanvasWindow : IDisposable
         Raylib.EndTextureMode();
 
         var box = Letterbox;
+        _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
         Raylib.DrawTexturePro(_canvas.Texture,
@@ -82,14 +85,23 @@ public sealed class CanvasWindow : IDisposable
             new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height),
             Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
+        _frameStart = Raylib.GetTime();
     }
 
-    /// <summary>A frame with nothing to draw (minimised): still swaps, waits and polls, so the window stays responsive.</summary>
-    public void SkipFrame()
+    /// <summary>True when the window's size differs from the last presented frame's (its contents need drawing).</summary>
+    public bool Resized => _shownSize != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
+    /// A frame without drawing (nothing changed, or minimised): waits out the frame and handles window and input
+    /// events, leaving the last picture on screen.
+    /// </summary>
+    public void Idle()
     {
-        SetTargetFps(MinimisedFps);
-        Raylib.BeginDrawing();
-        Raylib.EndDrawing();
+        var rest = 1.0 / (Minimized ? MinimisedFps : _fps) - (Raylib.GetTime() - _frameStart);
+        if (rest > 0)
+            Raylib.WaitTime(rest);
+        Raylib.PollInputEvents();
+        _frameStart = Raylib.GetTime();
     }
 
     /// <summary>In the background without input the game needs fewer frames; full speed again once it is used.</summary>

@@ -16,20 +16,48 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
 {
     private readonly ImagePainter _images = new(textures);
     private readonly TextPainter _text = new(fonts);
+    private readonly List<DrawnObject> _visible = [];
     private Rect? _scissor;
 
+    /// <summary>A visible object with its transform to the canvas and the clip rectangle it draws under.</summary>
+    public readonly record struct DrawnObject(GameObject Node, Matrix3x2 World, Rect? Clip);
+
+    /// <summary>
+    /// Collects what this frame would draw, in order. Call once per frame before <see cref="Draw"/> (and before
+    /// comparing frames with <see cref="FrameSignature"/>).
+    /// </summary>
+    public IReadOnlyList<DrawnObject> Collect(GameEngine engine)
+    {
+        _visible.Clear();
+        foreach (var child in engine.Root.Children)
+            Collect(child, Matrix3x2.Identity, null);
+        return _visible;
+    }
+
+    /// <summary>Draws what <see cref="Collect"/> found.</summary>
     public void Draw(GameEngine engine)
     {
         // Mirrored objects (negative scale) reverse the winding of what they draw; nothing here has a back side.
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
         var seconds = engine.Time.UnscaledTimeAsDouble;
-        foreach (var child in engine.Root.Children)
-            DrawNode(child, Matrix3x2.Identity, null, seconds);
+        foreach (var (node, world, clip) in _visible)
+        {
+            ApplyScissor(clip);
+            PushWorld(world);
+            try
+            {
+                PaintComponents(node, world, seconds);
+            }
+            finally
+            {
+                Rlgl.PopMatrix();
+            }
+        }
         ApplyScissor(null);
     }
 
-    private void DrawNode(GameObject node, Matrix3x2 parentWorld, Rect? clip, double seconds)
+    private void Collect(GameObject node, Matrix3x2 parentWorld, Rect? clip)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Alpha <= 0f)
             return;
@@ -37,32 +65,18 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
         // Scaled to nothing: neither it nor its subtree can show.
         if (MathF.Abs(world.GetDeterminant()) < 1e-9f)
             return;
-
-        PushWorld(world);
-        try
-        {
-            PaintComponents(node, world, seconds);
-        }
-        finally
-        {
-            Rlgl.PopMatrix();
-        }
-
+        _visible.Add(new DrawnObject(node, world, clip));
         if (node.ChildCount == 0)
             return;
         var childClip = clip;
         if (node.ClipChildren)
         {
-            childClip = Bounds(node, world);
-            if (clip is { } outer)
-                childClip = outer.Intersect(childClip.Value);
+            childClip = clip is { } outer ? outer.Intersect(Bounds(node, world)) : Bounds(node, world);
             if (childClip.Value.Width <= 0 || childClip.Value.Height <= 0)
                 return;
         }
-        ApplyScissor(childClip);
         foreach (var child in node.Children)
-            DrawNode(child, world, childClip, seconds);
-        ApplyScissor(clip);
+            Collect(child, world, childClip);
     }
 
     private void PaintComponents(GameObject node, Matrix3x2 world, double seconds)

@@ -60,7 +60,7 @@ public sealed class TextPainter(FontLibrary fonts)
         var x = Align(input.HorizontalAlign, box.X, width, input.Padding);
         var y = (box.Y - input.FontSize) / 2f;
         Draw(text, new Vector2(x, y), input.FontSize, input.Weight, (placeholder ? input.PlaceholderColor : input.TextColor).Fade(alpha));
-        if (input.IsFocused && seconds % 1.0 < 0.55)
+        if (input.IsFocused && CaretShown(seconds))
         {
             var caretX = placeholder ? Align(input.HorizontalAlign, box.X, 0, input.Padding) : x + width;
             var height = input.FontSize * 1.1f;
@@ -68,6 +68,9 @@ public sealed class TextPainter(FontLibrary fonts)
             Raylib.DrawRectangleRec(new Rectangle(caretX + 1, (box.Y - height) / 2f, MathF.Max(2f, input.FontSize / 14f), height), color);
         }
     }
+
+    /// <summary>The caret blinks: on for a little over half of every second.</summary>
+    public static bool CaretShown(double seconds) => seconds % 1.0 < 0.55;
 
     private static float Align(HorizontalAlign align, float boxWidth, float lineWidth, float padding) => align switch
     {

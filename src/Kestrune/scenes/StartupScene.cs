@@ -6,7 +6,7 @@ namespace Kestrune.Scenes;
 
 /// <summary>
 /// The title screen the desktop opens on: the game's name over a deep night-blue gradient, the four seat colours as
-/// pawns, and a spinner while the game gets going.
+/// pawns. It is still, so an idle title screen costs next to nothing to show.
 /// </summary>
 public static class StartupScene
 {
@@ -46,14 +46,6 @@ public static class StartupScene
 
         for (var i = 0; i < seats.Length; i++)
             Pawn(root, i, new(-255 + i * 170, 250), seats[i]);
-
-        Ring(root, "SpinnerTrack", new(0, 440), 54, 6, Color.White.WithAlpha((byte)40));
-        var spinner = Shape(root, "Spinner", new(0, 440), new(54, 54), Color.White.WithAlpha((byte)200), ShapeKind.Ring);
-        spinner.RingThickness = 6;
-        spinner.FillMethod = FillMethod.Radial360;
-        spinner.FillOrigin = FillOrigin.Top;
-        spinner.FillAmount = 0.28f;
-        spinner.GameObject.AddComponent<Spin>();
     }
 
     /// <summary>White fading smoothly to nothing from the centre out; tinted and stretched for glows.</summary>
@@ -116,9 +108,6 @@ public static class StartupScene
         return image;
     }
 
-    private static void Ring(GameObject parent, string name, Vector2 at, float diameter, float thickness, Color color) =>
-        Shape(parent, name, at, new(diameter, diameter), color, ShapeKind.Ring).RingThickness = thickness;
-
     private static Label Text(GameObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize, FontWeight weight, Color color)
     {
         var label = new GameObject(name, parent).Place(at, size).AddComponent<Label>();
@@ -127,12 +116,5 @@ public static class StartupScene
         label.Weight = weight;
         label.Color = color;
         return label;
-    }
-
-    /// <summary>Turns the spinner at a steady pace.</summary>
-    private sealed class Spin : Component
-    {
-        protected override void Update(float deltaTime) =>
-            GameObject.Rotation = (GameObject.Rotation + 270f * Time.UnscaledDeltaTime) % 360f;
     }
 }
