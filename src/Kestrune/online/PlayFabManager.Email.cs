@@ -103,6 +103,8 @@ public partial class PlayFabManager
     /// </summary>
     public void ForgetEmailLogin()
     {
+        if (!Services.Has<ICredentialStore>())
+            return;
         var credentials = Services.Credentials;
         if (credentials.Get(LoginTokenKey) is { } token)
             LoginTokens?.RevokeLoginToken(token, () => { }, error => Log.Write("Login token not revoked: " + error.ErrorMessage));

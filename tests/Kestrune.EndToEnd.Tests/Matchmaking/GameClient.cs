@@ -88,19 +88,26 @@ public sealed class GameClient : IDisposable
     }
 
     /// <summary>
-    /// Runs frames of every client in turn, with real pauses for the network between rounds, until
-    /// <paramref name="condition"/> holds or the generous limit of real time has passed.
+    /// Runs frames of every client in turn until <paramref name="condition"/> holds or the generous limit of real time
+    /// has passed. Game time is held to real time, so the network always gets at least the time the game thinks has
+    /// passed (a 5 s bot timer cannot run out while a join is still on the wire); between frames the clients only
+    /// take in what the network delivered.
     /// </summary>
     public static async Task<bool> RunUntilAsync(IReadOnlyList<GameClient> clients, Func<bool> condition, int limitSeconds = 20)
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(limitSeconds));
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        var game = 0.0;
         while (!limit.IsCancellationRequested)
         {
+            var frame = game <= real.Elapsed.TotalSeconds;
             foreach (var client in clients)
-                client.Host.RunFrames();
+                client.Host.Engine.Step(frame ? client.Host.FrameStep : 0f);
+            if (frame)
+                game += clients[0].Host.FrameStep;
             if (condition())
                 return true;
-            await Task.WhenAny(clients.Select(c => c.Host.Engine.MainThread.WaitForPostAsync(TimeSpan.FromMilliseconds(5))));
+            await Task.WhenAny(clients.Select(c => c.Host.Engine.MainThread.WaitForPostAsync(TimeSpan.FromMilliseconds(4))));
         }
         return condition();
     }
