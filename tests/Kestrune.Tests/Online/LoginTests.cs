@@ -213,3 +213,50 @@ public class EmailLoginTests() : OnlineTest(loginTokens: true)
         return input;
     }
 }
+
+public class FacebookLinkTests : OnlineTest
+{
+    private sealed class SignedInFacebook : ILoginScreen
+    {
+        public void showLoadingCanvas() { }
+        public string? FacebookAccessToken => "fb-token";
+        public string? FacebookUserId => "fb-7";
+    }
+
+    [Fact]
+    public void Linking_AddsTheBonusToTheCachedBalanceAndSwitchesToTheFacebookPicture()
+    {
+        CreateManager();
+        Game.facebookManager = new SignedInFacebook();
+        (Game.nameMy, Game.avatarMyUrl) = ("Ann Example", "http://pictures/ann");
+        Game.myPlayerData = new MyPlayerData(Record(("Coins", "5000"), ("AvatarIndex", "0"), ("PlayerName", "Guest123456")), false);
+
+        Manager.LinkFacebookAccount();
+        Assert.Equal("fb-token", Backend.All(nameof(IGameBackend.LinkFacebookAccount)).Single()[0]);
+        Assert.Equal(true, Backend.All(nameof(IGameBackend.LinkFacebookAccount)).Single()[1]);
+        Backend.Succeed(nameof(IGameBackend.LinkFacebookAccount), "fb-7");
+
+        Assert.Equal(20000, Game.myPlayerData.GetCoins());
+        Assert.Equal("fb", Game.myPlayerData.GetAvatarIndex());
+        var written = Backend.Writes.Single();
+        Assert.Equal("20000", written["Coins"]);
+        Assert.Equal("Facebook", written["LoggedType"]);
+        Assert.Equal("fb-7", written["FacebookID"]);
+        Assert.Equal("http://pictures/ann", written["PlayerAvatarUrl"]);
+    }
+
+    [Fact]
+    public void FailedLink_IsLoggedAndChangesNothing()
+    {
+        CreateManager();
+        Game.facebookManager = new SignedInFacebook();
+        Game.myPlayerData = new MyPlayerData(Record(("Coins", "5000")), false);
+
+        Manager.LinkFacebookAccount();
+        Backend.Fail(nameof(IGameBackend.LinkFacebookAccount), "token refused");
+
+        Assert.Equal(5000, Game.myPlayerData.GetCoins());
+        Assert.Empty(Backend.Writes);
+        Assert.Contains(Host.Log.Lines, l => l.StartsWith("Error linking facebook account: token refused", StringComparison.Ordinal));
+    }
+}
