@@ -9,6 +9,9 @@ public sealed partial class LudoPawnController
 {
     private const float HopEnlargement = 1.2f;
 
+    /// <summary>How high the pawn's head lifts in the middle of a hop; the pawn itself moves in a straight line.</summary>
+    private const float HopLift = 9f;
+
     private readonly List<Coroutine> _hops = [];
 
     /// <summary>True while a hop of the pawn is under way.</summary>
@@ -71,6 +74,17 @@ public sealed partial class LudoPawnController
         }
     }
 
+    private void LiftHead(float height)
+    {
+        foreach (var head in new[] { pawnTop, pawnTopMultiple })
+        {
+            if (head != null)
+            {
+                head.LocalPosition = _headRest - new Vector2(0, height);
+            }
+        }
+    }
+
     private void StartHop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound)
     {
         _hops.RemoveAll(h => !h.IsRunning);
@@ -96,9 +110,12 @@ public sealed partial class LudoPawnController
         {
             yield return null;
             elapsed += Time.DeltaTime;
-            UpdatePosition(Vector2.Lerp(from, to, Math.Min(1f, elapsed / time)));
+            float u = Math.Min(1f, elapsed / time);
+            UpdatePosition(Vector2.Lerp(from, to, u));
+            LiftHead(HopLift * MathF.Sin(MathF.PI * u));
         }
 
+        LiftHead(0f);
         if (last)
         {
             MoveFinished();

@@ -37,6 +37,7 @@ public sealed partial class LudoPawnController : Component, IBoardPawn
 
     private Button? _button;
     private AudioSource? _audio;
+    private Vector2 _headRest;
 
     int IBoardPawn.Seat => playerIndex;
 
@@ -128,6 +129,7 @@ public sealed partial class LudoPawnController : Component, IBoardPawn
         rect = GameObject;
         initScale = rect.Scale;
         initPosition = rect.LocalPosition;
+        _headRest = pawnTop?.LocalPosition ?? Vector2.Zero;
         _audio = GetComponent<AudioSource>();
         _button = GetComponent<Button>();
         if (_button != null)
