@@ -27,6 +27,19 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("Usage:", result.Errors);
     }
 
+    [Fact]
+    public void UnusableDataFolderIsRefusedBeforeAnyWindowOpens()
+    {
+        // A file where the data folder should be: nothing can be kept there.
+        var file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "");
+
+        var result = DesktopRun.Run(window: false, "--data-dir", Path.Combine(file, "data"));
+
+        Assert.True(result.ExitCode == 2, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains("could not use its data folder", result.Errors);
+    }
+
     [XvfbFact]
     public void StartupScreenshotShowsTheTitleScreen()
     {
