@@ -227,9 +227,10 @@ public sealed partial class GameGUIController
     {
     }
 
-    // The account manager's own room-owner flag is cleared here once that manager carries one.
     private static void ClearManagerRoomOwner()
     {
+        if (Game.playfabManager is Online.PlayFabManager manager)
+            manager.roomOwner = false;
     }
 
     public void TIPButton() => TIPObject?.SetActive(!(TIPObject.ActiveSelf));

@@ -19,17 +19,25 @@ public sealed partial class GameGUIController
     public GameObject? invitiationDialog;
     public GameObject? addedFriendWindow;
 
-    // The emoji table lives on the persistent picture holder once the menu has made it.
-    private static Picture?[] FindEmojiSprites() => [];
+    public const string BubbleAnimation = "MessageBubbleAnimation";
+
+    // The emoji table lives on the persistent picture holder that the menu makes.
+    private Picture?[] FindEmojiSprites() =>
+        Engine.Find(Menu.StaticGameVariablesController.ObjectName)?.GetComponent<Menu.StaticGameVariablesController>()
+            ?.emoji.ToArray<Picture?>() ?? [];
 
     // The seat's voice button learns whose voice it carries once voice is in the game.
     private static void BindVoice(Core.PlayerObject seat)
     {
     }
 
-    // Turns starting create the local player's networked voice object once voice is in the game.
-    private void CreateVoicePlayer()
+    /// <summary>The local player's networked voice object, which every client of the room gets a copy of.</summary>
+    public const string VoicePlayerPrefab = "Player";
+
+    private static void CreateVoicePlayer()
     {
+        if (Room is { InRoom: true } room)
+            room.Instantiate(VoicePlayerPrefab);
     }
 
     private void DestroyVoiceConnection()
@@ -64,7 +72,12 @@ public sealed partial class GameGUIController
             label.Text = phrase;
         if (emoji is { } e && emojiSprites.Length > 0 && seat.ChatbubbleImage?.GetComponent<Image>() is { } image)
             image.Picture = emojiSprites[Math.Min(e, emojiSprites.Length - 1)];
-        seat.ChatBubble?.SetActive(true);
+        if (seat.ChatBubble is not { } bubble)
+            return;
+        bubble.SetActive(true);
+        // The animation decides how long the bubble stays.
+        if (bubble.GetComponent<Animator>() is { } animator && animator.HasState(BubbleAnimation))
+            animator.Play(BubbleAnimation);
     }
 
     // The friend-request dialog comes with the friends features.

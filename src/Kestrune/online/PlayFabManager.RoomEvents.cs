@@ -15,34 +15,16 @@ public partial class PlayFabManager
         {
             case EnumPhoton.BeginPrivateGame:
             case EnumPhoton.StartGame:
-                LoadGameSceneOnce();
+                LoadGameScene();
                 break;
             case EnumPhoton.StartWithBots:
                 // The master that raised it has filled its own slots already.
                 if (senderActor != (Services.Room.LocalPlayer?.ActorNumber ?? -1))
-                    FillWithBotsOnRequest();
+                    LoadBots();
                 break;
             case EnumPhoton.ReadyToPlay:
                 GameManager.Instance.readyPlayersCount += 1;
                 break;
         }
-    }
-
-    // Loading the game scene is matchmaking's LoadGameScene; the same guard keeps a second start from reloading it.
-    private void LoadGameSceneOnce()
-    {
-        var game = GameManager.Instance;
-        game.GameScene = "GameScene";
-        if (game.gameSceneStarted)
-            return;
-        game.gameSceneStarted = true;
-        Engine.Scenes.LoadScene(game.GameScene);
-    }
-
-    // CALL POINT: the bot fill of matchmaking (LoadBots) closes and hides the room and fills the empty slots.
-    private void FillWithBotsOnRequest()
-    {
-        Services.Room.SetRoomOpen(false);
-        Services.Room.SetRoomVisible(false);
     }
 }

@@ -117,6 +117,10 @@ public static class GameScene
             new Vector2(240, 64), "", 28, UiKit.Ink).GameObject;
         gui.PlayersChatBubblesImage[p] = UiKit.Picture(scene, "Emoji", bubble.GameObject, new Vector2(130, 40),
             new Vector2(64), null).GameObject;
+        // Hidden by the end callback: a zero-length step at the very end of a sequence can be cut by rounding.
+        bubble.GameObject.AddComponent<Animator>().AddState(GameGUIController.BubbleAnimation, Anim.Sequence(
+                Anim.Fade(1f, 0f), Anim.Scale(1f, 0.18f, Ease.OutBack, from: 0.3f), Anim.Wait(2.6f), Anim.Fade(0f, 0.3f)),
+            onEnd: () => bubble.GameObject.SetActive(false));
         bubble.GameObject.SetActive(false);
     }
 

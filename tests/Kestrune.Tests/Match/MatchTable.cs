@@ -52,6 +52,8 @@ public sealed class MatchTable : IDisposable
         Kestrune.Board.BotScript.TryParse(Kestrune.Board.BotScript.Generate(() => random.Value, game.playerTime),
             out game.botDiceValues, out game.botDelays);
 
+        Host.Engine.CreateObject(Kestrune.Menu.StaticGameVariablesController.ObjectName)
+            .AddComponent<Kestrune.Menu.StaticGameVariablesController>();
         GameScene.Register(Host.Engine.Scenes);
         Host.Engine.Scenes.Register("MenuScene", _ => { });
         Host.Engine.Scenes.LoadScene(GameScene.Name);

@@ -199,5 +199,29 @@ public class TurnFlowTests
         Assert.True(seat.ChatBubble!.ActiveSelf);
         Assert.Equal(";D", seat.ChatBubbleText!.GetComponent<Kestrune.Engine.UI.Label>()!.Text);
         Assert.Contains("Received message ;D from " + B, table.Host.Log.Lines);
+        table.Host.Advance(4f);
+        Assert.False(seat.ChatBubble.ActiveSelf); // the bubble animation has run its course
+    }
+
+    [Fact]
+    public void An_emoji_beyond_the_table_shows_the_last_one()
+    {
+        using var table = new MatchTable([B, C]);
+        var emoji = table.Gui.emojiSprites;
+        Assert.NotEmpty(emoji);
+        table.Room.Deliver(EnumPhoton.SendChatEmojiMessage, "9999;" + C, C);
+        var seat = table.Gui.playerObjects[table.Seat(C)];
+        Assert.False(seat.ChatBubbleText!.ActiveSelf);
+        Assert.Same(emoji[^1], seat.ChatbubbleImage!.GetComponent<Kestrune.Engine.UI.Image>()!.Picture);
+    }
+
+    [Fact]
+    public void Friend_requests_switched_off_are_not_read()
+    {
+        using var table = new MatchTable([B, C]);
+        Kestrune.Engine.PlayerPrefs.SetInt(AssemblyCSharp.StaticStrings.FriendsRequestesKey, 1);
+        table.Room.Deliver(EnumPhoton.AddFriend, "no separator at all", B);
+        Assert.Contains("Invitations OFF", table.Host.Log.Lines);
+        Assert.DoesNotContain(table.Host.Log.Lines, l => l.StartsWith("Refused event", StringComparison.Ordinal));
     }
 }
