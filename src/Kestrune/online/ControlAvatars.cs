@@ -42,9 +42,6 @@ public class ControlAvatars : Component
     /// <summary>The opener of this screen (own avatar, back control).</summary>
     public SetMyData? setMyData;
 
-    /// <summary>Opens the platform's share sheet with a text; the desktop host sets it.</summary>
-    public static Action<string, Action<string, string>> ShareSheet { get; set; } = (_, done) => done("unavailable", "");
-
     private static PlayFabManager? Manager => GameManager.Instance.playfabManager as PlayFabManager;
 
     private static bool PrivateCreatedHere => GameManager.Instance is { type: MyGameType.Private, JoinedByID: false };
@@ -173,8 +170,14 @@ public class ControlAvatars : Component
         StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " "
         + "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
 
-    public void ShareCode() =>
-        ShareSheet(ShareText(RoomIDText?.Text ?? ""), (result, target) => Log.Write("Share result: " + result + ", selected app: " + target));
+    /// <summary>Shares the room code: on the desktop the invitation text goes to the clipboard, ready to paste anywhere.</summary>
+    public void ShareCode()
+    {
+        var shared = Services.Has<IDevice>();
+        if (shared)
+            Services.Device.SetClipboardText(ShareText(RoomIDText?.Text ?? ""));
+        Log.Write("Share result: " + (shared ? "copied" : "unavailable") + ", selected app: " + (shared ? "clipboard" : ""));
+    }
 
     /// <summary>The private table's start: whoever is in the room plays.</summary>
     public void StartGamePrivate() => Manager?.StartGame();

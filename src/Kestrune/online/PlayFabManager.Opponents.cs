@@ -8,9 +8,6 @@ namespace Kestrune.Online;
 // Human opponents: a seat is taken at once, and shows as joined once the player's record gave a name and a picture.
 public partial class PlayFabManager
 {
-    /// <summary>Gets avatar pictures from an address; the desktop host sets a real downloader.</summary>
-    public static Action<string, Action<Picture?>> DownloadPicture { get; set; } = (_, done) => done(null);
-
     private void TakeSeat(string id)
     {
         var game = GameManager.Instance;
@@ -49,12 +46,13 @@ public partial class PlayFabManager
     public IEnumerator loadImageOpponent(string url, int index, string id)
     {
         Picture? picture = null;
-        var done = false;
-        DownloadPicture(url, p =>
-        {
-            picture = p;
-            done = true;
-        });
+        var done = !Services.Has<IDevice>();
+        if (!done)
+            Services.Device.GetPicture(url, p => (picture, done) = (p, true), error =>
+            {
+                Log.Write("Opponent picture not loaded: " + error);
+                done = true;
+            });
         yield return Wait.Until(() => done);
         // A picture that does not download still lets the seat join, with the first built-in avatar.
         GameManager.Instance.opponentsAvatars[index] = picture ?? avatarSprites[0];

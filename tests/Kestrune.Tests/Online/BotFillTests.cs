@@ -192,6 +192,30 @@ public class JoinerTests : OnlineTest
         Assert.False(screen.OppoAvatar[0]!.ActiveSelf);
     }
 
+    [Theory]
+    // the picture downloads
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FacebookOpponent_JoinsWithItsPictureOrTheFirstBuiltInOne(bool downloads)
+    {
+        var device = new HeadlessDevice(Host.Engine.MainThread, Path.GetTempPath());
+        if (downloads)
+            device.SetPictureAnswer("http://pictures/p2", device.CapturePng);
+        Services.Device = device;
+        var screen = OpenMenu();
+        Room.EnterRoom(2, new Dictionary<string, object?>(), masterActor: 2, "p2");
+        Room.Emit(c => c.OnJoinedRoom());
+
+        Backend.Succeed(nameof(IGameBackend.GetUserData),
+            Record(("LoggedType", "Facebook"), ("PlayerName", "Ann"), ("AvatarIndex", "fb"), ("PlayerAvatarUrl", "http://pictures/p2")));
+        Host.RunFrames(3);
+
+        Assert.Equal(2, Game.currentPlayersCount);
+        Assert.Equal("Ann", screen.OppoName[0]!.Text);
+        var picture = screen.OppoAvatarImage[0]!.Picture!;
+        Assert.Equal(downloads, !ReferenceEquals(BuiltInAvatars.Pictures[0], picture));
+    }
+
     [Fact]
     public void Creator_KeepsItsBackButton()
     {
