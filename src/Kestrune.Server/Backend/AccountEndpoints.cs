@@ -127,7 +127,7 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> LinkFacebook(FacebookLinkRequest req, ClaimsPrincipal user, AccountService accounts,
-        FacebookTokenVerifier facebook, CancellationToken ct)
+        FacebookTokenVerifier facebook, BackendDb db, CancellationToken ct)
     {
         var (fbId, refused) = await VerifyFacebookAsync(req.AccessToken, facebook, ct);
         if (refused is not null)
@@ -136,15 +136,18 @@ public static class AccountEndpoints
         if (me is null)
             return ApiError.NotFound("account_not_found", "The signed-in account no longer exists.");
         var other = await accounts.FindByFacebookAsync(fbId, ct);
+        if (other is not null && other.Id != me.Id && !req.ForceLink)
+            return ApiError.Conflict("facebook_linked_elsewhere", "This Facebook account is linked to another account.");
+        // Moving the link is two writes (the unique id is freed first); both land or neither does.
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
         if (other is not null && other.Id != me.Id)
         {
-            if (!req.ForceLink)
-                return ApiError.Conflict("facebook_linked_elsewhere", "This Facebook account is linked to another account.");
             other.FacebookUserId = null;
-            await accounts.SaveAsync(ct); // free the unique id before taking it
+            await accounts.SaveAsync(ct);
         }
         me.FacebookUserId = fbId;
         await accounts.SaveAsync(ct);
+        await tx.CommitAsync(ct);
         return Results.Ok(new FacebookLinkResponse(fbId));
     }
 

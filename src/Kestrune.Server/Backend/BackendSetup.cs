@@ -1,7 +1,7 @@
 using Kestrune.Server.Auth;
 using Kestrune.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
-using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
@@ -12,6 +12,7 @@ public static class BackendSetup
 {
     public const string ApiPrefix = "/api";
     private const string SignedInPolicy = "SignedIn";
+    private const long MaxRequestBytes = 1 << 20;
 
     public static void AddBackend(this WebApplicationBuilder builder)
     {
@@ -38,7 +39,21 @@ public static class BackendSetup
 
     public static void MapBackend(this WebApplication app)
     {
-        app.UseWhen(c => c.Request.Path.StartsWithSegments(ApiPrefix), api => api.UseStatusCodePages(MalformedRequests.DescribeAsync));
+        app.UseWhen(c => c.Request.Path.StartsWithSegments(ApiPrefix), api =>
+        {
+            api.UseStatusCodePages(MalformedRequests.DescribeAsync);
+            // The largest legal call (a full change set) is about half a megabyte; refuse anything far beyond it unread.
+            api.Use((context, next) =>
+            {
+                if (context.Request.ContentLength > MaxRequestBytes)
+                    return MalformedRequests.RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, "request_too_large",
+                        "The request body is larger than any backend call takes.");
+                // A body without a declared length is cut off at the same size while it is read.
+                if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                    limit.MaxRequestBodySize = MaxRequestBytes;
+                return next(context);
+            });
+        });
 
         var root = app.MapGroup(ApiPrefix);
         var signedIn = root.MapGroup("").RequireAuthorization(SignedInPolicy);

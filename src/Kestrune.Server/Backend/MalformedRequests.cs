@@ -20,6 +20,12 @@ public static class MalformedRequests
             StatusCodes.Status415UnsupportedMediaType => ("malformed_request", "The request body must be JSON."),
             _ => ("error", "The request failed."),
         };
+        return RefuseAsync(http, status, code, message);
+    }
+
+    /// <summary>Logs a refused request (method, path and code only) and answers it with the error body.</summary>
+    public static Task RefuseAsync(HttpContext http, int status, string code, string message)
+    {
         http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MalformedRequests))
             .LogInformation("Refused backend request {Method} {Path}: {Status} {Code}", http.Request.Method, RouteShape(http), status, code);
         return ApiError.WriteAsync(http, status, code, message);

@@ -206,6 +206,15 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     }
 
     [StorageFact]
+    public async Task AnOversizedBodyIsRefusedUnread()
+    {
+        var owner = await Api.NewGuestAsync();
+        var body = Data($"\"Coins\":\"{new string('9', 2 << 20)}\"");
+        AssertError(await Api.PostRawAsync($"api/records/{owner.Id}", body, owner.Ticket), HttpStatusCode.RequestEntityTooLarge, "request_too_large");
+        Assert.Empty(Values(await ReadRecordAsync(owner, owner.Id)));
+    }
+
+    [StorageFact]
     public async Task ARecordHoldsABoundedNumberOfKeys()
     {
         var owner = await Api.NewGuestAsync();
