@@ -99,7 +99,7 @@ public class ControlAvatars : Component
     /// <summary>"Classic · 2 players · 2 000 coins", or the private table's stake.</summary>
     public static string TableDescription(MyGameMode mode, MyGameType type, int stake, int requiredPlayers)
     {
-        var coins = (stake == 0 ? "0" : stake.ToString("0,0", System.Globalization.CultureInfo.InvariantCulture).Replace(',', ' ')) + " coins";
+        var coins = Menu.MenuRules.FormatCoins(stake) + " coins";
         return type == MyGameType.Private
             ? "Private table · " + coins
             : mode + " · " + requiredPlayers + " players · " + coins;

@@ -1,5 +1,8 @@
+using System.Globalization;
+using AssemblyCSharp;
 using Kestrune.Core;
 using Kestrune.Engine;
+using Kestrune.Engine.UI;
 using Kestrune.Platform;
 
 namespace Kestrune.Online;
@@ -113,13 +116,13 @@ public partial class PlayFabManager
 
     /// <summary>The balance after the Facebook link bonus, as record text.</summary>
     public static string LinkBonusBalance(int coins) =>
-        (coins + AssemblyCSharp.StaticStrings.CoinsForLinkToFacebook).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (coins + StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture);
 
     private static void ShowOwnFacebookIdentity(GameManager game)
     {
-        if (game.myAvatarGameObject?.GetComponent<Engine.UI.Image>() is { } image && game.facebookAvatar is { } picture)
+        if (game.myAvatarGameObject?.GetComponent<Image>() is { } image && game.facebookAvatar is { } picture)
             image.Picture = picture;
-        if (game.myNameGameObject?.GetComponent<Engine.UI.Label>() is { } label && game.nameMy is { } name)
+        if (game.myNameGameObject?.GetComponent<Label>() is { } label && game.nameMy is { } name)
             label.Text = name;
         game.FacebookLinkButton?.SetActive(false);
     }
