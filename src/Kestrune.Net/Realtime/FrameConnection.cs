@@ -103,7 +103,11 @@ public sealed class FrameConnection
                     result = await _socket.ReceiveAsync(buffer.AsMemory(length), _stop.Token);
                     length += result.Count;
                 } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
-                if (result.MessageType == WebSocketMessageType.Close) return EndCause();
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await AnswerCloseAsync();
+                    return EndCause();
+                }
                 if (!FrameCodec.TryDecode<ServerFrame>(buffer.AsMemory(0, length), out var frame, out _, out _)) continue;
                 if (frame is Failed { Operation: Operation.Authenticate }) _authRefused = true;
                 _onFrame(frame);
@@ -118,8 +122,17 @@ public sealed class FrameConnection
     private DisconnectCause EndCause() =>
         _closing ? DisconnectCause.ClientDisconnect
         : _authRefused ? DisconnectCause.AuthenticationRefused
-        : _socket.CloseStatus is { } status && status != WebSocketCloseStatus.NormalClosure ? DisconnectCause.ServerClosed
+        : _socket.CloseStatus is { } status && status is not (WebSocketCloseStatus.NormalClosure or WebSocketCloseStatus.EndpointUnavailable)
+            ? DisconnectCause.ServerClosed
         : DisconnectCause.ConnectionLost;
+
+    private async Task AnswerCloseAsync()
+    {
+        if (_socket.State != WebSocketState.CloseReceived) return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token); }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+    }
 
     private async Task WriteLoop()
     {

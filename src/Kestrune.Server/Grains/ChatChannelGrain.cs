@@ -6,11 +6,11 @@ namespace Kestrune.Server.Grains;
 [KeepAlive]
 internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
 {
-    private readonly HashSet<IFrameObserver> _subscribers = [];
+    private readonly Dictionary<IFrameObserver, PushTarget> _subscribers = [];
 
     public Task Subscribe(IFrameObserver session)
     {
-        _subscribers.Add(session);
+        _subscribers.TryAdd(session, new PushTarget(session));
         return Task.CompletedTask;
     }
 
@@ -22,7 +22,7 @@ internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
 
     public Task Publish(string sender, string message)
     {
-        Frames.PushAll(_subscribers, new ChannelMessage(this.GetPrimaryKeyString(), sender, message));
+        Frames.PushAll(_subscribers.Values, new ChannelMessage(this.GetPrimaryKeyString(), sender, message));
         return Task.CompletedTask;
     }
 }

@@ -11,17 +11,19 @@ namespace Kestrune.Server.Grains;
 [KeepAlive]
 internal sealed class ChatUserGrain : Grain, IChatUserGrain
 {
-    private readonly HashSet<IFrameObserver> _sessions = [];
+    private readonly Dictionary<IFrameObserver, PushTarget> _sessions = [];
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
     private readonly HashSet<string> _watchers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _friendVersions = new(StringComparer.Ordinal);
     private int _status = ChatStatusValues.Offline;
     private string? _message;
+    private long _version = DateTime.UtcNow.Ticks;
 
     private string Me => this.GetPrimaryKeyString();
 
     public Task Connect(IFrameObserver session)
     {
-        _sessions.Add(session);
+        _sessions.TryAdd(session, new PushTarget(session));
         return Task.CompletedTask;
     }
 
@@ -30,6 +32,7 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
         if (!_sessions.Remove(session) || _sessions.Count > 0) return Task.CompletedTask;
         foreach (var friend in _friends) User(friend).Unwatch(Me).Ignore();
         _friends.Clear();
+        _friendVersions.Clear();
         ChangeStatus(ChatStatusValues.Offline, null);
         DeactivateWhenIdle();
         return Task.CompletedTask;
@@ -53,20 +56,23 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
     {
         foreach (var id in userIds)
             if (_friends.Remove(id))
+            {
+                _friendVersions.Remove(id);
                 User(id).Unwatch(Me).Ignore();
+            }
         return Task.CompletedTask;
     }
 
     public Task Deliver(Immutable<byte[]> frame)
     {
-        foreach (var s in _sessions) _ = s.Push(frame);
+        foreach (var s in _sessions.Values) s.Push(frame);
         return Task.CompletedTask;
     }
 
     public Task Watch(string watcher)
     {
         _watchers.Add(watcher);
-        if (_status != ChatStatusValues.Offline) User(watcher).FriendStatusChanged(Me, _status, _message).Ignore();
+        if (_status != ChatStatusValues.Offline) User(watcher).FriendStatusChanged(Me, _version, _status, _message).Ignore();
         return Task.CompletedTask;
     }
 
@@ -77,10 +83,11 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
         return Task.CompletedTask;
     }
 
-    public Task FriendStatusChanged(string user, int status, string? message)
+    public Task FriendStatusChanged(string user, long version, int status, string? message)
     {
-        if (_friends.Contains(user))
-            Frames.PushAll(_sessions, new StatusUpdate(user, status, message is not null, message));
+        if (!_friends.Contains(user) || _friendVersions.GetValueOrDefault(user) >= version) return Task.CompletedTask;
+        _friendVersions[user] = version;
+        Frames.PushAll(_sessions.Values, new StatusUpdate(user, status, message is not null, message));
         return Task.CompletedTask;
     }
 
@@ -88,7 +95,8 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
     {
         if (status == _status && message == _message) return;
         (_status, _message) = (status, message);
-        foreach (var w in _watchers) User(w).FriendStatusChanged(Me, status, message).Ignore();
+        _version++;
+        foreach (var w in _watchers) User(w).FriendStatusChanged(Me, _version, status, message).Ignore();
     }
 
     private void DeactivateWhenIdle()

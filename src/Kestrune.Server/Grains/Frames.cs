@@ -1,5 +1,5 @@
-using Orleans.Concurrency;
 using Kestrune.Protocol;
+using Orleans.Concurrency;
 
 namespace Kestrune.Server.Grains;
 
@@ -8,9 +8,9 @@ internal static class Frames
 {
     public static Immutable<byte[]> Encode(ServerFrame frame) => new(FrameCodec.Encode(frame));
 
-    public static void PushAll(IEnumerable<IFrameObserver> receivers, ServerFrame frame)
+    public static void PushAll(IEnumerable<PushTarget> receivers, ServerFrame frame)
     {
         var bytes = Encode(frame);
-        foreach (var r in receivers) _ = r.Push(bytes);
+        foreach (var r in receivers) r.Push(bytes);
     }
 }

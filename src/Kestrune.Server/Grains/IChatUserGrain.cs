@@ -14,7 +14,6 @@ public interface IChatUserGrain : IGrainWithStringKey
     Task RemoveFriends(string[] userIds);
 
     /// <summary>Pushes an encoded frame to every connection of this user.</summary>
-    [OneWay]
     Task Deliver(Immutable<byte[]> frame);
 
     /// <summary><paramref name="watcher"/> follows this user; answered with a status push when online.</summary>
@@ -24,6 +23,7 @@ public interface IChatUserGrain : IGrainWithStringKey
     [OneWay]
     Task Unwatch(string watcher);
 
+    /// <summary>A followed user's status; <paramref name="version"/> grows with each change, so a late message is dropped.</summary>
     [OneWay]
-    Task FriendStatusChanged(string user, int status, string? message);
+    Task FriendStatusChanged(string user, long version, int status, string? message);
 }

@@ -13,7 +13,8 @@ internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomListing> _pending = new(StringComparer.Ordinal);
-    private readonly HashSet<IFrameObserver> _members = [];
+    private readonly Dictionary<IFrameObserver, PushTarget> _members = [];
+    private readonly ListingVersions _versions = new();
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -23,7 +24,7 @@ internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
 
     public Task<Immutable<byte[]>> Subscribe(IFrameObserver member)
     {
-        _members.Add(member);
+        _members[member] = new PushTarget(member);
         var all = _rooms.Values.Select(r => r.ToInfo()).ToArray();
         return Task.FromResult(Frames.Encode(new RoomListUpdate(all, Full: true)));
     }
@@ -36,6 +37,7 @@ internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
 
     public Task Update(RoomListing listing)
     {
+        if (!_versions.Accept(listing)) return Task.CompletedTask;
         var listed = listing is { Removed: false, IsVisible: true };
         // A room that never was listed has nothing to take back.
         if (!listed && !_rooms.Remove(listing.Name) && !_pending.ContainsKey(listing.Name)) return Task.CompletedTask;
@@ -49,7 +51,7 @@ internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
         if (_pending.Count == 0) return Task.CompletedTask;
         var changes = _pending.Values.Select(r => r.ToInfo()).ToArray();
         _pending.Clear();
-        if (_members.Count > 0) Frames.PushAll(_members, new RoomListUpdate(changes, Full: false));
+        if (_members.Count > 0) Frames.PushAll(_members.Values, new RoomListUpdate(changes, Full: false));
         return Task.CompletedTask;
     }
 }

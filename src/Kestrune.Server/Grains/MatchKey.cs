@@ -12,7 +12,8 @@ public static class MatchKey
 {
     public static string For(IReadOnlyDictionary<string, object?> filter)
     {
-        var sb = new StringBuilder();
+        // Never empty: a grain key must not be, and the empty filter has an index of its own.
+        var sb = new StringBuilder("filter:");
         foreach (var key in filter.Keys.Order(StringComparer.Ordinal))
         {
             sb.Append(key).Append('\u001e');

@@ -11,6 +11,7 @@ namespace Kestrune.Server.Grains;
 internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
 {
     private readonly OrderedDictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
+    private readonly ListingVersions _versions = new();
 
     public async Task<JoinOutcome> JoinRandom(RoomJoin joiner, Dictionary<string, object?> filter, int maxPlayers)
     {
@@ -35,6 +36,7 @@ internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
 
     public Task Update(RoomListing listing)
     {
+        if (!_versions.Accept(listing)) return Task.CompletedTask;
         if (listing.Removed) _rooms.Remove(listing.Name);
         else _rooms[listing.Name] = listing;
         if (_rooms.Count == 0) DeactivateOnIdle();

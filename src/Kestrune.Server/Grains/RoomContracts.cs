@@ -35,7 +35,10 @@ public sealed record JoinOutcome(
     public static JoinOutcome Refused(ErrorCode error, string message) => new(error, message, "", 0, null);
 }
 
-/// <summary>What a room tells the lobby and the matchmaking index about itself.</summary>
+/// <summary>
+/// What a room tells the lobby and the matchmaking index about itself. One-way messages may overtake each other,
+/// so Version grows with every change and a receiver keeps only the newest.
+/// </summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomListing(
     [property: Id(0)] string Name,
@@ -44,7 +47,8 @@ public sealed record RoomListing(
     [property: Id(3)] int MaxPlayers,
     [property: Id(4)] bool IsOpen,
     [property: Id(5)] bool IsVisible,
-    [property: Id(6)] bool Removed)
+    [property: Id(6)] bool Removed,
+    [property: Id(7)] long Version)
 {
     public bool HasFreeSeat => !Removed && IsOpen && IsVisible && PlayerCount < MaxPlayers;
 

@@ -12,7 +12,7 @@ namespace Kestrune.Server.Grains;
 [KeepAlive]
 internal sealed partial class RoomGrain : Grain, IRoomGrain
 {
-    private sealed record Member(PlayerInfo Info, IFrameObserver Observer);
+    private sealed record Member(PlayerInfo Info, PushTarget Target);
 
     private readonly SortedDictionary<int, Member> _members = [];
     private RoomCreate? _settings;
@@ -20,6 +20,8 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     private bool _visible;
     private int _nextActor = 1;
     private int _master;
+    // Starts from the clock so that a room re-created under the same name outranks its predecessor.
+    private long _version = DateTime.UtcNow.Ticks;
 
     private string Name => this.GetPrimaryKeyString();
     private bool Alive => _settings is not null;
@@ -76,7 +78,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         if (!_members.ContainsKey(actor)) return Task.FromResult(ErrorCode.NotInRoom);
         foreach (var (a, m) in _members)
             if (a != actor || receivers == EventReceivers.All)
-                _ = m.Observer.Push(frame);
+                m.Target.Push(frame);
         return Task.FromResult(ErrorCode.None);
     }
 
@@ -99,7 +101,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         var actor = _nextActor++;
         var info = new PlayerInfo(actor, joiner.UserId, joiner.NickName);
         Frames.PushAll(Observers(), new PlayerEntered(info));
-        _members[actor] = new Member(info, joiner.Observer);
+        _members[actor] = new Member(info, new PushTarget(joiner.Observer));
         if (_members.Count == 1) _master = actor;
         Publish();
         var joined = new JoinedRoom(Snapshot(), actor, created);
@@ -109,7 +111,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     private RoomSnapshot Snapshot() => new(Name, _settings!.MaxPlayers, _open, _visible, _settings.LobbyProperties,
         _settings.CustomProperties, _members.Values.Select(m => m.Info).ToArray(), _master, _objects.Values.ToArray());
 
-    private IEnumerable<IFrameObserver> Observers() => _members.Values.Select(m => m.Observer);
+    private IEnumerable<PushTarget> Observers() => _members.Values.Select(m => m.Target);
 
     /// <summary>Tells the lobby and every index this room is filed under what it looks like now.</summary>
     private void Publish(bool removed = false)
@@ -117,7 +119,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         var s = _settings!;
         var listed = s.LobbyProperties.Where(s.CustomProperties.ContainsKey)
             .ToDictionary(k => k, k => s.CustomProperties[k], StringComparer.Ordinal);
-        var listing = new RoomListing(Name, listed, _members.Count, s.MaxPlayers, _open, _visible, removed);
+        var listing = new RoomListing(Name, listed, _members.Count, s.MaxPlayers, _open, _visible, removed, ++_version);
         GrainFactory.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Update(listing).Ignore();
         foreach (var key in MatchKey.ForRoom(listed))
             GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing).Ignore();

@@ -12,7 +12,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     ServerOptions server, IGrainFactory grains, ILogger log) : GatewaySession(socket, authenticator, options, log)
 {
     private readonly RateLimiter _messages = new(options.EventsPerSecond, options.EventBurst);
-    private readonly HashSet<string> _channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Membership> _channels = new(StringComparer.Ordinal);
     private Membership? _stay;
 
     protected override string AppId => server.ChatAppId;
@@ -42,7 +42,11 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     protected override async Task OnClosedAsync()
     {
         if (_stay is null) return;
-        foreach (var channel in _channels) await Channel(channel).Unsubscribe(_stay.Reference);
+        foreach (var (channel, stay) in _channels)
+        {
+            stay.Close();
+            await Channel(channel).Unsubscribe(stay.Reference);
+        }
         await Me.Disconnect(_stay.Reference);
         _stay.Close();
     }
@@ -50,10 +54,15 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     private async Task SubscribeAsync(string[] channels)
     {
         var error = RequestChecks.Names(channels, Limits.MaxChannels, Limits.MaxChannelNameLength, "channels")
-            ?? (_channels.Union(channels).Count() > Limits.MaxChannels ? $"at most {Limits.MaxChannels} channels" : null);
+            ?? (_channels.Keys.Union(channels).Count() > Limits.MaxChannels ? $"at most {Limits.MaxChannels} channels" : null);
         if (error is not null) { Refuse(Operation.Subscribe, ErrorCode.InvalidArgument, error); return; }
-        foreach (var channel in channels.Where(_channels.Add))
-            await Channel(channel).Subscribe(_stay!.Reference);
+        foreach (var channel in channels.Distinct().Where(c => !_channels.ContainsKey(c)))
+        {
+            // One stay per channel: each channel numbers its own pushes.
+            var stay = new Membership(Socket, grains, open: true);
+            _channels[channel] = stay;
+            await Channel(channel).Subscribe(stay.Reference);
+        }
         Socket.Send(new Subscribed(channels, channels.Select(_ => true).ToArray()));
     }
 
@@ -64,29 +73,33 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
             Refuse(Operation.Unsubscribe, ErrorCode.InvalidArgument, error);
             return;
         }
-        foreach (var channel in channels.Where(_channels.Remove))
-            await Channel(channel).Unsubscribe(_stay!.Reference);
+        foreach (var channel in channels)
+        {
+            if (!_channels.Remove(channel, out var stay)) continue;
+            stay.Close();
+            await Channel(channel).Unsubscribe(stay.Reference);
+        }
         Socket.Send(new Unsubscribed(channels));
     }
 
     private Task PublishAsync(Publish p)
     {
-        if (!_channels.Contains(p.Channel ?? "")) return Refused(Operation.Publish, ErrorCode.InvalidArgument, "subscribe to the channel first");
+        if (!_channels.ContainsKey(p.Channel ?? "")) return Refused(Operation.Publish, ErrorCode.InvalidArgument, "subscribe to the channel first");
         if (RequestChecks.Message(p.Message) is { } error) return Refused(Operation.Publish, ErrorCode.InvalidArgument, error);
         if (!_messages.TryTake()) return Refused(Operation.Publish, ErrorCode.RateLimited, "too many messages a second");
         return Channel(p.Channel!).Publish(UserId, p.Message);
     }
 
-    private Task SendPrivateAsync(SendPrivateMessage m)
+    private async Task SendPrivateAsync(SendPrivateMessage m)
     {
         var error = RequestChecks.Name(m.To, Limits.MaxUserIdLength, "the recipient") ?? RequestChecks.Message(m.Message);
-        if (error is not null) return Refused(Operation.SendPrivateMessage, ErrorCode.InvalidArgument, error);
-        if (!_messages.TryTake()) return Refused(Operation.SendPrivateMessage, ErrorCode.RateLimited, "too many messages a second");
+        if (error is not null) { Refuse(Operation.SendPrivateMessage, ErrorCode.InvalidArgument, error); return; }
+        if (!_messages.TryTake()) { Refuse(Operation.SendPrivateMessage, ErrorCode.RateLimited, "too many messages a second"); return; }
         // The sender is the token's user, whatever the text claims; the sender's own connections get the echo.
+        // Awaited, one message at a time, so a conversation keeps its order.
         var frame = Frames.Encode(new PrivateMessage(UserId, m.Message, UserId + ":" + m.To));
-        grains.GetGrain<IChatUserGrain>(m.To).Deliver(frame).Ignore();
-        if (m.To != UserId) Me.Deliver(frame).Ignore();
-        return Task.CompletedTask;
+        await grains.GetGrain<IChatUserGrain>(m.To).Deliver(frame);
+        if (m.To != UserId) await Me.Deliver(frame);
     }
 
     private Task Checked(Operation op, string[] ids, int max, Func<string[], Task> call) =>

@@ -87,7 +87,14 @@ internal sealed class FrameSocket : IAsyncDisposable
         if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            try { await _socket.CloseOutputAsync(status, reason, timeout.Token); }
+            try
+            {
+                await _socket.CloseOutputAsync(status, reason, timeout.Token);
+                // Wait for the client's close: resetting the socket at once could discard frames it has not read yet.
+                var scratch = new byte[1024];
+                while (_socket.State == WebSocketState.CloseSent)
+                    await _socket.ReceiveAsync(scratch.AsMemory(), timeout.Token);
+            }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException) { _socket.Abort(); }
         }
     }

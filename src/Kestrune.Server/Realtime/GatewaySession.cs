@@ -31,10 +31,10 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
 
     protected abstract Task OnClosedAsync();
 
-    /// <summary>Runs the connection to its end; the result says how to close the socket.</summary>
-    public async Task<(WebSocketCloseStatus, string)> RunAsync()
+    /// <summary>Runs the connection to its end (or the server's); the result says how to close the socket.</summary>
+    public async Task<(WebSocketCloseStatus, string)> RunAsync(CancellationToken serverStopping)
     {
-        using var silence = new CancellationTokenSource();
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
         try
         {
             while (true)
@@ -51,6 +51,10 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 await DispatchAsync(frame);
             }
         }
+        catch (OperationCanceledException) when (serverStopping.IsCancellationRequested)
+        {
+            return (WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
+        }
         catch (OperationCanceledException) when (silence.IsCancellationRequested)
         {
             log.LogInformation("{Service} connection of {User} dropped: silent for longer than {KeepAlive} ms",
@@ -63,7 +67,20 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         }
         finally
         {
-            if (UserId.Length > 0) await OnClosedAsync();
+            if (UserId.Length > 0) await CleanUpAsync();
+        }
+    }
+
+    private async Task CleanUpAsync()
+    {
+        try
+        {
+            await OnClosedAsync();
+        }
+        catch (Exception e)
+        {
+            // The grains may be unreachable (silo stopping); the connection is gone either way.
+            log.LogWarning(e, "{Service} clean-up of {User} failed", Service, UserId);
         }
     }
 

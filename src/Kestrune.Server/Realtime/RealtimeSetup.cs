@@ -32,7 +32,8 @@ public static class RealtimeSetup
         }
         using var ws = await context.WebSockets.AcceptWebSocketAsync();
         await using var socket = new FrameSocket(ws);
-        var (status, reason) = await session(socket, context.RequestServices).RunAsync();
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var (status, reason) = await session(socket, context.RequestServices).RunAsync(stopping);
         await socket.CloseAsync(status, reason);
     }
 }

@@ -1,0 +1,76 @@
+using Kestrune.Protocol;
+using Kestrune.Server.Auth;
+using Kestrune.Server.Realtime;
+using Kestrune.Server.Tests.Backend;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kestrune.Server.Tests.Realtime;
+
+/// <summary>
+/// Two server nodes forming one Orleans cluster (two silos, each with its own gateway). Players of one room
+/// connect through different nodes; the room grain lives on one of them, so pushes cross silos.
+/// </summary>
+public sealed class ClusterTests : IAsyncLifetime
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-rt-cluster-" + Guid.NewGuid().ToString("N"));
+    private LoopbackServer? _first;
+    private LoopbackServer? _second;
+
+    public async Task InitializeAsync()
+    {
+        var primaryPort = FreePort.Pick();
+        _first = await RealtimeServer.StartHostAsync(Path.Combine(_dataDir, "1"), [$"--Orleans:SiloPort={primaryPort}"]);
+        _second = await RealtimeServer.StartHostAsync(Path.Combine(_dataDir, "2"), [$"--Orleans:PrimarySiloEndpoint=127.0.0.1:{primaryPort}"]);
+    }
+
+    [Fact]
+    public async Task PlayersOnDifferentNodesShareRoomsAndEvents()
+    {
+        await using var a = await UserAsync(_first!);
+        await using var b = await UserAsync(_second!);
+        await using var c = await UserAsync(_second!);
+        var key = Rooms.Key();
+        var room = await a.CreateListedAsync(key, max: 3);
+
+        var byName = await b.JoinAsync(room.Room.Name);
+        Assert.Equal([a.UserId, b.UserId], byName.Room.Players.Select(p => p.NickName));
+        var random = Assert.IsType<JoinedRoom>(await c.JoinRandomAsync(key));
+        Assert.Equal(room.Room.Name, random.Room.Name);
+
+        for (var n = 0; n < 20; n++)
+        {
+            await a.SendAsync(new RaiseEvent(50, n, EventReceivers.Others));
+            await b.SendAsync(new RaiseEvent(51, n, EventReceivers.Others));
+        }
+        // b and a hear one sender each, c hears both, interleaved.
+        foreach (var (receiver, senders) in new[] { (b, new[] { 1 }), (a, new[] { 2 }), (c, new[] { 1, 2 }) })
+        {
+            var got = new List<EventReceived>();
+            while (got.Count < 20 * senders.Length) got.Add(await receiver.NextAsync<EventReceived>());
+            foreach (var sender in senders)
+                Assert.Equal(Enumerable.Range(0, 20), got.Where(e => e.Sender == sender).Select(e => (int)e.Content!));
+        }
+
+        await a.LeaveAsync();
+        Assert.Equal(2, (await c.NextAsync<MasterSwitched>()).Actor);
+    }
+
+    private static async Task<WireClient> UserAsync(LoopbackServer node)
+    {
+        var options = node.Services.GetRequiredService<ServerOptions>();
+        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
+        var token = node.Services.GetRequiredService<RealtimeTokenService>().Issue(id, options.RoomAppId);
+        var endpoint = new UriBuilder(node.BaseAddress) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
+        var client = await WireClient.ConnectAsync(endpoint, id);
+        await client.SendAsync(WireClient.Auth(options.RoomAppId, RealtimeServer.Version, id, id, token));
+        await client.NextAsync<Authenticated>();
+        return client;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_second is not null) await _second.DisposeAsync();
+        if (_first is not null) await _first.DisposeAsync();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+}

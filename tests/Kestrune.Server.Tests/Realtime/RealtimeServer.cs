@@ -1,0 +1,76 @@
+using Kestrune.Protocol;
+using Kestrune.Server.Auth;
+using Kestrune.Server.Tests.Backend;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kestrune.Server.Tests.Realtime;
+
+/// <summary>
+/// The real server on loopback with short realtime timings, shared by a test class. Users are made up on the spot:
+/// the gateway trusts only the token, which the tests issue from the server's own token service.
+/// </summary>
+public sealed class RealtimeServer : IAsyncLifetime
+{
+    public const string SigningKey = "realtime-tests-signing-key-0123456789";
+    public const string Version = "1.4";
+
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-rt-" + Guid.NewGuid().ToString("N"));
+    private LoopbackServer? _server;
+
+    public LoopbackServer Server => _server ?? throw new InvalidOperationException("not started");
+    public Uri BaseAddress => Server.BaseAddress;
+    public ServerOptions Options => Server.Services.GetRequiredService<ServerOptions>();
+
+    /// <summary>Settings every realtime test host shares; a cluster node adds its own.</summary>
+    public static IEnumerable<string> Args(IEnumerable<string>? extra = null) =>
+    [
+        $"--Realtime:SigningKey={SigningKey}",
+        "--Realtime:MinKeepAliveMs=100",
+        "--Realtime:RoomListIntervalMs=50",
+        "--Realtime:EventsPerSecond=100",
+        "--Realtime:EventBurst=100",
+        "--Logging:LogLevel:Default=Warning",
+        .. extra ?? [],
+    ];
+
+    public static Task<LoopbackServer> StartHostAsync(string dataDir, IEnumerable<string>? extra = null) =>
+        LoopbackServer.StartAsync(new SqliteTarget(), dataDir, new Uri("http://127.0.0.1:9/"), Args(extra));
+
+    public async Task InitializeAsync() => _server = await StartHostAsync(_dataDir);
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A fresh account id with a valid token for it.</summary>
+    public (string Id, string Token) NewUser()
+    {
+        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
+        return (id, Server.Services.GetRequiredService<RealtimeTokenService>().Issue(id, Options.RoomAppId));
+    }
+
+    public Uri Endpoint(string path) => new UriBuilder(BaseAddress) { Scheme = "ws", Path = path }.Uri;
+
+    /// <summary>An authenticated wire client of the room service.</summary>
+    public Task<WireClient> RoomUserAsync() => UserAsync(RealtimePaths.Room, Options.RoomAppId);
+
+    public Task<WireClient> ChatUserAsync() => UserAsync(RealtimePaths.Chat, Options.ChatAppId);
+
+    private async Task<WireClient> UserAsync(string path, string appId)
+    {
+        var (id, token) = NewUser();
+        var client = await WireClient.ConnectAsync(Endpoint(path), id);
+        await client.SendAsync(WireClient.Auth(appId, Version, id, id, token));
+        var ok = await client.NextAsync<Authenticated>();
+        Assert.Equal(id, ok.UserId);
+        return client;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class RealtimeCollection : ICollectionFixture<RealtimeServer>
+{
+    public const string Name = "realtime server";
+}
