@@ -69,5 +69,7 @@ public sealed class WholeMatchTests(LoopbackGameServer server)
         Assert.Equal(expected, record.GetCoins());
         Assert.Equal(prize, record.GetTotalEarnings());
         Assert.Equal(1, record.GetPlayedGamesCount());
+        var wins = seats == 2 ? record.GetTwoPlayerWins() : record.GetFourPlayerWins();
+        Assert.Equal(place == 1 ? 1 : 0, wins);
     }
 }
