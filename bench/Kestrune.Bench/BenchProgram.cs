@@ -10,6 +10,7 @@ public static class BenchProgram
         {
             case "backend": return await BackendBench.RunAsync(rest);
             case "realtime": return await RealtimeBench.RunAsync(rest);
+            case "startup": return await StartupBench.RunAsync(rest);
             default:
                 Console.Error.WriteLine("usage: Kestrune.Bench <backend|realtime> [options]");
                 return 2;

@@ -63,11 +63,15 @@ public sealed class AutoplayDriver : Component
 
     private IEnumerator Road()
     {
-        yield return Reach("the login panel", () => InScene(LoginSplashScene.Name) && CanTap(LoginSplashScene.GuestButtonName));
-        yield return Shot("01-login");
-        Tap(LoginSplashScene.GuestButtonName);
+        // A stored login goes from the splash straight to the menu; a fresh data folder shows the login panel.
+        yield return Reach("the login panel", () => InScene(LoginSplashScene.Name) && CanTap(LoginSplashScene.GuestButtonName) || MenuShown());
+        if (!MenuShown())
+        {
+            yield return Shot("01-login");
+            Tap(LoginSplashScene.GuestButtonName);
+        }
 
-        yield return Reach("the menu", () => InScene(MenuScene.Name) && CoinsShown());
+        yield return Reach("the menu", MenuShown);
         var coinsBefore = Coins;
         Log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Autoplay: menu reached after {Engine.Time.UnscaledTime:0.000} s with {coinsBefore} coins"));
@@ -94,7 +98,7 @@ public sealed class AutoplayDriver : Component
         yield return Shot("06-results");
         Tap(ResultsLeave);
 
-        yield return Reach("the menu after the game", () => InScene(MenuScene.Name) && CoinsShown());
+        yield return Reach("the menu after the game", MenuShown);
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"Autoplay: back in the menu, coins {coinsBefore} -> {Coins}"));
         yield return Shot("07-menu-after");
         Finish(0, "Autoplay: done");
@@ -209,7 +213,7 @@ public sealed class AutoplayDriver : Component
 
     private bool InScene(string name) => Engine.Scenes.ActiveSceneName == name && Engine.Scenes.PendingScene is null;
 
-    private bool CoinsShown() => Find("CoinsText")?.GetComponent<Label>() is { Text.Length: > 0 };
+    private bool MenuShown() => InScene(MenuScene.Name) && Find("CoinsText")?.GetComponent<Label>() is { Text.Length: > 0 };
 
     private static int Coins => GameManager.Instance.myPlayerData.GetCoins();
 

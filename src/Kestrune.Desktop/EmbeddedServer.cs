@@ -129,6 +129,9 @@ public sealed class EmbeddedServer : IDisposable
                 $"--urls=http://127.0.0.1:{port}",
                 $"--Server:DataDir={dataDir}",
                 "--Storage:Provider=Sqlite",
+                // A client pings at a quarter of its keep-alive but only notices a shorter one after its current
+                // wait (up to 2 s), so the 0.2 s asked for on the waiting screen would drop it; 5 s stays above that.
+                "--Realtime:MinKeepAliveMs=5000",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
             ]);

@@ -17,7 +17,7 @@ public static class MenuStyle
     public static readonly Color Yellow = new(253, 216, 53);
     public static readonly Color Blue = new(30, 136, 229);
     public static readonly Color Gold = UiKit.Gold;
-    public static readonly Color Card = new(30, 32, 78, 236);
+    public static readonly Color Card = new(30, 32, 78);
     public static readonly Color CardEdge = new(120, 110, 200, 120);
     public static readonly Color Soft = new(206, 202, 240);
     public static readonly Color Muted = new(150, 146, 190);

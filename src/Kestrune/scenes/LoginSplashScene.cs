@@ -28,7 +28,7 @@ public static class LoginSplashScene
         var root = MenuStyle.Background(scene, "Background");
         MenuStyle.Glow(scene, "Halo", root, new Vector2(960, 230), new Vector2(1500, 620), Color.White.WithAlpha((byte)46));
         MenuStyle.Title(scene, "GameTitle", root, new Vector2(960, 210), 150);
-        MenuStyle.Text(scene, "Subtitle", root, new Vector2(960, 345), new Vector2(1000, 70), "Ludo with friends", 48, MenuStyle.Soft);
+        MenuStyle.Text(scene, "Subtitle", root, new Vector2(960, 385), new Vector2(1000, 70), "Ludo with friends", 48, MenuStyle.Soft);
 
         var controllerObject = scene.CreateObject("FacebookManager");
         var start = controllerObject.AddComponent<StartScriptController>();
@@ -50,7 +50,7 @@ public static class LoginSplashScene
     private static void BuildLoginPanel(Scene scene, GameObject root, StartScriptController start, LoginPanelController login)
     {
         var size = new Vector2(760, 560);
-        var panel = MenuStyle.Panel(scene, LoginPanelName, root, new Vector2(960, 700), size);
+        var panel = MenuStyle.Panel(scene, LoginPanelName, root, new Vector2(960, 720), size);
         start.loginCanvas = login.loginCanvas = panel;
         MenuStyle.Text(scene, "Heading", panel, new Vector2(size.X / 2, 70), new Vector2(600, 60), "Sign in to play", 44, Color.White, FontWeight.Bold);
 
@@ -76,8 +76,8 @@ public static class LoginSplashScene
         caption.GameObject.Place(new Vector2(size.X * 0.36f, size.Y / 2), new Vector2(size.X * 0.64f, size.Y - 12), Vector2.Zero);
         var badge = UiKit.Box(scene, "Badge", button.GameObject, new Vector2(size.X - 120, size.Y / 2), new Vector2(200, 66),
             new Color(0, 0, 0, 70), ShapeKind.RoundedRectangle, 33f).GameObject;
-        MenuStyle.Coin(scene, "Coin", badge, new Vector2(36, 33), 46);
-        var amount = MenuStyle.Text(scene, "Amount", badge, new Vector2(120, 33), new Vector2(130, 50), "", 34, MenuStyle.Gold, FontWeight.Bold);
+        MenuStyle.Coin(scene, "Coin", badge, new Vector2(38, 33), 46);
+        var amount = MenuStyle.Text(scene, "Amount", badge, new Vector2(132, 33), new Vector2(116, 50), "", 34, MenuStyle.Gold, FontWeight.Bold);
         amount.HorizontalAlign = HorizontalAlign.Left;
         return amount;
     }

@@ -173,8 +173,10 @@ public static class MenuScene
             config.Toggles[i] = VariantToggle(scene, card, group, new Vector2(200 + i * 330, 265), variants[i].Caption, variants[i].Hint, i);
 
         MenuStyle.Text(scene, "StakeCaption", card, new Vector2(530, 400), new Vector2(600, 44), "STAKE", 30, MenuStyle.Muted, FontWeight.Bold);
-        config.MinusButton = MenuStyle.Button(scene, "MinusButton", card, new Vector2(300, 490), new Vector2(110, 110), "−", MenuStyle.Plain,
-            config.DecreaseBid, 64);
+        config.MinusButton = MenuStyle.Button(scene, "MinusButton", card, new Vector2(300, 490), new Vector2(110, 110), "", MenuStyle.Plain,
+            config.DecreaseBid);
+        // Drawn rather than typed: the minus sign is not in every font, and a hyphen looks too small beside the plus.
+        UiKit.Box(scene, "Bar", config.MinusButton.GameObject, new Vector2(55), new Vector2(40, 9), Color.White, ShapeKind.RoundedRectangle, 4f);
         config.PlusButton = MenuStyle.Button(scene, "PlusButton", card, new Vector2(760, 490), new Vector2(110, 110), "+", MenuStyle.Plain,
             config.IncreaseBid, 64);
         var stake = UiKit.Box(scene, "Stake", card, new Vector2(530, 490), new Vector2(300, 110), new Color(0, 0, 0, 80),
@@ -193,7 +195,7 @@ public static class MenuScene
         box.RaycastTarget = true;
         var toggle = box.GameObject.AddComponent<Toggle>();
         MenuStyle.Feedback(toggle);
-        var mark = UiKit.Box(scene, "Checkmark", box.GameObject, size / 2, size, MenuStyle.Gold.WithAlpha((byte)50), ShapeKind.RoundedRectangle, 26f);
+        var mark = UiKit.Box(scene, "Checkmark", box.GameObject, size / 2, size, new Color(104, 112, 200), ShapeKind.RoundedRectangle, 26f);
         mark.BorderWidth = 6;
         mark.BorderColor = MenuStyle.Gold;
         MenuStyle.Text(scene, "Label", box.GameObject, new Vector2(150, 58), new Vector2(260, 60), caption, 44, Color.White, FontWeight.Bold);
