@@ -63,7 +63,7 @@ public partial class PlayFabManager
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
     {
-        Log.Write("Disconnected from photon");
+        Log.Write("Disconnected from photon", cause);
         switchUser();
     }
 

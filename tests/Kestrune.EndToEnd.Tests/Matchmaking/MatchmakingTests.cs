@@ -34,6 +34,26 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
     }
 
     [Fact]
+    public async Task TwoClientsAtAFourSeatTable_FillTheSameSeatsWithBots()
+    {
+        var (a, b) = (Client(), Client());
+        await GameClient.LoginAsync(a, b);
+        a.SearchTable(MyGameType.FourPlayer, MyGameMode.Quick, 500);
+        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "the creator in its room");
+        b.SearchTable(MyGameType.FourPlayer, MyGameMode.Quick, 500);
+        await GameClient.UntilAsync(_clients, () => a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "both seated");
+
+        // The master's bot timer, its StartWithBots, every client's own bots, then the start.
+        await GameClient.UntilAsync(_clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "both in the game scene");
+
+        string?[] expected = [null, "_BOT1", "_BOT2"];
+        Assert.Equal(expected[1..], a.Game.opponentsIDs.Skip(1));
+        Assert.Equal(expected[1..], b.Game.opponentsIDs.Skip(1));
+        Assert.Equal(4, a.Game.currentPlayersCount);
+        Assert.Equal(4, b.Game.currentPlayersCount);
+    }
+
+    [Fact]
     public async Task ClientsAskingForDifferentTables_NeverMeet()
     {
         var clients = new[] { Client(), Client(), Client() };
@@ -103,7 +123,7 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
         await own.StopAsync();
 
         await GameClient.UntilAsync(_clients, () => a.Scene == PlayFabManager.LoginSceneName, "() => a.Scene == PlayFabManager.LoginSceneName");
-        Assert.Contains("Disconnected from photon", a.Host.Log.Lines);
+        Assert.Contains(a.Host.Log.Lines, l => l.StartsWith("Disconnected from photon", StringComparison.Ordinal));
         Assert.True(first.IsDestroyed);
         Assert.NotSame(first, a.Manager);
         Assert.Equal([null, null, null], a.Game.opponentsIDs);

@@ -118,7 +118,7 @@ public class LoginTests : OnlineTest
         Host.RunFrames(2);
 
         Assert.Equal("LoginSplash", Scene);
-        Assert.Contains("Disconnected from photon", Host.Log.Lines);
+        Assert.Contains("Disconnected from photon ConnectionLost", Host.Log.Lines);
         Assert.Equal([null, null, null], Game.opponentsIDs);
         Assert.False(Game.gameSceneStarted);
         Assert.True(Manager.IsDestroyed);
