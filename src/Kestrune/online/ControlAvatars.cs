@@ -11,7 +11,7 @@ namespace Kestrune.Online;
 /// and for private tables the room code, the start button and the invitation buttons. Matchmaking reports seats
 /// joining and leaving; the screen shows them.
 /// </summary>
-public class ControlAvatars : Component
+public class ControlAvatars : Component, IApplicationPauseHandler
 {
     public const int Slots = MatchRoomRules.OpponentSlots;
 

@@ -114,4 +114,14 @@ public class WaitingScreenTests : OnlineTest
         var last = opponents[required - 2];
         Assert.Equal(0f, ownX + last, 3);
     }
+
+    [Fact]
+    public void GoingToTheBackground_IsLoggedByTheOpenScreen()
+    {
+        OpenMenu();
+        Host.Engine.SetApplicationPaused(true);
+        Host.Engine.SetApplicationPaused(false);
+
+        Assert.Equal(["Application pause", "Application resume"], Host.Log.Lines.Where(l => l.StartsWith("Application ", StringComparison.Ordinal)));
+    }
 }
