@@ -174,11 +174,9 @@ public sealed partial class GameGUIController
             ActivePlayersInRoom -= 1;
             Log.Write("Active players: " + ActivePlayersInRoom);
         }
+        // The next seat in play is never the leaver itself while another seat still plays.
         if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
         {
-            // Out of play first, so the next seat is searched among the seats that remain.
-            if (frame is not null)
-                frame.Active = false;
             setCurrentPlayerIndex(currentPlayerIndex);
             if (AllPlayersReady)
                 SetTurn();
