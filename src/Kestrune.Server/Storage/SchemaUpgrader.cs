@@ -1,4 +1,6 @@
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
 
 namespace Kestrune.Server.Storage;
 
@@ -34,8 +36,44 @@ public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions sto
         await using var scope = services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<BackendDb>();
         if (!storage.IsPostgreSql)
+        {
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+            await UpgradeAsync(db, ct);
+            return;
+        }
+        // Several nodes may start together on one PostgreSQL database: one at a time creates or upgrades the schema.
+        await EnsurePostgresDatabaseAsync(db, ct);
+        await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            await db.Database.ExecuteSqlRawAsync($"SELECT pg_advisory_lock({SchemaLockKey})", ct);
+            await UpgradeAsync(db, ct);
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync(); // ends the session, and with it the lock
+        }
+    }
 
+    private const long SchemaLockKey = 0x4B45_5354_5255_4E45; // "KESTRUNE"
+
+    private static async Task EnsurePostgresDatabaseAsync(BackendDb db, CancellationToken ct)
+    {
+        var creator = db.GetService<IRelationalDatabaseCreator>();
+        if (await creator.ExistsAsync(ct))
+            return;
+        try
+        {
+            await creator.CreateAsync(ct);
+        }
+        catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.DuplicateDatabase)
+        {
+            // Another node created it a moment ago.
+        }
+    }
+
+    private async Task UpgradeAsync(BackendDb db, CancellationToken ct)
+    {
         if (await db.Database.EnsureCreatedAsync(ct))
         {
             db.Schema.Add(new SchemaInfo { Id = 1, Version = CurrentVersion });

@@ -31,6 +31,15 @@ public sealed class LoopbackServer : IAsyncDisposable
     public static async Task<LoopbackServer> StartAsync(StorageTarget storage, string dataDir, Uri graph,
         IEnumerable<string>? extraArgs = null, Action<WebApplicationBuilder>? configure = null)
     {
+        var server = Create(storage, dataDir, graph, extraArgs, configure);
+        await server.App.StartAsync();
+        return server;
+    }
+
+    /// <summary>Builds the host without starting it (several hosts are built one by one, then started together).</summary>
+    public static LoopbackServer Create(StorageTarget storage, string dataDir, Uri graph,
+        IEnumerable<string>? extraArgs = null, Action<WebApplicationBuilder>? configure = null)
+    {
         string[] args =
         [
             "--urls=http://127.0.0.1:0",
@@ -39,9 +48,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             .. storage.Args,
             .. extraArgs ?? [],
         ];
-        var app = ServerHost.Build(args, configure);
-        await app.StartAsync();
-        return new LoopbackServer(app);
+        return new LoopbackServer(ServerHost.Build(args, configure));
     }
 
     public async ValueTask DisposeAsync()
