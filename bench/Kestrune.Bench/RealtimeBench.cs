@@ -1,10 +1,435 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Kestrune.Protocol;
+using Kestrune.Server;
+using Kestrune.Server.Auth;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
 namespace Kestrune.Bench;
 
+/// <summary>
+/// Room-event relay figures: the real server (gateway + room grains) against a plain Kestrel WebSocket relay
+/// (a dictionary of rooms in the handler), same frames, same clients, same run. Each server runs in a child
+/// process of this one, so its CPU time and memory are its own; the clients run here.
+/// Usage: realtime [--rooms 100] [--seconds 10] [--rate 20]
+/// </summary>
 public static class RealtimeBench
 {
-    public static Task<int> RunAsync(string[] args)
+    private const int Seats = 4;
+    private const double TargetP99Ms = 20;
+
+    public static async Task<int> RunAsync(string[] args)
     {
-        Console.Error.WriteLine("realtime bench: not built yet");
-        return Task.FromResult(1);
+        if (args is ["--serve", var serve, var key]) return await BenchServers.ServeAsync(serve, key);
+        var rooms = Option(args, "--rooms", 100);
+        var seconds = Option(args, "--seconds", 10);
+        var rate = Option(args, "--rate", 20);
+        Console.WriteLine($"realtime bench: {rooms} rooms of {Seats}, {rate} events/s per client for {seconds} s, each relayed to the other {Seats - 1}");
+
+        var results = new Dictionary<string, (Phase Base, double Sustained)>();
+        foreach (var kind in new[] { "orleans", "plain" })
+        {
+            await using var server = await ServerProcess.StartAsync(kind);
+            var idle = await server.ManagedBytesAsync();
+            await using var load = await Load.ConnectAsync(server, rooms * Seats);
+            var perConnection = (await server.ManagedBytesAsync() - idle) / 1024.0 / (rooms * Seats);
+            await load.RunPhaseAsync(rate, 2, measure: false);
+            var phase = await load.RunPhaseAsync(rate, seconds, measure: true);
+            Console.WriteLine($"{kind,-8} delivered {phase.DeliveredPct:F2}% ({phase.DeliveredPerSecond:F0} events/s)  p50 {phase.P50:F2} ms  p99 {phase.P99:F2} ms  " +
+                              $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  memory {perConnection:F1} KiB/connection");
+            var sustained = await load.StepAsync(kind, rate);
+            results[kind] = (phase with { KbPerConnection = perConnection }, sustained);
+        }
+
+        var (grain, plain) = (results["orleans"], results["plain"]);
+        var cpuRatio = grain.Base.CpuMicrosPerEvent / plain.Base.CpuMicrosPerEvent;
+        var satRatio = plain.Sustained > 0 ? grain.Sustained / plain.Sustained : 0;
+        Console.WriteLine($"targets: every event delivered {(grain.Base.DeliveredPct >= 100 ? "met" : "MISSED")}, " +
+                          $"p99 <= {TargetP99Ms} ms {(grain.Base.P99 <= TargetP99Ms ? "met" : "MISSED")}, " +
+                          $"CPU/event <= 1.5x plain {(cpuRatio <= 1.5 ? "met" : "MISSED")}, " +
+                          $"sustainable rate >= 0.6x plain {(satRatio >= 0.6 ? "met" : "MISSED")}");
+        Console.WriteLine(FormattableString.Invariant(
+            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1}"));
+        return 0;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+
+    /// <summary>One measured stretch of traffic.</summary>
+    private sealed record Phase(double DeliveredPct, double DeliveredPerSecond, double P50, double P99, double CpuSeconds, double CpuMicrosPerEvent)
+    {
+        public double KbPerConnection { get; init; }
+    }
+
+    /// <summary>The clients: connected, seated four to a room, sending on a shared pacer.</summary>
+    private sealed class Load : IAsyncDisposable
+    {
+        private const int Pacers = 16;
+        private readonly ServerProcess _server;
+        private readonly BenchClient[] _clients;
+        private int _phase;
+
+        private Load(ServerProcess server, BenchClient[] clients) => (_server, _clients) = (server, clients);
+
+        public static async Task<Load> ConnectAsync(ServerProcess server, int count)
+        {
+            var clients = new BenchClient[count];
+            for (var i = 0; i < count; i += Seats)
+            {
+                var room = $"bench-{i / Seats}";
+                for (var s = 0; s < Seats; s++)
+                    clients[i + s] = await BenchClient.JoinAsync(server, $"bench-user-{i + s}", room, create: s == 0);
+            }
+            return new Load(server, clients);
+        }
+
+        /// <summary>Every client sends <paramref name="rate"/> events a second for the given time, then in-flight events drain.</summary>
+        public async Task<Phase> RunPhaseAsync(int rate, double seconds, bool measure)
+        {
+            var phase = ++_phase;
+            foreach (var c in _clients) c.BeginPhase(phase);
+            var cpuBefore = _server.CpuSeconds();
+            var pacers = Enumerable.Range(0, Pacers).Select(p => Task.Run(() =>
+                PaceAsync(_clients.Where((_, i) => i % Pacers == p).ToArray(), rate, seconds, phase)));
+            var sent = (await Task.WhenAll(pacers)).Sum();
+            var expected = sent * (long)(Seats - 1);
+            var drainUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 3;
+            while (_clients.Sum(c => c.Delivered) < expected && Stopwatch.GetTimestamp() < drainUntil) await Task.Delay(10);
+            var cpu = _server.CpuSeconds() - cpuBefore;
+            if (!measure) return new Phase(0, 0, 0, 0, 0, 0);
+            var delivered = _clients.Sum(c => c.Delivered);
+            var samples = _clients.SelectMany(c => c.Latencies).Order().ToArray();
+            return new Phase(100.0 * delivered / Math.Max(1, expected), delivered / seconds,
+                Percentile(samples, 0.50), Percentile(samples, 0.99), cpu, cpu * 1e6 / Math.Max(1, delivered));
+        }
+
+        /// <summary>Raises the rate until p99 passes the target or events go missing; gives the last good delivered rate.</summary>
+        public async Task<double> StepAsync(string kind, int baseRate)
+        {
+            var best = 0.0;
+            for (var rate = baseRate; rate <= baseRate * 512; rate = rate * 3 / 2)
+            {
+                await RunPhaseAsync(rate, 1, measure: false);
+                var step = await RunPhaseAsync(rate, 3, measure: true);
+                var ok = step.P99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
+                Console.WriteLine($"{kind,-8} step {rate,5}/s per client: {step.DeliveredPerSecond,9:F0} delivered/s  p99 {step.P99,7:F2} ms  delivered {step.DeliveredPct:F2}%{(ok ? "" : "  <- past the target")}");
+                if (!ok) break;
+                best = step.DeliveredPerSecond;
+            }
+            Console.WriteLine($"{kind,-8} sustainable: {best:F0} delivered events/s with p99 <= {TargetP99Ms} ms");
+            return best;
+        }
+
+        private static async Task<long> PaceAsync(BenchClient[] clients, int rate, double seconds, int phase)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var total = (long)(rate * seconds);
+            var sent = new long[clients.Length];
+            using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(5));
+            while (true)
+            {
+                var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                var done = true;
+                for (var i = 0; i < clients.Length; i++)
+                {
+                    // Clients are spread over the second so that the room's traffic is not one burst per tick.
+                    var due = Math.Min(total, (long)(rate * elapsed + (double)i / clients.Length));
+                    while (sent[i] < due) await clients[i].SendEventAsync(phase, sent[i]++);
+                    done &= sent[i] >= total;
+                }
+                if (done) return sent.Sum();
+                await tick.WaitForNextTickAsync();
+            }
+        }
+
+        private static double Percentile(double[] sorted, double p) =>
+            sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var c in _clients) await c.DisposeAsync();
+        }
+    }
+
+    /// <summary>A bare protocol client: joins one room, sends stamped events, times the ones it receives.</summary>
+    private sealed class BenchClient : IAsyncDisposable
+    {
+        private readonly ClientWebSocket _socket = new();
+        private readonly List<double> _latencies = [];
+        private int _phase;
+        private long _delivered;
+
+        public long Delivered => Interlocked.Read(ref _delivered);
+        public IReadOnlyList<double> Latencies { get { lock (_latencies) return _latencies.ToArray(); } }
+
+        public static async Task<BenchClient> JoinAsync(ServerProcess server, string user, string room, bool create)
+        {
+            var c = new BenchClient();
+            await c._socket.ConnectAsync(server.RoomEndpoint, CancellationToken.None);
+            await c.SendAsync(new Authenticate(server.RoomAppId, "1.4", user,
+                new Dictionary<string, string> { ["username"] = user, ["Token"] = server.Token(user) }));
+            await c.ExpectAsync<Authenticated>();
+            await c.SendAsync(new SetKeepAlive(Limits.MaxKeepAliveMs));
+            await c.SendAsync(create ? new CreateRoom(room, new RoomSettings(Seats, false, true, [], [])) : new JoinRoom(room));
+            await c.ExpectAsync<JoinedRoom>();
+            _ = Task.Run(c.ReceiveLoop);
+            return c;
+        }
+
+        public void BeginPhase(int phase)
+        {
+            lock (_latencies) _latencies.Clear();
+            Interlocked.Exchange(ref _delivered, 0);
+            Volatile.Write(ref _phase, phase);
+        }
+
+        public Task SendEventAsync(int phase, long seq)
+        {
+            var now = Stopwatch.GetTimestamp();
+            return SendAsync(new RaiseEvent(50, new[] { phase, (int)seq, (int)(now >> 32), (int)now }, EventReceivers.Others));
+        }
+
+        private Task SendAsync(ClientFrame frame) =>
+            _socket.SendAsync(FrameCodec.Encode(frame), WebSocketMessageType.Binary, true, CancellationToken.None);
+
+        private readonly byte[] _buffer = new byte[Limits.MaxFrameBytes];
+
+        /// <summary>The next whole message, or null when the server closed.</summary>
+        private async Task<ServerFrame?> ReceiveAsync()
+        {
+            var length = 0;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                r = await _socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
+                length += r.Count;
+            } while (!r.EndOfMessage);
+            if (r.MessageType == WebSocketMessageType.Close) return null;
+            return FrameCodec.TryDecode<ServerFrame>(_buffer.AsMemory(0, length), out var f, out _, out _) ? f : new Pong();
+        }
+
+        private async Task<T> ExpectAsync<T>() where T : ServerFrame
+        {
+            while (true)
+            {
+                var f = await ReceiveAsync() ?? throw new InvalidOperationException("the server closed the bench client");
+                if (f is T t) return t;
+                if (f is Failed failed) throw new InvalidOperationException($"bench client refused: {failed.Code} {failed.Message}");
+            }
+        }
+
+        private async Task ReceiveLoop()
+        {
+            try
+            {
+                while (await ReceiveAsync() is { } f)
+                {
+                    var now = Stopwatch.GetTimestamp();
+                    if (f is not EventReceived { Content: int[] stamp } || stamp[0] != Volatile.Read(ref _phase)) continue;
+                    var sentAt = ((long)stamp[2] << 32) | (uint)stamp[3];
+                    lock (_latencies) _latencies.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
+                    Interlocked.Increment(ref _delivered);
+                }
+            }
+            catch (WebSocketException)
+            {
+            }
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            _socket.Abort();
+            _socket.Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    /// <summary>A server child process: its address, its CPU time, and its managed heap on request.</summary>
+    private sealed class ServerProcess : IAsyncDisposable
+    {
+        private readonly Process _process;
+        private readonly RealtimeTokenService _tokens;
+        private readonly Channel<string> _lines;
+
+        private ServerProcess(Process process, Channel<string> lines, Uri endpoint, RealtimeTokenService tokens, string appId) =>
+            (_process, _lines, RoomEndpoint, _tokens, RoomAppId) = (process, lines, endpoint, tokens, appId);
+
+        public Uri RoomEndpoint { get; }
+        public string RoomAppId { get; }
+
+        public static async Task<ServerProcess> StartAsync(string kind)
+        {
+            var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
+            var self = Environment.ProcessPath!;
+            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
+            foreach (var a in new[] { "realtime", "--serve", kind, key }) start.ArgumentList.Add(a);
+            var process = Process.Start(start)!;
+            // Read the child's output all the time: a full pipe would stall it mid-run.
+            var lines = Channel.CreateUnbounded<string>();
+            _ = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } l) lines.Writer.TryWrite(l);
+                lines.Writer.TryComplete();
+            });
+            var line = await NextLineAsync(lines, "LISTENING ") ?? throw new InvalidOperationException($"the {kind} server did not start");
+            var url = new Uri(line);
+            var options = ServerOptions.From(new ConfigurationBuilder().Build());
+            var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Realtime:SigningKey"] = key }).Build();
+            var endpoint = new UriBuilder(url) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
+            return new ServerProcess(process, lines, endpoint, new RealtimeTokenService(options, config), options.RoomAppId);
+        }
+
+        public string Token(string user) => _tokens.Issue(user, RoomAppId);
+
+        public double CpuSeconds()
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime.TotalSeconds;
+        }
+
+        /// <summary>The child's managed heap after a full collection.</summary>
+        public async Task<long> ManagedBytesAsync()
+        {
+            await _process.StandardInput.WriteLineAsync("MEM");
+            await _process.StandardInput.FlushAsync();
+            var line = await NextLineAsync(_lines, "MEM ") ?? throw new InvalidOperationException("the server went away");
+            return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>The rest of the next line that starts with the prefix; other lines (logs) are skipped.</summary>
+        private static async Task<string?> NextLineAsync(Channel<string> lines, string prefix)
+        {
+            await foreach (var line in lines.Reader.ReadAllAsync())
+                if (line.StartsWith(prefix, StringComparison.Ordinal)) return line[prefix.Length..];
+            return null;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _process.StandardInput.Close();
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) _process.Kill(entireProcessTree: true);
+            await Task.CompletedTask;
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>The two servers as child processes run them.</summary>
+    private static class BenchServers
+    {
+        public static async Task<int> ServeAsync(string kind, string key)
+        {
+            var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
+            var app = kind == "orleans"
+                ? ServerHost.Build([
+                    "--urls=http://127.0.0.1:0", $"--Server:DataDir={dataDir}", $"--Realtime:SigningKey={key}",
+                    // The step test goes far past a game's rate: lift the per-client flood guard for it.
+                    "--Realtime:EventsPerSecond=1000000", "--Realtime:EventBurst=1000000", "--Logging:LogLevel:Default=Warning"])
+                : PlainRelay.Build();
+            await app.StartAsync();
+            Console.WriteLine("LISTENING " + app.Urls.First());
+            string? command;
+            while ((command = await Console.In.ReadLineAsync()) is not null)
+            {
+                if (command != "MEM") continue;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                Console.WriteLine("MEM " + GC.GetTotalMemory(forceFullCollection: true));
+            }
+            await app.StopAsync();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The baseline: a Kestrel WebSocket handler keeping rooms in a dictionary, relaying each event to the
+    /// others of its room through the same kind of per-connection send queue the gateway uses. No grains, no checks.
+    /// </summary>
+    private static class PlainRelay
+    {
+        private sealed class Peer(WebSocket socket)
+        {
+            public readonly Channel<byte[]> Outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+            public int Actor;
+
+            public async Task WriteLoop()
+            {
+                try
+                {
+                    while (await Outgoing.Reader.WaitToReadAsync())
+                        while (Outgoing.Reader.TryRead(out var f))
+                            await socket.SendAsync(f, WebSocketMessageType.Binary, true, CancellationToken.None);
+                }
+                catch (WebSocketException) { }
+            }
+        }
+
+        public static WebApplication Build()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            var app = builder.Build();
+            app.UseWebSockets();
+            var rooms = new ConcurrentDictionary<string, List<Peer>>();
+            app.Map(RealtimePaths.Room, async context =>
+            {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                var peer = new Peer(socket);
+                var writer = Task.Run(peer.WriteLoop);
+                List<Peer>? room = null;
+                var buffer = new byte[Limits.MaxFrameBytes];
+                try
+                {
+                    while (true)
+                    {
+                        var r = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                        if (r.MessageType == WebSocketMessageType.Close) break;
+                        if (!FrameCodec.TryDecode<ClientFrame>(buffer.AsMemory(0, r.Count), out var frame, out _, out _)) continue;
+                        switch (frame)
+                        {
+                            case Authenticate a:
+                                peer.Outgoing.Writer.TryWrite(FrameCodec.Encode(new Authenticated(a.UserId, a.UserId)));
+                                break;
+                            case CreateRoom or JoinRoom:
+                                var name = frame is CreateRoom c ? c.Name ?? Guid.NewGuid().ToString("N") : ((JoinRoom)frame).Name;
+                                room = rooms.GetOrAdd(name, _ => []);
+                                lock (room) { room.Add(peer); peer.Actor = room.Count; }
+                                var snapshot = new RoomSnapshot(name, Seats, true, false, [], [], [], 1, []);
+                                peer.Outgoing.Writer.TryWrite(FrameCodec.Encode(new JoinedRoom(snapshot, peer.Actor, false)));
+                                break;
+                            case RaiseEvent e when room is not null:
+                                var bytes = FrameCodec.Encode(new EventReceived(e.Code, e.Content, peer.Actor));
+                                lock (room)
+                                    foreach (var other in room)
+                                        if (other != peer) other.Outgoing.Writer.TryWrite(bytes);
+                                break;
+                            case Ping:
+                                peer.Outgoing.Writer.TryWrite(FrameCodec.Encode(new Pong()));
+                                break;
+                        }
+                    }
+                }
+                catch (WebSocketException) { }
+                finally
+                {
+                    if (room is not null) lock (room) room.Remove(peer);
+                    peer.Outgoing.Writer.TryComplete();
+                    await writer;
+                }
+            });
+            return app;
+        }
     }
 }
