@@ -85,7 +85,8 @@ public sealed class DesktopHost
         var lastDraw = double.NegativeInfinity;
         int? lastSignature = null;
         var wasFocused = false;
-        while (!window.CloseRequested && !device.QuitRequested)
+        using var signals = new StopSignals();
+        while (!window.CloseRequested && !device.QuitRequested && !signals.StopRequested)
         {
             // Minimised counts as the background; a window merely behind another is still watched.
             engine.SetApplicationPaused(window.Minimized);

@@ -51,6 +51,10 @@ public static class RenderCheckScene
         // Half-transparent white over black: mid grey.
         Patch(root, "HalfAlpha", new(100, 900, 200, 100), Color.White).GameObject.Alpha = 0.5f;
 
+        // A button that turns green once clicked: checks the pointer's way from the window to the tree by hand.
+        var target = Patch(root, "ClickTarget", new(1400, 880, 300, 150), new Color(90, 90, 90));
+        target.GameObject.AddComponent<Button>().OnClick.AddListener(() => target.Color = new Color(0, 200, 0));
+
         // Draw order: the later sibling covers the earlier one where they overlap.
         Patch(root, "Under", new(1100, 900, 150, 150), new Color(255, 0, 0));
         Patch(root, "Over", new(1150, 900, 150, 150), new Color(0, 0, 255));

@@ -33,6 +33,8 @@ public sealed class InputRouter
             input.MovePointer(pointer);
             HadInput = true;
         }
+        // Raylib reads the buttons once per frame: a press and release inside one frame (only synthetic clicks are
+        // that quick) are not seen.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             Feed(input.PressPointer);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
