@@ -55,6 +55,15 @@ public static class RenderCheckScene
         var target = Patch(root, "ClickTarget", new(1400, 880, 300, 150), new Color(90, 90, 90));
         target.GameObject.AddComponent<Button>().OnClick.AddListener(() => target.Color = new Color(0, 200, 0));
 
+        // A text input for trying typing, the caret, Backspace and pasting by hand.
+        var field = Patch(root, "TextField", new(100, 360, 400, 80), new Color(50, 50, 50));
+        field.GameObject.AddComponent<TextInput>(t =>
+        {
+            t.Placeholder = "Type here";
+            t.TextColor = Color.White;
+            t.FontSize = 36;
+        });
+
         // Draw order: the later sibling covers the earlier one where they overlap.
         Patch(root, "Under", new(1100, 900, 150, 150), new Color(255, 0, 0));
         Patch(root, "Over", new(1150, 900, 150, 150), new Color(0, 0, 255));

@@ -30,6 +30,7 @@ public sealed class CanvasWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException();
         FitToMonitor();
+        SetIcon();
         Raylib.SetWindowMinSize(480, 270);
         // Esc is the game's "back", not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -52,6 +53,19 @@ public sealed class CanvasWindow : IDisposable
         Raylib.SetWindowSize(w, h);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    /// <summary>The four seat colours as four dots on a dark tile: the game's mark in the task bar.</summary>
+    private static void SetIcon()
+    {
+        const int size = 64;
+        var icon = Raylib.GenImageColor(size, size, Color.Blank);
+        Raylib.ImageDrawCircle(ref icon, size / 2, size / 2, size / 2 - 1, new Color(30, 24, 78, 255));
+        Color[] seats = [new(229, 57, 53, 255), new(67, 160, 71, 255), new(30, 136, 229, 255), new(253, 216, 53, 255)];
+        for (var i = 0; i < 4; i++)
+            Raylib.ImageDrawCircle(ref icon, 21 + i % 2 * 22, 21 + i / 2 * 22, 9, seats[i]);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
