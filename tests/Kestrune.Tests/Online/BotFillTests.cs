@@ -217,6 +217,19 @@ public class JoinerTests : OnlineTest
     }
 
     [Fact]
+    public void FailedJoinByName_OfAPublicTable_SearchesAgainWithTheBackButton()
+    {
+        OpenMenu();
+        Waiting!.Opener.setBackButton(false);
+        Room.Emit(c => c.OnJoinRoomFailed(new RealtimeError(RealtimeErrorCode.RoomFull, "full")));
+
+        Assert.Contains("Failed to join room", Host.Log.Lines);
+        Assert.True(Waiting.Opener.backButton!.ActiveSelf);
+        Assert.Equal("ClassicTwoPlayer500", Room.LastFilter!["m"]);
+        Assert.False(Waiting.Screen.FailedToJoinRoomWindow!.ActiveSelf);
+    }
+
+    [Fact]
     public void Creator_KeepsItsBackButton()
     {
         OpenMenu();

@@ -127,6 +127,23 @@ public class LoginTests : OnlineTest
     }
 
     [Fact]
+    public void Chat_JoinsTheInvitationsChannelGoesOnlineAndReconnectsWhenLost()
+    {
+        CreateManager();
+        Manager.PlayFabId = "acc-1";
+        Manager.OnPhotonAuthenticationSuccess("token");
+        var chat = (IChatCallbacks)Manager;
+
+        chat.OnConnected();
+        chat.OnSubscribed(["invitationsChannel"], [true]);
+        chat.OnDisconnected(DisconnectCause.ConnectionLost);
+
+        Assert.Equal(["AddCallbackTarget", "Connect", "Subscribe", "SetOnlineStatus", "Connect"], Chat.Calls);
+        Assert.Contains("Chat disconnected - Reconnect", Host.Log.Lines);
+        Assert.NotEqual("LoginSplash", Scene);
+    }
+
+    [Fact]
     public void Token_IsNeverLoggedAndAuthenticatesBothServicesAsTheAccount()
     {
         CreateManager();
