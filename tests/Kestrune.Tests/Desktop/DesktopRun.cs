@@ -35,6 +35,18 @@ public static class DesktopRun
     /// <summary>Runs the desktop with <paramref name="args"/>; under a virtual display when <paramref name="window"/>.</summary>
     public static DesktopResult Run(bool window, params string[] args)
     {
+        // Two xvfb-run -a started at the same moment (tests run in parallel) can pick the same display number;
+        // the loser fails at once with this message, and simply tries again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(window, args);
+            if (!window || attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
+                return result;
+        }
+    }
+
+    private static DesktopResult RunOnce(bool window, string[] args)
+    {
         // dotnet test tells its children which dotnet runs them; a plain "dotnet" on PATH is the fallback.
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
