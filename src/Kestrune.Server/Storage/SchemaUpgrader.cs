@@ -42,17 +42,15 @@ public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions sto
             return;
         }
         // Several nodes may start together on one PostgreSQL database: one at a time creates or upgrades the schema.
+        // The lock lives on its own unpooled connection: closing it ends the session, and with it the lock, whatever
+        // EF does with its own connections meanwhile.
         await EnsurePostgresDatabaseAsync(db, ct);
-        await db.Database.OpenConnectionAsync(ct);
-        try
-        {
-            await db.Database.ExecuteSqlRawAsync($"SELECT pg_advisory_lock({SchemaLockKey})", ct);
-            await UpgradeAsync(db, ct);
-        }
-        finally
-        {
-            await db.Database.CloseConnectionAsync(); // ends the session, and with it the lock
-        }
+        await using var lockConnection = new Npgsql.NpgsqlConnection(
+            new Npgsql.NpgsqlConnectionStringBuilder(storage.ConnectionString) { Pooling = false, CommandTimeout = 0 }.ConnectionString);
+        await lockConnection.OpenAsync(ct);
+        await using (var take = new Npgsql.NpgsqlCommand($"SELECT pg_advisory_lock({SchemaLockKey})", lockConnection))
+            await take.ExecuteNonQueryAsync(ct);
+        await UpgradeAsync(db, ct);
     }
 
     private const long SchemaLockKey = 0x4B45_5354_5255_4E45; // "KESTRUNE"

@@ -31,7 +31,7 @@ public sealed class PostgresClusterStartTests : IRequiresPostgres
         finally
         {
             foreach (var node in nodes)
-                await node.DisposeAsync();
+                await node.App.DisposeAsync(); // not StopAsync: a node that failed to start cannot be stopped
             foreach (var dir in dirs.Where(Directory.Exists))
                 Directory.Delete(dir, recursive: true);
         }
