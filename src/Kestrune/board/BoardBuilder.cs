@@ -41,10 +41,13 @@ public sealed class BoardParts
 /// </summary>
 public static class BoardBuilder
 {
-    /// <summary>Board units per cell of the 15×15 grid.</summary>
-    public const float Cell = 48f;
+    /// <summary>
+    /// Board units per cell of the 15×15 grid. Pawns sharing a square stand a fixed 20 units apart in all, so the cell
+    /// is sized for that spread to read clearly; the board is scaled to its area anyway.
+    /// </summary>
+    public const float Cell = 26f;
 
-    public const float PawnSize = 58f;
+    public const float PawnSize = Cell * 1.21f;
     public const float DieSize = 112f;
     public static readonly Vector2 AreaCentre = new(960, 540);
     public const float AreaSize = 1016f;
@@ -133,7 +136,7 @@ public static class BoardBuilder
     {
         var assets = BoardAssets.Instance;
         var pawn = Child(pieces, $"Pawn {position}.{index}", new Vector2(PawnSize), slot);
-        var highlight = Child(pawn, "Highlight", new Vector2(PawnSize * 1.15f), new Vector2(0, PawnSize * 0.22f));
+        var highlight = Child(pawn, "Highlight", new Vector2(PawnSize * 1.45f), new Vector2(0, PawnSize * 0.2f));
         Picture(highlight, assets.HighlightRing);
         highlight.AddComponent<PulseMarker>();
         highlight.SetActive(false);

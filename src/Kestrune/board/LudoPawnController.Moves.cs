@@ -9,8 +9,8 @@ public sealed partial class LudoPawnController
 {
     private const float HopEnlargement = 1.2f;
 
-    /// <summary>How high the pawn's head lifts in the middle of a hop; the pawn itself moves in a straight line.</summary>
-    private const float HopLift = 9f;
+    /// <summary>How high the pawn's head lifts in the middle of a hop, in pawn heights; the pawn itself moves straight.</summary>
+    private const float HopLift = 0.16f;
 
     private readonly List<Coroutine> _hops = [];
 
@@ -112,7 +112,7 @@ public sealed partial class LudoPawnController
             elapsed += Time.DeltaTime;
             float u = Math.Min(1f, elapsed / time);
             UpdatePosition(Vector2.Lerp(from, to, u));
-            LiftHead(HopLift * MathF.Sin(MathF.PI * u));
+            LiftHead(HopLift * rect.Height * MathF.Sin(MathF.PI * u));
         }
 
         LiftHead(0f);

@@ -17,8 +17,8 @@ public static class PieceArt
     }
 
     /// <summary>
-    /// A pawn on a square canvas; with <paramref name="joint"/> the head drawn while it is part of a joint: a golden
-    /// bond round its foot and a chain link over its head, so the two pawns of a blockade read as one locked pair.
+    /// A pawn on a square canvas; with <paramref name="joint"/> the head drawn while it is part of a joint: a
+    /// steel bond round its foot and a chain link over its head, so the two pawns of a blockade read as one locked pair.
     /// </summary>
     public static PixelCanvas Pawn(int size, Layer layer, bool joint)
     {
@@ -26,14 +26,17 @@ public static class PieceArt
         float k = size / 96f;
         var at = new Vector2(48, 50) * k;
         var all = new Bounds(0, 0, size, size);
-        var gold = Paint.Rgb(255, 200, 40);
+        // Steel, so a joint never reads as the golden ring of a pawn that may be tapped.
+        var steel = Paint.Rgb(214, 224, 240);
+        var ink = Paint.Rgb(30, 28, 40);
         switch (layer)
         {
             case Layer.Shadow:
                 canvas.Fill(Shapes.Ellipse(at + new Vector2(3, 30) * k, 30 * k, 10 * k), new Paint(0, 0, 0, 0.32f), all);
                 if (joint)
                 {
-                    canvas.Fill(EllipseRing(at + new Vector2(0, 29) * k, 36 * k, 13 * k, 4.5f * k), gold, all);
+                    canvas.Fill(EllipseRing(at + new Vector2(0, 29) * k, 36 * k, 13 * k, 6.5f * k), ink, all);
+                    canvas.Fill(EllipseRing(at + new Vector2(0, 29) * k, 36 * k, 13 * k, 3.5f * k), steel, all);
                 }
 
                 break;
@@ -49,10 +52,10 @@ public static class PieceArt
                 if (joint)
                 {
                     var link = at + new Vector2(17, -36) * k;
-                    canvas.Fill(Shapes.Circle(link, 11 * k), Paint.Rgb(30, 28, 40), all);
-                    canvas.Fill(Shapes.Circle(link, 9 * k), gold, all);
-                    canvas.Fill(Shapes.Ring(link + new Vector2(-2.6f, 0) * k, 3.6f * k, 1.8f * k), Paint.Rgb(120, 70, 0), all);
-                    canvas.Fill(Shapes.Ring(link + new Vector2(2.6f, 0) * k, 3.6f * k, 1.8f * k), Paint.Rgb(120, 70, 0), all);
+                    canvas.Fill(Shapes.Circle(link, 11 * k), ink, all);
+                    canvas.Fill(Shapes.Circle(link, 9 * k), steel, all);
+                    canvas.Fill(Shapes.Ring(link + new Vector2(-2.6f, 0) * k, 3.6f * k, 1.8f * k), ink, all);
+                    canvas.Fill(Shapes.Ring(link + new Vector2(2.6f, 0) * k, 3.6f * k, 1.8f * k), ink, all);
                 }
 
                 break;
@@ -67,16 +70,18 @@ public static class PieceArt
         return p => MathF.Abs(ellipse(p)) - thickness / 2;
     }
 
-    /// <summary>The pulsing ring under a pawn that may be tapped.</summary>
+    /// <summary>The pulsing ring under a pawn that may be tapped: a golden ring in a warm glow.</summary>
     public static PixelCanvas HighlightRing(int size)
     {
         var canvas = new PixelCanvas(size, size);
         var centre = new Vector2(size / 2f);
         var all = new Bounds(0, 0, size, size);
-        float r = size * 0.4f;
-        canvas.Fill(Shapes.Circle(centre, r * 1.2f), p => new Paint(1f, 0.9f, 0.35f, 0.45f * Math.Clamp(1.2f - Vector2.Distance(p, centre) / (r * 1.2f), 0, 1)), all);
-        canvas.Fill(Shapes.Ring(centre, r, size * 0.07f), Paint.Rgb(255, 214, 64), all);
-        canvas.Fill(Shapes.Ring(centre, r, size * 0.025f), Paint.White, all);
+        float r = size * 0.36f;
+        canvas.Fill(Shapes.Circle(centre, size * 0.5f),
+            p => new Paint(1f, 0.85f, 0.25f, 0.75f * MathF.Pow(Math.Clamp(1f - MathF.Abs(Vector2.Distance(p, centre) - r) / (size * 0.14f), 0, 1), 2)), all);
+        canvas.Fill(Shapes.Ring(centre, r, size * 0.09f), Paint.Rgb(90, 50, 0, 0.9f), all);
+        canvas.Fill(Shapes.Ring(centre, r, size * 0.07f), Paint.Rgb(255, 206, 40), all);
+        canvas.Fill(Shapes.Ring(centre, r, size * 0.022f), Paint.Rgb(255, 250, 210), all);
         return canvas;
     }
 

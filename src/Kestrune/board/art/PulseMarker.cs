@@ -24,7 +24,7 @@ public sealed class PulseMarker : Component
         _time += deltaTime;
         float wave = MathF.Sin(_time / period * MathF.Tau);
         GameObject.Scale = Vector2.One * (1f + scaleSwing * wave);
-        GameObject.Alpha = 0.8f + 0.2f * wave;
+        GameObject.Alpha = 0.85f + 0.15f * wave;
         if (bob != 0)
         {
             GameObject.LocalPosition = _home + new Vector2(0, bob * wave);
