@@ -178,6 +178,26 @@ public class JoinerTests : OnlineTest
     }
 
     [Fact]
+    public void Joiner_FillsItsOwnEmptySeatsWithBotsWhenTheMasterSaysSo()
+    {
+        OpenMenu(MyGameType.FourPlayer);
+        Room.EnterRoom(4, new Dictionary<string, object?>(), masterActor: 2, "creator");
+        Room.Emit(c => c.OnJoinedRoom());
+        Backend.Succeed(nameof(IGameBackend.GetUserData), GuestRecord);
+
+        Room.Emit(c => c.OnEvent((byte)EnumPhoton.StartWithBots, null, 2));
+        Host.Advance(2.95f);
+
+        Assert.Equal(["creator", "_BOT1", "_BOT2"], Game.opponentsIDs);
+        Assert.Equal(4, Game.currentPlayersCount);
+        Assert.Empty(Room.Raised); // only the master announces the bots and the start
+        Assert.NotEqual("GameScene", Scene);
+        Room.Emit(c => c.OnEvent((byte)EnumPhoton.StartGame, null, 2));
+        Host.RunFrames();
+        Assert.Equal("GameScene", Scene);
+    }
+
+    [Fact]
     public void PlayerWithoutLoggedType_NeverShowsAsJoined()
     {
         var screen = OpenMenu();
