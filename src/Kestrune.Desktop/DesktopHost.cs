@@ -19,10 +19,6 @@ public sealed class DesktopHost
     // With no input for this long and the window in the background, the game drops to a lower frame rate.
     private const double IdleSeconds = 2.0;
 
-    // Even a still picture is drawn again this often (and whenever the window gains or loses focus, as when it is
-    // brought back to the front), should the desktop have thrown the window's contents away.
-    private const double RedrawSeconds = 5.0;
-
     private readonly DesktopOptions _options;
 
     public DesktopHost(DesktopOptions options) => _options = options;
@@ -82,9 +78,7 @@ public sealed class DesktopHost
         var exitCode = 0;
         var lastInput = Raylib.GetTime();
         var lastFrame = Raylib.GetTime();
-        var lastDraw = double.NegativeInfinity;
-        int? lastSignature = null;
-        var wasFocused = false;
+        var redraw = new RedrawPolicy();
         using var signals = new StopSignals();
         while (!window.CloseRequested && !device.QuitRequested && !signals.StopRequested)
         {
@@ -101,22 +95,13 @@ public sealed class DesktopHost
 
             var signature = FrameSignature.Of(renderer.Collect(engine), engine.Time.UnscaledTimeAsDouble);
             var focused = Raylib.IsWindowFocused();
-            var exposed = focused != wasFocused || window.Resized || now - lastDraw > RedrawSeconds;
-            wasFocused = focused;
-            if (!window.Minimized && (signature != lastSignature || exposed))
+            if (redraw.ShouldDraw(signature, now, focused, window.Resized, window.Minimized))
             {
                 window.Present(() => renderer.Draw(engine));
-                lastSignature = signature;
-                lastDraw = now;
                 textures.EndFrame();
             }
             else
-            {
-                // Coming back from minimised, the window needs its picture again.
-                if (window.Minimized)
-                    lastSignature = null;
                 window.Idle();
-            }
             device.DeliverCaptures(window.CapturePng);
             window.SetIdle(!focused && now - lastInput > IdleSeconds);
 
