@@ -9,7 +9,7 @@ public sealed record DesktopResult(int ExitCode, string Output, string Errors);
 public static class DesktopRun
 {
     // A hung window must fail the test, not hold the run for ever; software GL needs a while for its first frame.
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
 
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
@@ -33,19 +33,25 @@ public static class DesktopRun
     }
 
     /// <summary>Runs the desktop with <paramref name="args"/>; under a virtual display when <paramref name="window"/>.</summary>
-    public static DesktopResult Run(bool window, params string[] args)
+    public static DesktopResult Run(bool window, params string[] args) => Run(window, DefaultTimeout, "1280x720x24", args);
+
+    /// <summary>
+    /// Runs the desktop, killed after <paramref name="timeout"/>; <paramref name="screen"/> is the virtual display's
+    /// size and depth ("1920x1080x24").
+    /// </summary>
+    public static DesktopResult Run(bool window, TimeSpan timeout, string screen, params string[] args)
     {
         // Two xvfb-run -a started at the same moment (tests run in parallel) can pick the same display number;
         // the loser fails at once with this message, and simply tries again.
         for (var attempt = 1; ; attempt++)
         {
-            var result = RunOnce(window, args);
+            var result = RunOnce(window, timeout, screen, args);
             if (!window || attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
                 return result;
         }
     }
 
-    private static DesktopResult RunOnce(bool window, string[] args)
+    private static DesktopResult RunOnce(bool window, TimeSpan timeout, string screen, string[] args)
     {
         // dotnet test tells its children which dotnet runs them; a plain "dotnet" on PATH is the fallback.
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -60,7 +66,7 @@ public static class DesktopRun
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "xvfb-run is missing, but CI is set: the CI script must install xvfb and xauth.");
             start.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen, dotnet })
                 start.ArgumentList.Add(a);
         }
         else
@@ -72,10 +78,10 @@ public static class DesktopRun
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop did not exit within {Timeout}: {string.Join(' ', args)}");
+            throw new TimeoutException($"The desktop did not exit within {timeout}: {string.Join(' ', args)}");
         }
         process.WaitForExit();
         return new DesktopResult(process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());
