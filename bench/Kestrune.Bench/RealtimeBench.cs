@@ -39,7 +39,7 @@ public static class RealtimeBench
             var idle = await server.ManagedBytesAsync();
             await using var load = await Load.ConnectAsync(server, rooms * Seats);
             var perConnection = (await server.ManagedBytesAsync() - idle) / 1024.0 / (rooms * Seats);
-            await load.RunPhaseAsync(rate, 2, measure: false);
+            await load.RunPhaseAsync(rate, 5, measure: false);
             var phase = await load.RunPhaseAsync(rate, seconds, measure: true);
             Console.WriteLine($"{kind,-8} delivered {phase.DeliveredPct:F2}% ({phase.DeliveredPerSecond:F0} events/s)  p50 {phase.P50:F2} ms  p99 {phase.P99:F2} ms  " +
                               $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  memory {perConnection:F1} KiB/connection");

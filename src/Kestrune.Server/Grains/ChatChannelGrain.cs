@@ -6,15 +6,15 @@ namespace Kestrune.Server.Grains;
 [KeepAlive]
 internal sealed class ChatChannelGrain : Grain, IChatChannelGrain
 {
-    private readonly Dictionary<IFrameObserver, PushTarget> _subscribers = [];
+    private readonly Dictionary<SessionAddress, PushTarget> _subscribers = [];
 
-    public Task Subscribe(IFrameObserver session)
+    public Task Subscribe(SessionAddress session)
     {
         _subscribers.TryAdd(session, new PushTarget(session));
         return Task.CompletedTask;
     }
 
-    public Task Unsubscribe(IFrameObserver session)
+    public Task Unsubscribe(SessionAddress session)
     {
         if (_subscribers.Remove(session) && _subscribers.Count == 0) DeactivateOnIdle();
         return Task.CompletedTask;

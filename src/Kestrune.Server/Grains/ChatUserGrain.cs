@@ -11,7 +11,7 @@ namespace Kestrune.Server.Grains;
 [KeepAlive]
 internal sealed class ChatUserGrain : Grain, IChatUserGrain
 {
-    private readonly Dictionary<IFrameObserver, PushTarget> _sessions = [];
+    private readonly Dictionary<SessionAddress, PushTarget> _sessions = [];
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
     private readonly HashSet<string> _watchers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _friendVersions = new(StringComparer.Ordinal);
@@ -21,13 +21,13 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
 
     private string Me => this.GetPrimaryKeyString();
 
-    public Task Connect(IFrameObserver session)
+    public Task Connect(SessionAddress session)
     {
         _sessions.TryAdd(session, new PushTarget(session));
         return Task.CompletedTask;
     }
 
-    public Task Disconnect(IFrameObserver session)
+    public Task Disconnect(SessionAddress session)
     {
         if (!_sessions.Remove(session) || _sessions.Count > 0) return Task.CompletedTask;
         foreach (var friend in _friends) User(friend).Unwatch(Me).Ignore();
@@ -65,7 +65,7 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
 
     public Task Deliver(Immutable<byte[]> frame)
     {
-        foreach (var s in _sessions.Values) s.Push(frame);
+        Frames.PushAll(_sessions.Values, frame);
         return Task.CompletedTask;
     }
 

@@ -7,8 +7,8 @@ namespace Kestrune.Server.Grains;
 /// </summary>
 public interface IChatUserGrain : IGrainWithStringKey
 {
-    Task Connect(IFrameObserver session);
-    Task Disconnect(IFrameObserver session);
+    Task Connect(SessionAddress session);
+    Task Disconnect(SessionAddress session);
     Task SetStatus(int status, string? message);
     Task AddFriends(string[] userIds);
     Task RemoveFriends(string[] userIds);

@@ -7,9 +7,9 @@ public interface ILobbyGrain : IGrainWithStringKey
     public const string Default = "default";
 
     /// <summary>Adds a member; gives the encoded full room list.</summary>
-    Task<Immutable<byte[]>> Subscribe(IFrameObserver member);
+    Task<Immutable<byte[]>> Subscribe(SessionAddress member);
 
-    Task Unsubscribe(IFrameObserver member);
+    Task Unsubscribe(SessionAddress member);
 
     [OneWay]
     Task Update(RoomListing listing);

@@ -13,7 +13,7 @@ internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomListing> _pending = new(StringComparer.Ordinal);
-    private readonly Dictionary<IFrameObserver, PushTarget> _members = [];
+    private readonly Dictionary<SessionAddress, PushTarget> _members = [];
     private readonly ListingVersions _versions = new();
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -22,14 +22,14 @@ internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<Immutable<byte[]>> Subscribe(IFrameObserver member)
+    public Task<Immutable<byte[]>> Subscribe(SessionAddress member)
     {
         _members[member] = new PushTarget(member);
         var all = _rooms.Values.Select(r => r.ToInfo()).ToArray();
         return Task.FromResult(Frames.Encode(new RoomListUpdate(all, Full: true)));
     }
 
-    public Task Unsubscribe(IFrameObserver member)
+    public Task Unsubscribe(SessionAddress member)
     {
         _members.Remove(member);
         return Task.CompletedTask;

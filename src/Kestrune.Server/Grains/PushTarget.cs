@@ -1,13 +1,11 @@
-using Orleans.Concurrency;
-
 namespace Kestrune.Server.Grains;
 
-/// <summary>One observer as one grain pushes to it: the pushes carry 1, 2, 3, ... in the order they were sent.</summary>
-internal sealed class PushTarget(IFrameObserver observer)
+/// <summary>One session as one grain pushes to it: its pushes are numbered 1, 2, 3, ... in the order sent.</summary>
+internal sealed class PushTarget(SessionAddress address)
 {
     private long _sent;
 
-    public IFrameObserver Observer => observer;
+    public SessionAddress Address => address;
 
-    public void Push(Immutable<byte[]> frame) => _ = observer.Push(++_sent, frame);
+    public long Next() => ++_sent;
 }

@@ -9,7 +9,7 @@ namespace Kestrune.Server.Grains;
 public sealed record RoomJoin(
     [property: Id(0)] string UserId,
     [property: Id(1)] string NickName,
-    [property: Id(2)] IFrameObserver Observer);
+    [property: Id(2)] SessionAddress Session);
 
 /// <summary>A checked room creation request; MaxPlayers already resolved (never 0).</summary>
 [GenerateSerializer, Immutable]

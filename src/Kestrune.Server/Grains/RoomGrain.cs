@@ -76,9 +76,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     public Task<ErrorCode> RaiseEvent(int actor, EventReceivers receivers, Immutable<byte[]> frame)
     {
         if (!_members.ContainsKey(actor)) return Task.FromResult(ErrorCode.NotInRoom);
-        foreach (var (a, m) in _members)
-            if (a != actor || receivers == EventReceivers.All)
-                m.Target.Push(frame);
+        Frames.PushAll(_members.Where(m => m.Key != actor || receivers == EventReceivers.All).Select(m => m.Value.Target), frame);
         return Task.FromResult(ErrorCode.None);
     }
 
@@ -101,7 +99,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         var actor = _nextActor++;
         var info = new PlayerInfo(actor, joiner.UserId, joiner.NickName);
         Frames.PushAll(Observers(), new PlayerEntered(info));
-        _members[actor] = new Member(info, new PushTarget(joiner.Observer));
+        _members[actor] = new Member(info, new PushTarget(joiner.Session));
         if (_members.Count == 1) _master = actor;
         Publish();
         var joined = new JoinedRoom(Snapshot(), actor, created);

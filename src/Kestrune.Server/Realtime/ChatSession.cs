@@ -9,7 +9,7 @@ namespace Kestrune.Server.Realtime;
 /// status and the friends whose status it follows. Closing it takes the user offline when it was the last one.
 /// </summary>
 internal sealed class ChatSession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options,
-    ServerOptions server, IGrainFactory grains, ILogger log) : GatewaySession(socket, authenticator, options, log)
+    ServerOptions server, IGrainFactory grains, GatewayHub hub, ILogger log) : GatewaySession(socket, authenticator, options, log)
 {
     private readonly RateLimiter _messages = new(options.EventsPerSecond, options.EventBurst);
     private readonly Dictionary<string, Membership> _channels = new(StringComparer.Ordinal);
@@ -23,8 +23,8 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
 
     protected override Task OnAuthenticatedAsync()
     {
-        _stay = new Membership(Socket, grains, open: true);
-        return Me.Connect(_stay.Reference);
+        _stay = new Membership(Socket, hub, open: true);
+        return Me.Connect(_stay.Address);
     }
 
     protected override Task HandleAsync(ClientFrame frame) => frame switch
@@ -45,9 +45,9 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
         foreach (var (channel, stay) in _channels)
         {
             stay.Close();
-            await Channel(channel).Unsubscribe(stay.Reference);
+            await Channel(channel).Unsubscribe(stay.Address);
         }
-        await Me.Disconnect(_stay.Reference);
+        await Me.Disconnect(_stay.Address);
         _stay.Close();
     }
 
@@ -59,9 +59,9 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
         foreach (var channel in channels.Distinct().Where(c => !_channels.ContainsKey(c)))
         {
             // One stay per channel: each channel numbers its own pushes.
-            var stay = new Membership(Socket, grains, open: true);
+            var stay = new Membership(Socket, hub, open: true);
             _channels[channel] = stay;
-            await Channel(channel).Subscribe(stay.Reference);
+            await Channel(channel).Subscribe(stay.Address);
         }
         Socket.Send(new Subscribed(channels, channels.Select(_ => true).ToArray()));
     }
@@ -77,7 +77,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
         {
             if (!_channels.Remove(channel, out var stay)) continue;
             stay.Close();
-            await Channel(channel).Unsubscribe(stay.Reference);
+            await Channel(channel).Unsubscribe(stay.Address);
         }
         Socket.Send(new Unsubscribed(channels));
     }

@@ -11,16 +11,17 @@ public static class RealtimeSetup
         builder.AddSilo();
         builder.Services.AddSingleton(RealtimeOptions.From(builder.Configuration));
         builder.Services.AddSingleton<Authenticator>();
+        builder.Services.AddSingleton<GatewayHub>();
     }
 
     public static void MapRealtime(this WebApplication app)
     {
         app.Map(RealtimePaths.Room, context => Serve(context, (socket, s) => new RoomSession(socket,
             s.GetRequiredService<Authenticator>(), s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
-            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<RoomSession>())));
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<RoomSession>())));
         app.Map(RealtimePaths.Chat, context => Serve(context, (socket, s) => new ChatSession(socket,
             s.GetRequiredService<Authenticator>(), s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
-            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>())));
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>())));
     }
 
     private static async Task Serve(HttpContext context, Func<FrameSocket, IServiceProvider, GatewaySession> session)

@@ -10,7 +10,7 @@ namespace Kestrune.Server.Realtime;
 /// room, optionally in the lobby; entering a room leaves the lobby.
 /// </summary>
 internal sealed class RoomSession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options,
-    ServerOptions server, IGrainFactory grains, ILogger log) : GatewaySession(socket, authenticator, options, log)
+    ServerOptions server, IGrainFactory grains, GatewayHub hub, ILogger log) : GatewaySession(socket, authenticator, options, log)
 {
     private readonly RateLimiter _events = new(options.EventsPerSecond, options.EventBurst);
     private Membership? _lobby;
@@ -50,8 +50,8 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     {
         if (_room is not null) { Refuse(Operation.JoinLobby, ErrorCode.AlreadyInRoom, "leave the room first"); return; }
         if (_lobby is not null) { Socket.Send(new JoinedLobby()); return; }
-        _lobby = new Membership(Socket, grains);
-        var list = await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Subscribe(_lobby.Reference);
+        _lobby = new Membership(Socket, hub);
+        var list = await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Subscribe(_lobby.Address);
         Socket.Send(new JoinedLobby());
         _lobby.Open(list.Value);
     }
@@ -62,7 +62,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         var stay = _lobby;
         _lobby = null;
         stay.Close();
-        await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Unsubscribe(stay.Reference);
+        await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Unsubscribe(stay.Address);
         if (notify) Socket.Send(new LeftLobby());
     }
 
@@ -94,8 +94,8 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private async Task EnterAsync(Operation op, Func<RoomJoin, Task<JoinOutcome>> enter)
     {
         if (_room is not null) { Refuse(op, ErrorCode.AlreadyInRoom, "a connection is in one room at a time"); return; }
-        var stay = new Membership(Socket, grains);
-        var outcome = await enter(new RoomJoin(UserId, UserId, stay.Reference));
+        var stay = new Membership(Socket, hub);
+        var outcome = await enter(new RoomJoin(UserId, UserId, stay.Address));
         if (outcome.Error != ErrorCode.None)
         {
             stay.Close();
