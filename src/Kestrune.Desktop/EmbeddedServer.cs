@@ -9,6 +9,8 @@ using Kestrune.Platform;
 using Kestrune.Scenes;
 using Kestrune.Server;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Json;
 
 namespace Kestrune.Desktop;
 
@@ -134,7 +136,7 @@ public sealed class EmbeddedServer : IDisposable
                 "--Realtime:MinKeepAliveMs=5000",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
-            ]);
+            ], WithoutSettingsFiles);
             await app.StartAsync();
             return app;
         }
@@ -144,6 +146,15 @@ public sealed class EmbeddedServer : IDisposable
             Log.Write("Embedded game server failed: " + e.GetType().Name + ": " + e.Message);
             return null;
         }
+    }
+
+    // The embedded server is configured by the client alone: the standalone server's appsettings files, copied
+    // into the client's folder along with the server, are for running that server on its own.
+    private static void WithoutSettingsFiles(WebApplicationBuilder builder)
+    {
+        var sources = (IList<IConfigurationSource>)builder.Configuration.Sources;
+        foreach (var file in sources.OfType<JsonConfigurationSource>().Where(f => f.Path?.StartsWith("appsettings", StringComparison.Ordinal) == true).ToList())
+            sources.Remove(file);
     }
 
     private static int FreeLoopbackPort()
