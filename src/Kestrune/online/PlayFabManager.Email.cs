@@ -107,7 +107,8 @@ public partial class PlayFabManager
             return;
         var credentials = Services.Credentials;
         if (credentials.Get(LoginTokenKey) is { } token)
-            LoginTokens?.RevokeLoginToken(token, () => { }, error => Log.Write("Login token not revoked: " + error.ErrorMessage));
+            LoginTokens?.RevokeLoginToken(token, () => Log.Write("Login token revoked"),
+                error => Log.Write("Login token not revoked: " + error.ErrorMessage));
         credentials.Remove(LoginTokenKey);
         credentials.Remove(EmailAccountKey);
     }

@@ -17,7 +17,7 @@ public sealed class GameClient : IDisposable
 {
     private readonly HttpClient _http = new();
 
-    public GameClient(Uri server, int seed)
+    public GameClient(Uri server, int seed, ICredentialStore? credentials = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { RandomSeed = seed });
         var main = Host.Engine.MainThread;
@@ -28,7 +28,7 @@ public sealed class GameClient : IDisposable
             Services.Backend = Backend;
             Services.Room = Room;
             Services.Chat = new ChatClient(server, main);
-            Services.Credentials = new HeadlessCredentialStore();
+            Services.Credentials = Credentials = credentials ?? new HeadlessCredentialStore();
             var scenes = Host.Engine.Scenes;
             scenes.Register(PlayFabManager.LoginSceneName,
                 scene => scene.CreateObject(PlayFabManager.ObjectName).AddComponent<PlayFabManager>());
@@ -42,6 +42,7 @@ public sealed class GameClient : IDisposable
     public HeadlessHost Host { get; }
     public BackendClient Backend { get; }
     public RoomClient Room { get; }
+    public ICredentialStore Credentials { get; private set; } = null!;
     public WaitingScreenBuilder.WaitingScreen? Waiting { get; private set; }
 
     public string Scene => Host.Engine.Scenes.ActiveSceneName;
