@@ -85,7 +85,7 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> SendRecoveryEmail(RecoveryRequest req, AccountService accounts, BackendDb db, RecoveryMailer mailer,
-        TimeProvider time, AuthSettings auth, ILogger<RecoveryMailer> log, CancellationToken ct)
+        BackendClock time, AuthSettings auth, ILogger<RecoveryMailer> log, CancellationToken ct)
     {
         if (InputRules.Email(req.Email) is { } error)
             return ApiError.BadRequest("invalid_input", error);
@@ -93,7 +93,7 @@ public static class AccountEndpoints
         if (account is null)
             return ApiError.NotFound("account_not_found", "No account has this e-mail address.");
         var code = SecretHash.NewSecret(9);
-        db.RecoveryCodes.Add(new RecoveryCode { CodeHash = SecretHash.Of(code), AccountId = account.Id, ExpiresAt = time.GetUtcNow() + auth.RecoveryCodeLifetime });
+        db.RecoveryCodes.Add(new RecoveryCode { CodeHash = SecretHash.Of(code), AccountId = account.Id, ExpiresAt = time.UtcNow + auth.RecoveryCodeLifetime });
         await db.SaveChangesAsync(ct);
         try
         {
@@ -108,13 +108,13 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> ResetPassword(PasswordResetRequest req, AccountService accounts, BackendDb db, SessionStore sessions,
-        TimeProvider time, CancellationToken ct)
+        BackendClock time, CancellationToken ct)
     {
         if ((InputRules.Email(req.Email) ?? InputRules.Password(req.NewPassword)) is { } error || string.IsNullOrEmpty(req.Code))
             return ApiError.BadRequest("invalid_input", "An e-mail address, the reset code and a new password of 6 to 100 characters are needed.");
         var account = await accounts.FindByEmailAsync(InputRules.NormalizeEmail(req.Email!), ct);
         var hash = SecretHash.Of(req.Code);
-        var now = time.GetUtcNow();
+        var now = time.UtcNow;
         if (account is null || !await db.RecoveryCodes.AnyAsync(c => c.CodeHash == hash && c.AccountId == account.Id && c.ExpiresAt > now, ct))
             return ApiError.BadRequest("invalid_code", "The reset code is wrong or has expired.");
         accounts.SetPassword(account, req.NewPassword!);

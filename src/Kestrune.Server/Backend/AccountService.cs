@@ -6,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 namespace Kestrune.Server.Backend;
 
 /// <summary>Finds and creates accounts by each kind of login identifier.</summary>
-public sealed class AccountService(BackendDb db, TimeProvider time, IPasswordHasher<Account> hasher)
+public sealed class AccountService(BackendDb db, BackendClock time, IPasswordHasher<Account> hasher)
 {
     public Task<Account?> FindAsync(string id, CancellationToken ct) => db.Accounts.FirstOrDefaultAsync(a => a.Id == id, ct);
 
@@ -26,7 +26,7 @@ public sealed class AccountService(BackendDb db, TimeProvider time, IPasswordHas
     public async Task<Account?> CreateAsync(Action<Account> identify, CancellationToken ct)
     {
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-        var account = new Account { Id = id, DisplayName = id, CreatedAt = time.GetUtcNow() };
+        var account = new Account { Id = id, DisplayName = id, CreatedAt = time.UtcNow };
         identify(account);
         db.Accounts.Add(account);
         try

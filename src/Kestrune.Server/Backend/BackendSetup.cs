@@ -21,7 +21,7 @@ public static class BackendSetup
         builder.AddStorage(options.DataDir);
 
         var services = builder.Services;
-        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(new BackendClock(TimeProvider.System));
         services.AddSingleton(AuthSettings.From(config));
         services.AddSingleton(RecordLimits.From(config));
         services.AddSingleton(MailSettings.From(config));

@@ -26,7 +26,7 @@ public static class FriendEndpoints
         return Results.Ok(new FriendsResponse(list));
     }
 
-    private static async Task<IResult> Add(string friendId, ClaimsPrincipal user, BackendDb db, TimeProvider time, CancellationToken ct)
+    private static async Task<IResult> Add(string friendId, ClaimsPrincipal user, BackendDb db, BackendClock time, CancellationToken ct)
     {
         var me = user.AccountId();
         if (friendId == me)
@@ -35,7 +35,7 @@ public static class FriendEndpoints
             return ApiError.NotFound("account_not_found", "No account has this id.");
         if (await db.Friendships.AnyAsync(f => f.AccountId == me && f.FriendId == friendId, ct))
             return AlreadyFriends();
-        db.Friendships.Add(new Friendship { AccountId = me, FriendId = friendId, AddedAt = time.GetUtcNow() });
+        db.Friendships.Add(new Friendship { AccountId = me, FriendId = friendId, AddedAt = time.UtcNow });
         try
         {
             await db.SaveChangesAsync(ct);

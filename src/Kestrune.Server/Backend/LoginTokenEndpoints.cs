@@ -18,21 +18,21 @@ public static class LoginTokenEndpoints
         api.MapPost("/login-token/revoke", Revoke);
     }
 
-    private static async Task<IResult> Issue(ClaimsPrincipal user, BackendDb db, TimeProvider time, AuthSettings auth, CancellationToken ct)
+    private static async Task<IResult> Issue(ClaimsPrincipal user, BackendDb db, BackendClock time, AuthSettings auth, CancellationToken ct)
     {
         var token = SecretHash.NewSecret();
-        db.LoginTokens.Add(new LoginToken { TokenHash = SecretHash.Of(token), AccountId = user.AccountId(), ExpiresAt = time.GetUtcNow() + auth.LoginTokenLifetime });
+        db.LoginTokens.Add(new LoginToken { TokenHash = SecretHash.Of(token), AccountId = user.AccountId(), ExpiresAt = time.UtcNow + auth.LoginTokenLifetime });
         await db.SaveChangesAsync(ct);
         return Results.Ok(new LoginTokenResponse(token));
     }
 
     private static async Task<IResult> LoginWithToken(LoginTokenRequest req, BackendDb db, AccountService accounts, SessionStore sessions,
-        TimeProvider time, CancellationToken ct)
+        BackendClock time, CancellationToken ct)
     {
         if (MissingToken(req.Token) is { } missing)
             return missing;
         var hash = SecretHash.Of(req.Token!);
-        var now = time.GetUtcNow();
+        var now = time.UtcNow;
         var accountId = await db.LoginTokens.AsNoTracking().Where(t => t.TokenHash == hash && t.ExpiresAt > now)
             .Select(t => t.AccountId).FirstOrDefaultAsync(ct);
         var account = accountId is null ? null : await accounts.FindAsync(accountId, ct);

@@ -33,7 +33,7 @@ public static class RecordEndpoints
     }
 
     private static async Task<IResult> Update(string accountId, RecordUpdateRequest req, ClaimsPrincipal user, BackendDb db,
-        RecordLimits limits, TimeProvider time, ILogger<RecordUpdateRequest> log, CancellationToken ct)
+        RecordLimits limits, BackendClock time, ILogger<RecordUpdateRequest> log, CancellationToken ct)
     {
         if (accountId != user.AccountId())
             return ApiError.Result(StatusCodes.Status403Forbidden, "not_owner", "A player may write only its own record.");
@@ -47,7 +47,7 @@ public static class RecordEndpoints
             var added = req.Data!.Keys.Count(k => !existing.ContainsKey(k));
             if (existing.Count + added > limits.MaxKeysPerRecord)
                 return ApiError.BadRequest("record_full", $"A record holds at most {limits.MaxKeysPerRecord} keys.");
-            var now = time.GetUtcNow();
+            var now = time.UtcNow;
             foreach (var (key, value) in req.Data!)
             {
                 if (existing.TryGetValue(key, out var entry))

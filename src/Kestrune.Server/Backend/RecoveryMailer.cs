@@ -25,7 +25,7 @@ public sealed class MailSettings
 }
 
 /// <summary>Sends the account-recovery e-mail with its one-time reset code.</summary>
-public sealed class RecoveryMailer(MailSettings settings, ServerOptions server, TimeProvider time, ILogger<RecoveryMailer> log)
+public sealed class RecoveryMailer(MailSettings settings, ServerOptions server, BackendClock time, ILogger<RecoveryMailer> log)
 {
     public const string OutboxFolder = "outbox";
 
@@ -54,7 +54,7 @@ public sealed class RecoveryMailer(MailSettings settings, ServerOptions server, 
     {
         var dir = Path.Combine(server.DataDir, OutboxFolder);
         Directory.CreateDirectory(dir);
-        var name = $"{time.GetUtcNow():yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
+        var name = $"{time.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
         var text = $"From: {message.From}\nTo: {message.To}\nSubject: {message.Subject}\n\n{message.Body}";
         var path = Path.Combine(dir, name);
         await File.WriteAllTextAsync(path, text, ct);

@@ -26,6 +26,13 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     private static Dictionary<string, string> Values(JsonElement data) =>
         data.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetProperty("value").GetString()!);
 
+    /// <summary>The reset code of the one recovery e-mail in the outbox addressed to <paramref name="email"/>.</summary>
+    private string ResetCodeSentTo(string email)
+    {
+        var mail = Directory.GetFiles(Path.Combine(fixture.DataDir, "outbox")).Select(File.ReadAllText).Single(t => t.Contains("To: " + email));
+        return mail.Split("Your reset code: ")[1].Split('\n')[0].Trim();
+    }
+
     private static void AssertError(Answer answer, HttpStatusCode status, string code)
     {
         Assert.Equal(status, answer.Status);
@@ -92,9 +99,8 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/send", new { email })).Status);
 
-        var mail = Directory.GetFiles(outbox).Select(File.ReadAllText).Single(t => t.Contains("To: " + email));
         Assert.Equal(before + 1, Directory.GetFiles(outbox).Length);
-        var code = mail.Split("Your reset code: ")[1].Split('\n')[0].Trim();
+        var code = ResetCodeSentTo(email);
 
         AssertError(await Api.PostAsync("api/recovery/reset", new { email, code = code + "x", newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" })).Status);
@@ -247,6 +253,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/display-name", new { displayName = "Ben" }, ben.Ticket)).Status);
 
         Assert.Equal(HttpStatusCode.OK, (await Api.PutAsync($"api/friends/{anna.Id}", me.Ticket)).Status);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(1)); // the list is in the order of adding
         Assert.Equal(HttpStatusCode.OK, (await Api.PutAsync($"api/friends/{ben.Id}", me.Ticket)).Status);
         AssertError(await Api.PutAsync($"api/friends/{anna.Id}", me.Ticket), HttpStatusCode.Conflict, "already_friends");
         AssertError(await Api.PutAsync($"api/friends/{me.Id}", me.Ticket), HttpStatusCode.BadRequest, "cannot_befriend_self");
@@ -331,6 +338,37 @@ public abstract class BackendApiSuite(BackendFixture fixture)
             Assert.Equal(SchemaUpgrader.CurrentVersion, (await scope.ServiceProvider.GetRequiredService<BackendDb>().Schema.SingleAsync()).Version);
         var token = (await Api.PostAsync("api/login-token/issue", null, player.Ticket)).Text("token");
         Assert.Equal(player.Id, (await Api.PostAsync("api/login/token", new { token })).Text("accountId"));
+    }
+
+    [StorageFact]
+    public async Task ASessionExpiresOnlyAfterItsLifetimeUnused()
+    {
+        var idle = await Api.NewGuestAsync();
+        var active = await Api.NewGuestAsync();
+        for (var i = 0; i < 4; i++) // 52 hours in all, the active session used every 13
+        {
+            fixture.Clock.Advance(TimeSpan.FromHours(13));
+            Assert.Equal(HttpStatusCode.OK, (await Api.GetAsync("api/friends", active.Ticket)).Status);
+        }
+        AssertError(await Api.GetAsync("api/friends", idle.Ticket), HttpStatusCode.Unauthorized, "not_authenticated");
+        fixture.Clock.Advance(TimeSpan.FromHours(24.1));
+        AssertError(await Api.GetAsync("api/friends", active.Ticket), HttpStatusCode.Unauthorized, "not_authenticated");
+    }
+
+    [StorageFact]
+    public async Task ResetCodesAndLoginTokensExpire()
+    {
+        var email = $"expiry-{Guid.NewGuid():N}@example.org";
+        var ticket = (await Api.PostAsync("api/register/email", new { email, password = "before1" })).Text("sessionTicket");
+        var loginToken = (await Api.PostAsync("api/login-token/issue", null, ticket)).Text("token");
+        await Api.PostAsync("api/recovery/send", new { email });
+        var code = ResetCodeSentTo(email);
+
+        fixture.Clock.Advance(TimeSpan.FromMinutes(61));
+        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login/token", new { token = loginToken })).Status);
+        fixture.Clock.Advance(TimeSpan.FromDays(90));
+        AssertError(await Api.PostAsync("api/login/token", new { token = loginToken }), HttpStatusCode.Unauthorized, "invalid_login_token");
     }
 
     [StorageFact]

@@ -1,3 +1,6 @@
+using Kestrune.Server.Backend;
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Kestrune.Server.Tests.Backend;
 
 /// <summary>One real server (with a Graph stand-in) shared by the tests of a suite, on its own data folder and database.</summary>
@@ -8,6 +11,8 @@ public abstract class BackendFixture : IAsyncLifetime
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
     public GraphStandIn Graph { get; private set; } = null!;
+    /// <summary>The backend's clock (the silo keeps the real one).</summary>
+    public ManualClock Clock { get; } = new();
     public LoopbackServer Server => _server ?? throw new InvalidOperationException("The test server did not start.");
     public ApiCaller Api { get; }
 
@@ -39,7 +44,8 @@ public abstract class BackendFixture : IAsyncLifetime
         _server = await StartServerAsync();
     }
 
-    private Task<LoopbackServer> StartServerAsync() => LoopbackServer.StartAsync(_storage!, DataDir, Graph.BaseAddress, FacebookAppArgs);
+    private Task<LoopbackServer> StartServerAsync() => LoopbackServer.StartAsync(_storage!, DataDir, Graph.BaseAddress, FacebookAppArgs,
+        builder => builder.Services.AddSingleton(new BackendClock(Clock)));
 
     public async Task DisposeAsync()
     {

@@ -38,18 +38,6 @@ public sealed class SqliteStorageTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnExpiredSessionIsRefused()
-    {
-        // A negative lifetime makes every session expire as it opens.
-        await using var server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir, _graph.BaseAddress, ["--Auth:SessionHours=-1"]);
-        using var api = new ApiCaller(() => server.BaseAddress);
-        var player = await api.NewGuestAsync();
-        var answer = await api.GetAsync("api/friends", player.Ticket);
-        Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
-        Assert.Equal("not_authenticated", answer.Error);
-    }
-
-    [Fact]
     public async Task NoSecretOrLoginIdentifierReachesTheLog()
     {
         var capture = new LogCapture();
