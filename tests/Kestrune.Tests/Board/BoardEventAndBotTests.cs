@@ -46,7 +46,7 @@ public class BoardEventAndBotTests : BoardTest
         board.Passer.currentPlayerIndex = 1;
         board.Recorder!.Deliver(51, move);
         board.Advance(2.5f);
-        AssertPositions(board, expected);
+        board.AssertPositions(expected);
         Assert.Equal(1, board.Passer.currentPlayerIndex); // that device passes the turn, not this one
         Assert.Empty(board.Recorder.Raised);
     }
@@ -86,7 +86,7 @@ public class BoardEventAndBotTests : BoardTest
         board.Place("B20 B20*");
         board.Recorder!.Deliver(52, "1;0");
         board.Advance(0.5f);
-        AssertPositions(board, "B0=-1 B1=-1");
+        board.AssertPositions("B0=-1 B1=-1");
         Assert.Empty(board.Seats[1].pawns![0].GetComponent<LudoPawnController>()!.path[20].pawns);
     }
 
@@ -116,7 +116,7 @@ public class BoardEventAndBotTests : BoardTest
         Assert.False(board.Moving());
         Assert.All(LudoGameController.Pawns(board.Seats[0]), p => Assert.False(p.highlight!.ActiveSelf));
         board.Advance(0.5f);
-        AssertPositions(board, "A0=24 A1=30");
+        board.AssertPositions("A0=24 A1=30");
         Assert.Equal(1, board.Board.botCounter);
     }
 
@@ -131,16 +131,8 @@ public class BoardEventAndBotTests : BoardTest
         Assert.True(board.Pawn("A0").IsWalking);
         Assert.Equal(0, board.Board.botCounter);   // no thinking time was read
         board.Advance(0.3f);
-        AssertPositions(board, "A0=0");
+        board.AssertPositions("A0=0");
     }
 
     private static Kestrune.Engine.Picture BoardAssetsFace(int value) => Kestrune.Board.Art.BoardAssets.Instance.Faces[value - 1];
-
-    private static void AssertPositions(BoardHarness board, string expected)
-    {
-        foreach (var item in expected.Split(' '))
-        {
-            Assert.Equal(int.Parse(item[3..], CultureInfo.InvariantCulture), board.Pawn(item[..2]).currentPosition);
-        }
-    }
 }

@@ -138,6 +138,15 @@ public sealed class BoardHarness : IDisposable
     public string Positions() => string.Join(" ", Seats.Select((s, i) =>
         (char)('A' + i) + ":" + string.Join(",", LudoGameController.Pawns(s).Select(p => p.currentPosition))));
 
+    /// <summary>Checks pawns' route indices given as "A0=23 B1=-1".</summary>
+    public void AssertPositions(string expected)
+    {
+        foreach (var item in expected.Split(' '))
+        {
+            Assert.Equal(int.Parse(item[3..], System.Globalization.CultureInfo.InvariantCulture), Pawn(item[..2]).currentPosition);
+        }
+    }
+
     public bool Moving() => Seats.SelectMany(LudoGameController.Pawns).Any(p => p.IsWalking);
 
     public IEnumerable<string> LogLines => Host.Log.Lines;

@@ -38,10 +38,7 @@ public class PawnMoveTests : BoardTest
         }
 
         board.Advance(2.0f); // the longest walk, then the pause before a turn passes
-        foreach (var item in expected.Split(' '))
-        {
-            Assert.Equal(int.Parse(item[3..]), board.Pawn(item[..2]).currentPosition);
-        }
+        board.AssertPositions(expected);
 
         Assert.Equal(again ? 0 : 1, board.Passer.currentPlayerIndex);
         Assert.Equal(again, board.Die(0).button!.Interactable);
