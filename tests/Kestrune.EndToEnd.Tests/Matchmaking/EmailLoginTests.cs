@@ -6,16 +6,13 @@ using Kestrune.Platform;
 namespace Kestrune.EndToEnd.Tests.Matchmaking;
 
 /// <summary>An e-mail account on the real server: the next start logs in with the stored token, never a stored password.</summary>
-[Collection(MatchmakingCollection.Name)]
-public sealed class EmailLoginTests(MatchmakingServer server) : IDisposable
+public sealed class EmailLoginTests(MatchmakingServer server) : ClientsTest(server)
 {
-    private readonly List<GameClient> _clients = [];
-
     [Fact]
     public async Task NextStart_LogsInWithTheStoredTokenUntilItIsRevoked()
     {
         var store = new HeadlessCredentialStore();
-        var first = Client(store);
+        var first = Client(credentials: store);
         var email = "e2e-" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
         first.Do(() =>
         {
@@ -23,7 +20,7 @@ public sealed class EmailLoginTests(MatchmakingServer server) : IDisposable
             (manager.regiterEmail, manager.registerPassword, manager.registerNickname) = (Input(email), Input("correct horse"), Input("Ann"));
             manager.RegisterNewAccountWithID();
         });
-        await GameClient.UntilAsync(_clients, () => first.Scene == PlayFabManager.MenuSceneName && store.Get("login_token") is not null,
+        await GameClient.UntilAsync(Clients, () => first.Scene == PlayFabManager.MenuSceneName && store.Get("login_token") is not null,
             "registration reaching the menu with a stored token");
         var account = first.Manager.PlayFabId;
         Assert.Equal(email, store.Get("email_account"));
@@ -31,9 +28,9 @@ public sealed class EmailLoginTests(MatchmakingServer server) : IDisposable
         Assert.Equal("Ann", first.Read(() => Core.GameManager.Instance.nameMy));
 
         // The next start: a fresh game with only the stored login.
-        var again = Client(Copy(store));
+        var again = Client(credentials: Copy(store));
         again.Do(() => again.Manager.LoginWithEmailAccount());
-        await GameClient.UntilAsync(_clients, () => again.Scene == PlayFabManager.MenuSceneName, "the stored login reaching the menu");
+        await GameClient.UntilAsync(Clients, () => again.Scene == PlayFabManager.MenuSceneName, "the stored login reaching the menu");
         Assert.Equal(account, again.Manager.PlayFabId);
         Assert.Equal("Ann", again.Read(() => Core.GameManager.Instance.nameMy));
 
@@ -41,19 +38,12 @@ public sealed class EmailLoginTests(MatchmakingServer server) : IDisposable
         var stolen = Copy(store);
         first.Do(() => first.Manager.ForgetEmailLogin());
         Assert.Null(store.Get("login_token"));
-        await GameClient.UntilAsync(_clients, () => first.Host.Log.Contains("Login token revoked"), "the revocation");
-        var thief = Client(stolen);
+        await GameClient.UntilAsync(Clients, () => first.Host.Log.Contains("Login token revoked"), "the revocation");
+        var thief = Client(credentials: stolen);
         thief.Do(() => thief.Manager.LoginWithEmailAccount());
-        await GameClient.UntilAsync(_clients, () => thief.Host.Log.Contains("Error logging in player with custom ID: "), "the revoked token refused");
+        await GameClient.UntilAsync(Clients, () => thief.Host.Log.Contains("Error logging in player with custom ID: "), "the revoked token refused");
         Assert.Equal(PlayFabManager.LoginSceneName, thief.Scene);
         Assert.Null(stolen.Get("login_token"));
-    }
-
-    private GameClient Client(ICredentialStore store)
-    {
-        var client = new GameClient(server.BaseAddress, seed: 300 + _clients.Count, store);
-        _clients.Add(client);
-        return client;
     }
 
     private static HeadlessCredentialStore Copy(ICredentialStore store)
@@ -70,11 +60,5 @@ public sealed class EmailLoginTests(MatchmakingServer server) : IDisposable
         var input = GameEngine.Current!.CreateObject("Input").AddComponent<TextInput>();
         input.Text = text;
         return input;
-    }
-
-    public void Dispose()
-    {
-        foreach (var client in _clients)
-            client.Dispose();
     }
 }

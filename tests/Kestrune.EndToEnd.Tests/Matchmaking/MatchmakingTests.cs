@@ -4,11 +4,8 @@ using Kestrune.Online;
 namespace Kestrune.EndToEnd.Tests.Matchmaking;
 
 /// <summary>Headless clients log in as guests on the real server and look for public tables.</summary>
-[Collection(MatchmakingCollection.Name)]
-public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
+public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(server)
 {
-    private readonly List<GameClient> _clients = [];
-
     [Fact]
     public async Task TwoClientsAskingForTheSameTable_MeetInOneRoomAndStart()
     {
@@ -16,9 +13,9 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
         await GameClient.LoginAsync(a, b);
 
         a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
         b.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(_clients, () => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "() => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2");
+        await GameClient.UntilAsync(Clients, () => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "() => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2");
 
         Assert.Equal(a.Room.CurrentRoom!.Name, b.Room.CurrentRoom!.Name);
         Assert.Equal(b.Manager.PlayFabId, a.Game.opponentsIDs[0]);
@@ -29,8 +26,8 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
         Assert.Equal(a.Game.botDiceValues, b.Game.botDiceValues);
         Assert.Equal(a.Game.firstPlayerInGame, b.Game.firstPlayerInGame);
 
-        await GameClient.UntilAsync(_clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "() => a.Scene == 'GameScene' && b.Scene == 'GameScene'");
-        Assert.DoesNotContain(_clients, c => c.Read(() => c.Game.opponentsIDs.Any(id => id?.Contains("_BOT") == true)));
+        await GameClient.UntilAsync(Clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "() => a.Scene == 'GameScene' && b.Scene == 'GameScene'");
+        Assert.DoesNotContain(Clients, c => c.Read(() => c.Game.opponentsIDs.Any(id => id?.Contains("_BOT") == true)));
     }
 
     [Fact]
@@ -39,12 +36,12 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
         var (a, b) = (Client(), Client());
         await GameClient.LoginAsync(a, b);
         a.SearchTable(MyGameType.FourPlayer, MyGameMode.Quick, 500);
-        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "the creator in its room");
+        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "the creator in its room");
         b.SearchTable(MyGameType.FourPlayer, MyGameMode.Quick, 500);
-        await GameClient.UntilAsync(_clients, () => a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "both seated");
+        await GameClient.UntilAsync(Clients, () => a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "both seated");
 
         // The master's bot timer, its StartWithBots, every client's own bots, then the start.
-        await GameClient.UntilAsync(_clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "both in the game scene");
+        await GameClient.UntilAsync(Clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "both in the game scene");
 
         string?[] expected = [null, "_BOT1", "_BOT2"];
         Assert.Equal(expected[1..], a.Game.opponentsIDs.Skip(1));
@@ -60,10 +57,10 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
         await GameClient.LoginAsync(clients);
 
         clients[0].SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(_clients, () => clients[0].Room.InRoom, "() => clients[0].Room.InRoom");
+        await GameClient.UntilAsync(Clients, () => clients[0].Room.InRoom, "() => clients[0].Room.InRoom");
         clients[1].SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 2000);
         clients[2].SearchTable(MyGameType.TwoPlayer, MyGameMode.Quick, 500);
-        await GameClient.UntilAsync(_clients, () => clients.All(c => c.Room.InRoom), "() => clients.All(c => c.Room.InRoom)");
+        await GameClient.UntilAsync(Clients, () => clients.All(c => c.Room.InRoom), "() => clients.All(c => c.Room.InRoom)");
 
         Assert.Equal(3, clients.Select(c => c.Room.CurrentRoom!.Name).Distinct().Count());
         Assert.All(clients, c => Assert.Equal(1, c.Room.CurrentRoom!.PlayerCount));
@@ -76,13 +73,13 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
         var a = Client();
         await GameClient.LoginAsync(a);
         a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Master, 10000);
-        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
 
         a.Host.Advance(4.9f);
         Assert.DoesNotContain("Close room - add bots", a.Host.Log.Lines);
         a.Host.Advance(0.2f);
         Assert.Contains("Close room - add bots", a.Host.Log.Lines);
-        await GameClient.UntilAsync(_clients, () => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }, "() => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }");
+        await GameClient.UntilAsync(Clients, () => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }, "() => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }");
 
         a.Host.Advance(2.8f);
         Assert.DoesNotContain("Add Bots with delay", a.Host.Log.Lines);
@@ -117,29 +114,16 @@ public sealed class MatchmakingTests(MatchmakingServer server) : IDisposable
         var a = Client(own.BaseAddress);
         await GameClient.LoginAsync(a);
         a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(_clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
         var first = a.Manager;
 
         await own.StopAsync();
 
-        await GameClient.UntilAsync(_clients, () => a.Scene == PlayFabManager.LoginSceneName, "() => a.Scene == PlayFabManager.LoginSceneName");
+        await GameClient.UntilAsync(Clients, () => a.Scene == PlayFabManager.LoginSceneName, "() => a.Scene == PlayFabManager.LoginSceneName");
         Assert.Contains(a.Host.Log.Lines, l => l.StartsWith("Disconnected from photon", StringComparison.Ordinal));
         Assert.True(first.IsDestroyed);
         Assert.NotSame(first, a.Manager);
         Assert.Equal([null, null, null], a.Game.opponentsIDs);
         Assert.Equal(0, a.Game.currentPlayersCount);
-    }
-
-    private GameClient Client(Uri? address = null)
-    {
-        var client = new GameClient(address ?? server.BaseAddress, seed: 100 + _clients.Count);
-        _clients.Add(client);
-        return client;
-    }
-
-    public void Dispose()
-    {
-        foreach (var client in _clients)
-            client.Dispose();
     }
 }
