@@ -11,5 +11,5 @@ internal sealed record WireToken(string Token);
 internal sealed record WireFacebookLink(string FacebookUserId);
 internal sealed record WireError(string? Error, string? Message);
 
-/// <summary>A signed-in session; writes queued in one session are never sent in another.</summary>
+/// <summary>A signed-in session; record writes queued for one account are never sent in another's session.</summary>
 internal sealed record BackendSession(string AccountId, string Ticket);

@@ -7,10 +7,12 @@ namespace Kestrune.Net.Backend;
 /// Sends the player's record writes one at a time, in the order they were made. A write that fails in transit is
 /// retried with growing pauses until it lands, its session ends or the client is disposed: a lost write would
 /// otherwise lose coins on the server while the cache shows them. A write the server refuses as invalid is dropped.
+/// A new login to the same account (the game logs in again after a lost connection) carries the queue on with the
+/// new session; signing out or a login to another account ends it.
 /// </summary>
 internal sealed class RecordWriteQueue : IDisposable
 {
-    private sealed record PendingWrite(BackendSession Session, Dictionary<string, string> Changes, Action OnSuccess, Action<BackendError> OnError);
+    private sealed record PendingWrite(string AccountId, Dictionary<string, string> Changes, Action OnSuccess, Action<BackendError> OnError);
 
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -37,7 +39,7 @@ internal sealed class RecordWriteQueue : IDisposable
     public void Enqueue(BackendSession session, IReadOnlyDictionary<string, string> changes, Action onSuccess, Action<BackendError> onError)
     {
         // Copy: the caller may go on changing its dictionary after handing it over.
-        var write = new PendingWrite(session, new Dictionary<string, string>(changes), onSuccess, onError);
+        var write = new PendingWrite(session.AccountId, new Dictionary<string, string>(changes), onSuccess, onError);
         if (!_writes.Writer.TryWrite(write))
             Drop(write, "the backend client is closed");
     }
@@ -60,7 +62,8 @@ internal sealed class RecordWriteQueue : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            if (!ReferenceEquals(_currentSession(), write.Session))
+            var session = _currentSession();
+            if (session is null || session.AccountId != write.AccountId)
             {
                 Drop(write, "its session has ended");
                 return;
@@ -68,7 +71,7 @@ internal sealed class RecordWriteQueue : IDisposable
             BackendAnswer<object> answer;
             try
             {
-                answer = await _send(write.Session, write.Changes, _stop.Token);
+                answer = await _send(session, write.Changes, _stop.Token);
             }
             catch (OperationCanceledException)
             {

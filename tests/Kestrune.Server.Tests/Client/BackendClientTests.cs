@@ -177,23 +177,50 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         Assert.Equal(new Dictionary<string, string> { ["Coins"] = "7" }, await ReadAsync(me.PlayFabId));
     }
 
+    [Theory]
+    [InlineData(true)]  // the game logs in again after a lost connection: the queue goes on in the new session
+    [InlineData(false)] // another player signs in: the old player's writes must not follow
+    public async Task WritesQueuedBeforeANewLoginGoOnOnlyForTheSameAccount(bool sameAccount)
+    {
+        var customId = Guid.NewGuid().ToString();
+        var me = (await GuestLoginAsync(_client, customId)).Ok();
+        _network.Gate = new SemaphoreSlim(0);
+        var first = WriteAsync(("Coins", "1"));
+        var second = WriteAsync(("Coins", "2"));
+        await Callbacks.UntilAsync(() => Volatile.Read(ref _network.Waiting) > 0);
+        var next = (await GuestLoginAsync(_client, sameAccount ? customId : null)).Ok();
+        _network.Gate.Release(10);
+
+        (await first).Ok();
+        if (sameAccount)
+            (await second).Ok();
+        else
+            Assert.Equal(BackendError.NotAuthenticated, (await second).Failed().Code);
+        _network.Gate = null;
+        Assert.Equal(sameAccount ? "2" : "1", (await ReadAsync(me.PlayFabId))["Coins"]);
+        if (!sameAccount)
+            Assert.Empty(await ReadAsync(next.PlayFabId));
+    }
+
     [Fact]
-    public async Task WritesQueuedInASessionAreNotSentAfterItEnds()
+    public async Task SigningOutDropsTheWritesStillQueued()
     {
         var me = (await GuestLoginAsync(_client)).Ok();
         _network.Gate = new SemaphoreSlim(0);
         var first = WriteAsync(("Coins", "1"));
         var second = WriteAsync(("Coins", "2"));
         await Callbacks.UntilAsync(() => Volatile.Read(ref _network.Waiting) > 0);
-        // A new login while the first write is in flight: the second belongs to the old session and must not follow.
-        var otherAccount = (await GuestLoginAsync(_client)).Ok();
+        _client.Logout();
         _network.Gate.Release(10);
 
-        (await first).Ok();
         Assert.Equal(BackendError.NotAuthenticated, (await second).Failed().Code);
+        await first; // in flight when the session ended: it may land or not, but it must settle
+        Assert.Null(_client.PlayFabId);
         _network.Gate = null;
-        Assert.Equal("1", (await ReadAsync(me.PlayFabId))["Coins"]);
-        Assert.Empty(await ReadAsync(otherAccount.PlayFabId));
+        using var reader = NewClient();
+        (await GuestLoginAsync(reader)).Ok();
+        var record = (await Callbacks.Of<IReadOnlyDictionary<string, UserDataRecord>>(_main, (ok, fail) => reader.GetUserData(me.PlayFabId, null, ok, fail))).Ok();
+        Assert.NotEqual("2", record.GetValueOrDefault("Coins")?.Value);
     }
 
     [Fact]
