@@ -36,8 +36,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler
     /// <summary>The places of the opponent seats; laid out for the table size when the screen opens.</summary>
     public GameObject?[] OppoPlace = new GameObject?[Slots];
 
-    /// <summary>The line under the title that names the table being searched.</summary>
-    public Label? tableInfo;
+    /// <summary>The screen's title and the line under it that names the table.</summary>
+    public Label? title, tableInfo;
 
     /// <summary>The opener of this screen (own avatar, back control).</summary>
     public SetMyData? setMyData;
@@ -75,6 +75,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler
             Log.Write("2 Player Call");
         game.requiredPlayers = MatchRoomRules.RequiredPlayers(game.type, StaticStrings.isFourPlayerModeEnabled);
 
+        if (title is not null)
+            title.Text = Title(game.type, game.JoinedByID);
         if (tableInfo is not null)
             tableInfo.Text = TableDescription(game.mode, game.type, game.payoutCoins, game.requiredPlayers);
         RoomIDObject?.SetActive(PrivateCreatedHere);
@@ -95,6 +97,9 @@ public class ControlAvatars : Component, IApplicationPauseHandler
         WaitingScreenLayout.PlaceSeats(setMyData?.avatar?.GameObject, OppoPlace, game.requiredPlayers);
         matchPlayersCanvas?.SetActive(true);
     }
+
+    public static string Title(MyGameType type, bool joinedById) =>
+        type != MyGameType.Private ? "Finding players" : joinedById ? "Waiting for the host to start" : "Invite your friends";
 
     /// <summary>"Classic · 2 players · 2 000 coins", or the private table's stake.</summary>
     public static string TableDescription(MyGameMode mode, MyGameType type, int stake, int requiredPlayers)

@@ -41,7 +41,8 @@ public static class WaitingScreenBuilder
         opener.matchCanvas = panel;
         opener.controlAvatars = panel;
 
-        UiKit.Text(scene, "Title", panel, new Vector2(960, 140), new Vector2(1200, 90), "Finding players", 64, UiKit.Gold, FontWeight.Bold);
+        screen.title = UiKit.Text(scene, "Title", panel, new Vector2(960, 140), new Vector2(1200, 90), "Finding players", 64, UiKit.Gold,
+            FontWeight.Bold);
         screen.tableInfo = UiKit.Text(scene, "TableInfo", panel, new Vector2(960, 215), new Vector2(1200, 50), "", 32, Soft);
 
         BuildOwnSeat(scene, panel, opener);
