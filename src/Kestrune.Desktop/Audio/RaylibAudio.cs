@@ -29,8 +29,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();
-        if (!ready)
-            Log.Write("Audio device unavailable; sound is off");
+        Log.Write(ready ? "Sound on" : "Audio device unavailable; sound is off");
         return new RaylibAudio(ready);
     }
 

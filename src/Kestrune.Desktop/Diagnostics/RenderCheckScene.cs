@@ -7,7 +7,8 @@ namespace Kestrune.Desktop.Diagnostics;
 /// <summary>
 /// A test card for the renderer (<c>--scene RenderCheck</c>): one patch per drawing rule on black, each at a fixed
 /// canvas place, so a screenshot shows at a glance (and a test checks by pixel) that fills, rotation, pictures,
-/// clipping, hidden objects, alpha and draw order come out right on this machine's OpenGL.
+/// clipping, hidden objects, alpha and draw order come out right on this machine's OpenGL. It also plays a short
+/// generated tone, for the sound output.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -62,6 +63,13 @@ public static class RenderCheckScene
             t.Placeholder = "Type here";
             t.TextColor = Color.White;
             t.FontSize = 36;
+        });
+
+        // A short tone as the card comes up.
+        root.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = Sound.Tone(660f, 0.25f);
+            a.PlayOnAwake = true;
         });
 
         // Draw order: the later sibling covers the earlier one where they overlap.

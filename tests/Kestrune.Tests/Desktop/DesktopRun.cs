@@ -5,12 +5,22 @@ namespace Kestrune.Tests.Desktop;
 /// <summary>What one run of the desktop executable left behind.</summary>
 public sealed record DesktopResult(int ExitCode, string Output, string Errors);
 
+/// <summary>How to start the desktop: in a window on a virtual display or not, with what limits and environment.</summary>
+public sealed record DesktopLaunch(bool Window)
+{
+    // A hung window must fail the test, not hold the run for ever; software GL needs a while for its first frame.
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The virtual display's size and depth.</summary>
+    public string Screen { get; init; } = "1280x720x24";
+
+    /// <summary>Variables set (or replaced) in the desktop's environment.</summary>
+    public Dictionary<string, string> Environment { get; init; } = [];
+}
+
 /// <summary>Runs the built desktop executable (Kestrune.Desktop.dll) as the player would, optionally under xvfb-run.</summary>
 public static class DesktopRun
 {
-    // A hung window must fail the test, not hold the run for ever; software GL needs a while for its first frame.
-    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
-
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
     public static string DesktopDll
@@ -33,25 +43,21 @@ public static class DesktopRun
     }
 
     /// <summary>Runs the desktop with <paramref name="args"/>; under a virtual display when <paramref name="window"/>.</summary>
-    public static DesktopResult Run(bool window, params string[] args) => Run(window, DefaultTimeout, "1280x720x24", args);
+    public static DesktopResult Run(bool window, params string[] args) => Run(new DesktopLaunch(window), args);
 
-    /// <summary>
-    /// Runs the desktop, killed after <paramref name="timeout"/>; <paramref name="screen"/> is the virtual display's
-    /// size and depth ("1920x1080x24").
-    /// </summary>
-    public static DesktopResult Run(bool window, TimeSpan timeout, string screen, params string[] args)
+    public static DesktopResult Run(DesktopLaunch launch, params string[] args)
     {
         // Two xvfb-run -a started at the same moment (tests run in parallel) can pick the same display number;
         // the loser fails at once with this message, and simply tries again.
         for (var attempt = 1; ; attempt++)
         {
-            var result = RunOnce(window, timeout, screen, args);
-            if (!window || attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            var result = RunOnce(launch, args);
+            if (!launch.Window || attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
                 return result;
         }
     }
 
-    private static DesktopResult RunOnce(bool window, TimeSpan timeout, string screen, string[] args)
+    private static DesktopResult RunOnce(DesktopLaunch launch, string[] args)
     {
         // dotnet test tells its children which dotnet runs them; a plain "dotnet" on PATH is the fallback.
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -61,12 +67,14 @@ public static class DesktopRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (window)
+        foreach (var (name, value) in launch.Environment)
+            start.Environment[name] = value;
+        if (launch.Window)
         {
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "xvfb-run is missing, but CI is set: the CI script must install xvfb and xauth.");
             start.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen, dotnet })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 " + launch.Screen, dotnet })
                 start.ArgumentList.Add(a);
         }
         else
@@ -78,10 +86,10 @@ public static class DesktopRun
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        if (!process.WaitForExit(launch.Timeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop did not exit within {timeout}: {string.Join(' ', args)}");
+            throw new TimeoutException($"The desktop did not exit within {launch.Timeout}: {string.Join(' ', args)}");
         }
         process.WaitForExit();
         return new DesktopResult(process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());

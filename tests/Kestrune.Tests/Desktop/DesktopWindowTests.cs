@@ -61,6 +61,22 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("Scene not found: NoSuchScene; opening Startup", Log);
     }
 
+    [SoundFact]
+    public void GeneratedToneLoadsAndPlaysOnTheNullSoundDevice()
+    {
+        // ALSA's null device: a sound output that accepts everything and plays nothing, on any machine.
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var launch = new DesktopLaunch(Window: true) { Environment = { ["HOME"] = home } };
+
+        var result = DesktopRun.Run(launch, "--scene", "RenderCheck", "--screenshot", Screenshot, "--frames", "30", "--data-dir", DataDir);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains("Sound on", Log);
+        Assert.DoesNotContain("Sound could not be loaded", Log);
+        Assert.DoesNotContain(" failed: ", Log);
+    }
+
     /// <summary>The log the run kept in its --data-dir.</summary>
     private string Log => File.ReadAllText(Path.Combine(DataDir, "kestrune.log"));
 

@@ -17,3 +17,26 @@ public sealed class XvfbFactAttribute : FactAttribute
             ? null
             : "xvfb-run is not installed (apt-get install xvfb xauth); the desktop window tests need it.";
 }
+
+/// <summary>
+/// A window test that also needs ALSA (libasound), which raylib's sound output opens; skipped without it like
+/// <see cref="XvfbFactAttribute"/>, and failing on CI, which installs it.
+/// </summary>
+public sealed class SoundFactAttribute : FactAttribute
+{
+    public SoundFactAttribute()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            return;
+        Skip = XvfbFactAttribute.SkipReason()
+               ?? (HasAlsa() ? null : "libasound.so.2 is not installed (apt-get install libasound2); the sound test needs it.");
+    }
+
+    private static bool HasAlsa()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var handle))
+            return false;
+        System.Runtime.InteropServices.NativeLibrary.Free(handle);
+        return true;
+    }
+}
