@@ -21,6 +21,7 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
         Assert.Equal(b.Manager.PlayFabId, a.Game.opponentsIDs[0]);
         Assert.Equal(a.Manager.PlayFabId, b.Game.opponentsIDs[0]);
         Assert.True(a.Manager.roomOwner);
+        Assert.True(a.Waiting!.Opener.backButton!.ActiveSelf);
         Assert.False(b.Waiting!.Opener.backButton!.ActiveSelf);
         // Both play from the creator's bot script and first seat.
         Assert.Equal(a.Game.botDiceValues, b.Game.botDiceValues);
