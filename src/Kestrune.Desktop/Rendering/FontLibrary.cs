@@ -30,7 +30,10 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public float LineHeight => 1.25f;
 
     private readonly string _fontDir;
+    private const int MeasureCacheLimit = 8192;
+
     private readonly Dictionary<(string File, int Size), Font> _atlases = new();
+    private readonly Dictionary<(string Text, float Size, FontWeight Weight), Vector2> _measured = new();
 
     public FontLibrary(string fontDir) => _fontDir = fontDir;
 
@@ -82,10 +85,15 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Width and height of one line of text.</summary>
     public Vector2 MeasureLine(string text, float size, FontWeight weight)
     {
+        // Layout measures the same words again every frame (and many candidates while wrapping): remember them.
+        if (_measured.TryGetValue((text, size, weight), out var known))
+            return known;
+        if (_measured.Count >= MeasureCacheLimit)
+            _measured.Clear();
         var width = 0f;
         foreach (var (run, symbols) in Runs(text))
             width += Raylib.MeasureTextEx(symbols ? Symbols(size) : Get(weight, size), run, size, 0f).X;
-        return new Vector2(width, size);
+        return _measured[(text, size, weight)] = new Vector2(width, size);
     }
 
     /// <summary>Draws one line with its top-left at <paramref name="position"/> (in the current transform).</summary>
@@ -104,6 +112,11 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         if (text.Length == 0)
             yield break;
+        if (text.AsSpan().IndexOfAnyInRange((char)SymbolRanges[0].First, (char)SymbolRanges[^1].Last) < 0)
+        {
+            yield return (text, false);
+            yield break;
+        }
         var run = new StringBuilder();
         var runIsSymbols = false;
         foreach (var rune in text.EnumerateRunes())
