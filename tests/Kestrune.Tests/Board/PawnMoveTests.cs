@@ -45,6 +45,32 @@ public class PawnMoveTests : BoardTest
         Assert.Empty(board.Host.Errors);
     }
 
+    // squares walked (0: out of base), seconds the move takes
+    [Theory]
+    [InlineData(5, 0.65f)]
+    [InlineData(1, 0.13f)]
+    [InlineData(0, 0.25f)]
+    public void A_pawn_hops_a_square_every_0_13_s_enlarged_until_it_lands(int squares, float seconds)
+    {
+        var board = NewBoard(MyGameMode.Classic);
+        board.Place(squares == 0 ? "A-" : "A20");
+        board.Throw(0, squares == 0 ? 6 : squares);
+        var pawn = board.Pawn("A0");
+        if (!pawn.IsWalking)
+        {
+            pawn.MakeMove(); // the other pawns in base could come out too
+        }
+
+        board.Advance(seconds - 0.05f);
+        Assert.True(pawn.IsWalking);
+        Assert.Equal(pawn.initScale * 1.2f, pawn.rect.Scale);
+        board.Advance(0.1f);
+        Assert.False(pawn.IsWalking);
+        Assert.Equal(pawn.initScale.X, pawn.rect.Scale.X, 4);
+        Assert.Equal(pawn.path[pawn.currentPosition].Position, pawn.rect.LocalPosition);
+        Assert.Equal(Math.Max(1, squares), board.Host.Audio.Played.Count(p => p.Sound.Name.StartsWith("step", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Landing_on_a_single_own_pawn_forms_a_joint_led_by_the_lander()
     {
