@@ -272,6 +272,8 @@ public static class RealtimeBench
             var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
             var self = Environment.ProcessPath!;
             var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            // Both servers run as a deployed server does: with the server garbage collector.
+            start.Environment["DOTNET_gcServer"] = "1";
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
             foreach (var a in new[] { "realtime", "--serve", kind, key }) start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
