@@ -16,7 +16,7 @@ public class SetMyData : Component
     public void MatchPlayer()
     {
         var game = GameManager.Instance;
-        if (game.avatarMy is { } picture && avatar is not null)
+        if ((game.avatarMy ?? BuiltInAvatarOf(game.myPlayerData)) is { } picture && avatar is not null)
             avatar.Picture = picture;
         if (name is not null && !string.IsNullOrEmpty(game.nameMy))
             name.Text = game.nameMy;
@@ -24,4 +24,12 @@ public class SetMyData : Component
     }
 
     public void setBackButton(bool active) => backButton?.SetActive(active);
+
+    // The shared own avatar is set for a Facebook picture; a built-in one is found here by the record's index.
+    private static Picture? BuiltInAvatarOf(MyPlayerData record) =>
+        record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value is { } text
+        && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+        && index < BuiltInAvatars.Pictures.Count
+            ? BuiltInAvatars.Pictures[index]
+            : null;
 }

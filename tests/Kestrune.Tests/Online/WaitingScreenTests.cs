@@ -116,6 +116,17 @@ public class WaitingScreenTests : OnlineTest
     }
 
     [Fact]
+    public void OwnSeat_ShowsTheRecordsBuiltInAvatarAndName()
+    {
+        Game.myPlayerData = new MyPlayerData(Record(("AvatarIndex", "3"), ("PlayerName", "Ann")), true);
+        var screen = OpenMenu();
+
+        Assert.Same(BuiltInAvatars.Pictures[3], Waiting!.Opener.avatar!.Picture);
+        Assert.Equal("Ann", Waiting.Opener.name!.Text);
+        Assert.True(screen.matchPlayersCanvas!.ActiveSelf);
+    }
+
+    [Fact]
     public void GoingToTheBackground_IsLoggedByTheOpenScreen()
     {
         OpenMenu();
