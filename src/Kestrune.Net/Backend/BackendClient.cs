@@ -114,10 +114,9 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         _http.SendAsync<object>(HttpMethod.Post, "records/" + Uri.EscapeDataString(session.AccountId), new { data = changes }, session, ct);
 
     private void Login(string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Call<WireLogin>(HttpMethod.Post, path, body, null, login =>
-        {
-            onSuccess(new LoginResult(login.AccountId, login.NewlyCreated, login.FacebookUserId));
-        }, onError, login => _session = new BackendSession(login.AccountId, login.SessionTicket));
+        Call<WireLogin>(HttpMethod.Post, path, body, null,
+            login => onSuccess(new LoginResult(login.AccountId, login.NewlyCreated, login.FacebookUserId)), onError,
+            first: login => _session = new BackendSession(login.AccountId, login.SessionTicket));
 
     private void SignedIn<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onError)
     {
