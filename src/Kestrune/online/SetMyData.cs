@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
@@ -28,7 +29,7 @@ public class SetMyData : Component
     // The shared own avatar is set for a Facebook picture; a built-in one is found here by the record's index.
     private static Picture? BuiltInAvatarOf(MyPlayerData record) =>
         record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value is { } text
-        && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+        && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var index)
         && index < BuiltInAvatars.Pictures.Count
             ? BuiltInAvatars.Pictures[index]
             : null;
