@@ -73,6 +73,11 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
     {
         var a = Client();
         await GameClient.LoginAsync(a);
+        // The record that opened the menu already holds the new account's initial keys and guest name.
+        var record = a.Game.myPlayerData;
+        Assert.Equal(5000, a.Read(record.GetCoins));
+        Assert.Equal("1", record.data![MyPlayerData.TitleFirstLoginKey].Value);
+        Assert.Matches("^Guest[0-8]{6}$", a.Read(() => a.Game.nameMy));
         a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Master, 10000);
         await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
 
