@@ -23,7 +23,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
 
     protected override Task OnAuthenticatedAsync()
     {
-        _stay = new Membership(Socket, hub, open: true);
+        _stay = new Membership(Socket, hub, UserId, open: true);
         return Me.Connect(_stay.Address);
     }
 
@@ -59,7 +59,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
         foreach (var channel in channels.Distinct().Where(c => !_channels.ContainsKey(c)))
         {
             // One stay per channel: each channel numbers its own pushes.
-            var stay = new Membership(Socket, hub, open: true);
+            var stay = new Membership(Socket, hub, channel, open: true);
             _channels[channel] = stay;
             await Channel(channel).Subscribe(stay.Address);
         }

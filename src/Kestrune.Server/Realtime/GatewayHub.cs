@@ -4,33 +4,50 @@ using Kestrune.Server.Grains;
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
-/// This host's gateway as one grain observer: grains push a frame once for all its sessions they address, and
-/// the hub hands it to each session's stay. Stays that have closed are simply not found, so late pushes drop.
-/// A singleton of the host, so the runtime's weak hold on the observer never loses it.
+/// This host's gateway as grain observers: grains push a frame once for all the sessions of one lane they
+/// address, and the hub hands it to each session's stay. Orleans runs the pushes to one observer one at a time,
+/// so the hub has a lane (an observer) per core; a stay picks its lane by a key its room-mates share (the room
+/// name or the matchmaking key), so a room's event still costs one message. Stays that have closed are simply
+/// not found, so late pushes drop. A singleton of the host, so the runtime's weak hold on the lanes never loses them.
 /// </summary>
-internal sealed class GatewayHub : IFrameObserver
+internal sealed class GatewayHub
 {
     private readonly ConcurrentDictionary<long, Membership> _stays = new();
-    private readonly Lazy<IFrameObserver> _reference;
+    // The runtime holds observers weakly; the hub holds its lanes.
+    private readonly Lane[] _laneObjects;
+    private readonly Lazy<IFrameObserver[]> _lanes;
     private long _nextSession;
 
-    public GatewayHub(IGrainFactory grains) =>
-        _reference = new Lazy<IFrameObserver>(() => grains.CreateObjectReference<IFrameObserver>(this));
+    public GatewayHub(IGrainFactory grains)
+    {
+        _laneObjects = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, 16)).Select(_ => new Lane(this)).ToArray();
+        _lanes = new Lazy<IFrameObserver[]>(() => _laneObjects.Select(grains.CreateObjectReference<IFrameObserver>).ToArray());
+    }
 
-    public SessionAddress Register(Membership stay)
+    public SessionAddress Register(Membership stay, string laneKey)
     {
         var id = Interlocked.Increment(ref _nextSession);
         _stays[id] = stay;
-        return new SessionAddress(_reference.Value, id);
+        var lanes = _lanes.Value;
+        var lane = (int)((uint)StringComparer.Ordinal.GetHashCode(laneKey) % (uint)lanes.Length);
+        return new SessionAddress(lanes[lane], id);
     }
 
     public void Unregister(long session) => _stays.TryRemove(session, out _);
 
-    public ValueTask Push(Delivery delivery)
+    private void Deliver(Delivery delivery)
     {
         for (var i = 0; i < delivery.Sessions.Length; i++)
             if (_stays.TryGetValue(delivery.Sessions[i], out var stay))
                 stay.Accept(delivery.Sequences[i], delivery.Frame);
-        return ValueTask.CompletedTask;
+    }
+
+    private sealed class Lane(GatewayHub hub) : IFrameObserver
+    {
+        public ValueTask Push(Delivery delivery)
+        {
+            hub.Deliver(delivery);
+            return ValueTask.CompletedTask;
+        }
     }
 }

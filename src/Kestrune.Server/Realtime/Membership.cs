@@ -21,12 +21,13 @@ internal sealed class Membership
     private bool _open;
     private bool _closed;
 
-    public Membership(FrameSocket socket, GatewayHub hub, bool open = false)
+    /// <param name="laneKey">Shared by the sessions a grain pushes to together (see <see cref="GatewayHub"/>).</param>
+    public Membership(FrameSocket socket, GatewayHub hub, string laneKey, bool open = false)
     {
         _socket = socket;
         _hub = hub;
         _open = open;
-        Address = hub.Register(this);
+        Address = hub.Register(this, laneKey);
     }
 
     /// <summary>Where grains push to for this stay.</summary>

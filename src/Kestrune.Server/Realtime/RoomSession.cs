@@ -50,7 +50,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     {
         if (_room is not null) { Refuse(Operation.JoinLobby, ErrorCode.AlreadyInRoom, "leave the room first"); return; }
         if (_lobby is not null) { Socket.Send(new JoinedLobby()); return; }
-        _lobby = new Membership(Socket, hub);
+        _lobby = new Membership(Socket, hub, ILobbyGrain.Default);
         var list = await grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Subscribe(_lobby.Address);
         Socket.Send(new JoinedLobby());
         _lobby.Open(list.Value);
@@ -69,8 +69,9 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private Task JoinRandomAsync(JoinRandomRoom j)
     {
         if (RequestChecks.Filter(j) is { } error) return Refused(Operation.JoinRandomRoom, ErrorCode.InvalidArgument, error);
-        var index = grains.GetGrain<IMatchmakingGrain>(MatchKey.For(j.Filter));
-        return EnterAsync(Operation.JoinRandomRoom, join => index.JoinRandom(join, j.Filter, j.MaxPlayers));
+        var key = MatchKey.For(j.Filter);
+        var index = grains.GetGrain<IMatchmakingGrain>(key);
+        return EnterAsync(Operation.JoinRandomRoom, key, join => index.JoinRandom(join, j.Filter, j.MaxPlayers));
     }
 
     private Task CreateAsync(CreateRoom c)
@@ -80,21 +81,24 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         if (error is not null) return Refused(Operation.CreateRoom, ErrorCode.InvalidArgument, error);
         var name = c.Name ?? Guid.NewGuid().ToString("N");
         var create = RequestChecks.ToCreate(c.Settings!);
-        return EnterAsync(Operation.CreateRoom, join => grains.GetGrain<IRoomGrain>(name).Create(create, join));
+        // A listed room's random joiners share the lane of the full filter of its listed properties.
+        var listed = create.LobbyProperties.Where(create.CustomProperties.ContainsKey).ToDictionary(p => p, p => create.CustomProperties[p]);
+        var lane = listed.Count > 0 ? MatchKey.For(listed) : name;
+        return EnterAsync(Operation.CreateRoom, lane, join => grains.GetGrain<IRoomGrain>(name).Create(create, join));
     }
 
     private Task JoinByNameAsync(JoinRoom j)
     {
         if (RequestChecks.Name(j.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
             return Refused(Operation.JoinRoom, ErrorCode.InvalidArgument, error);
-        return EnterAsync(Operation.JoinRoom, join => grains.GetGrain<IRoomGrain>(j.Name).Join(join, random: false));
+        return EnterAsync(Operation.JoinRoom, j.Name, join => grains.GetGrain<IRoomGrain>(j.Name).Join(join, random: false));
     }
 
     /// <summary>One room per connection: the grain call that enters, then the answer, then held pushes.</summary>
-    private async Task EnterAsync(Operation op, Func<RoomJoin, Task<JoinOutcome>> enter)
+    private async Task EnterAsync(Operation op, string laneKey, Func<RoomJoin, Task<JoinOutcome>> enter)
     {
         if (_room is not null) { Refuse(op, ErrorCode.AlreadyInRoom, "a connection is in one room at a time"); return; }
-        var stay = new Membership(Socket, hub);
+        var stay = new Membership(Socket, hub, laneKey);
         var outcome = await enter(new RoomJoin(UserId, UserId, stay.Address));
         if (outcome.Error != ErrorCode.None)
         {

@@ -63,8 +63,10 @@ public sealed class RoomClientTests(RealtimeServer server) : IDisposable
         var mic = await bCalls.NextAsync(nameof(IRoomCallbacks.OnEvent));
         Assert.Equal(((byte)180, 1), ((byte)mic[0]!, (int)mic[2]!));
         Assert.Equal(new object?[] { true, a.UserId }, (object?[])mic[1]!);
-        Assert.Equal((byte)180, (await aCalls.NextAsync(nameof(IRoomCallbacks.OnEvent)))[0]);
-        Assert.Equal(new object?[] { (byte)172, 1, 2 }, await aCalls.NextAsync(nameof(IRoomCallbacks.OnEvent)));
+        // a hears its own 180 and b's 172; two senders, so in either order.
+        var heard = new[] { await aCalls.NextAsync(nameof(IRoomCallbacks.OnEvent)), await aCalls.NextAsync(nameof(IRoomCallbacks.OnEvent)) };
+        Assert.Contains(heard, e => (byte)e[0]! == 180 && (int)e[2]! == 1);
+        Assert.Contains(heard, e => e.SequenceEqual(new object?[] { (byte)172, 1, 2 }));
 
         await _main.RunAsync(() => a.Instantiate("Player"));
         var spawned = (NetworkedObject)(await bCalls.NextAsync(nameof(IRoomCallbacks.OnObjectSpawned)))[0]!;
