@@ -27,7 +27,10 @@ public sealed class LoginPanelController : Component, ILoginScreen
     public string? FacebookAccessToken => null;
     public string? FacebookUserId => null;
 
-    private static PlayFabManager? Manager => GameManager.Instance.playfabManager as PlayFabManager is { IsDestroyed: false } m ? m : null;
+    // Found by name as well: on the first frame of the scene the manager may not have registered itself yet.
+    private PlayFabManager? Manager =>
+        GameManager.Instance.playfabManager as PlayFabManager is { IsDestroyed: false } m ? m
+        : Engine.Find(PlayFabManager.ObjectName)?.GetComponent<PlayFabManager>();
 
     protected override void Start()
     {

@@ -53,18 +53,25 @@ public class LoginPanelTests : MenuTest
         Assert.Equal("", TextOf("ServerStatus"));
     }
 
-    [Fact]
-    public void StoredGuestLogin_ShowsTheSplashAndRepeatsTheLoginOnceTheServerIsReady()
+    [Theory]
+    // the server is up before the scene opens
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StoredGuestLogin_ShowsTheSplashAndRepeatsTheLoginOnceTheServerIsReady(bool readyFirst)
     {
         Host.Engine.Settings.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeGuest);
-        ServerStatus.Current.MarkStarting();
+        if (!readyFirst)
+            ServerStatus.Current.MarkStarting();
         OpenLogin();
 
         Assert.True(Shown("SplashCanvas"));
         Assert.False(Shown(LoginSplashScene.LoginPanelName));
-        Assert.Empty(Backend.All(GuestLogin));
-        ServerStatus.Current.MarkReady();
-        Host.RunFrames();
+        if (!readyFirst)
+        {
+            Assert.Empty(Backend.All(GuestLogin));
+            ServerStatus.Current.MarkReady();
+            Host.RunFrames();
+        }
         Assert.Single(Backend.All(GuestLogin));
     }
 
