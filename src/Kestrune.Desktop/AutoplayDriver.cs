@@ -27,8 +27,8 @@ public sealed class AutoplayDriver : Component
     /// <summary>End as soon as the menu is reached (the start-up bench).</summary>
     public bool exitAtMenu;
 
-    /// <summary>Game-time speed while the match runs; 1 plays at a player's pace.</summary>
-    public float matchSpeed = 1f;
+    /// <summary>Game-time speed while the match runs; 1 plays at a player's pace, which takes longer than the timeout.</summary>
+    public float matchSpeed = 4f;
 
     private string _waitingFor = "the login panel";
     private int _pendingShots;
@@ -73,6 +73,7 @@ public sealed class AutoplayDriver : Component
 
         yield return Reach("the menu", MenuShown);
         var coinsBefore = Coins;
+        var started = Engine.Time.UnscaledTime;
         Log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Autoplay: menu reached after {Engine.Time.UnscaledTime:0.000} s with {coinsBefore} coins"));
         if (exitAtMenu)
@@ -99,7 +100,8 @@ public sealed class AutoplayDriver : Component
         Tap(ResultsLeave);
 
         yield return Reach("the menu after the game", MenuShown);
-        Log.Write(string.Create(CultureInfo.InvariantCulture, $"Autoplay: back in the menu, coins {coinsBefore} -> {Coins}"));
+        Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Autoplay: back in the menu, coins {coinsBefore} -> {Coins}, {Engine.Time.UnscaledTime - started:0} s after the menu"));
         yield return Shot("07-menu-after");
         Finish(0, "Autoplay: done");
     }

@@ -18,7 +18,7 @@ public sealed record DesktopOptions
     public string? ScreenshotsDir { get; init; }
     public bool Headless { get; init; }
     public bool ExitAtMenu { get; init; }
-    public float AutoplaySpeed { get; init; } = 1f;
+    public float AutoplaySpeed { get; init; } = 4f;
 
     public const string Usage =
         "Usage: Kestrune.Desktop [options]\n" +
@@ -30,7 +30,7 @@ public sealed record DesktopOptions
         "  --server URL        play on this server (also KESTRUNE_SERVER); without one the game runs its own\n" +
         "  --autoplay          play by itself: guest, Two Players / Classic / 500, a whole game, back to the menu\n" +
         "  --screenshots DIR   with --autoplay: save a screenshot of each screen into DIR\n" +
-        "  --autoplay-speed X  with --autoplay: game speed during the match (1 to 8, default 1)\n" +
+        "  --autoplay-speed X  with --autoplay: game speed during the match (1 to 8, default 4)\n" +
         "  --exit-at-menu      with --autoplay: stop once the menu is reached\n" +
         "  --headless          no window: the real clock, no drawing (for --autoplay and the start-up bench)\n" +
         "  --help              show this text";

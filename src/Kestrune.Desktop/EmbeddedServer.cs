@@ -138,6 +138,7 @@ public sealed class EmbeddedServer : IDisposable
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
             ], WithoutSettingsFiles);
             await app.StartAsync();
+            await WarmUpAsync(port);
             return app;
         }
         catch (Exception e)
@@ -145,6 +146,20 @@ public sealed class EmbeddedServer : IDisposable
             // Whatever stops the server (a taken port, an unreadable data folder) must end in a line, not a crash.
             Log.Write("Embedded game server failed: " + e.GetType().Name + ": " + e.Message);
             return null;
+        }
+    }
+
+    // One request through both HTTP stacks before the first login, so the login does not pay for their start-up.
+    private static async Task WarmUpAsync(int port)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var answer = await http.GetAsync($"http://127.0.0.1:{port}/health");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Log.Write("Embedded game server warm-up failed: " + e.Message);
         }
     }
 

@@ -10,7 +10,7 @@ namespace Kestrune.Tests.Menu;
 /// </summary>
 public sealed partial class AutoplayRunTests : IDisposable
 {
-    // A whole game at four times the pace takes a few minutes under software GL; the harness gives up at ten.
+    // A whole game at the harness's pace (four times a player's) takes a few minutes under software GL; it gives up at ten.
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(12);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-autoplay-").FullName;
@@ -19,8 +19,7 @@ public sealed partial class AutoplayRunTests : IDisposable
     public void Autoplay_PlaysAWholeGameAndReturnsToTheMenu()
     {
         var shots = Path.Combine(_dir, "shots");
-        var (exitCode, output) = RunUnderXvfb("--data-dir", Path.Combine(_dir, "data"), "--autoplay", "--screenshots", shots,
-            "--autoplay-speed", "4");
+        var (exitCode, output) = RunUnderXvfb("--data-dir", Path.Combine(_dir, "data"), "--autoplay", "--screenshots", shots);
 
         Assert.True(exitCode == 0, "exit code " + exitCode + "\n" + output);
         foreach (var name in new[] { "01-login", "02-menu", "03-configuration", "04-waiting", "06-results", "07-menu-after" })
