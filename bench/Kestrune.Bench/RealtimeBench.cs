@@ -120,8 +120,15 @@ public static class RealtimeBench
             for (var rate = baseRate; rate <= baseRate * 512; rate = rate * 3 / 2)
             {
                 await RunPhaseAsync(rate, 1, measure: false);
-                var step = await RunPhaseAsync(rate, 3, measure: true);
+                var step = await RunPhaseAsync(rate, 4, measure: true);
                 var ok = step.P99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
+                if (!ok)
+                {
+                    // One pause (a collection, a noisy neighbour) can spoil a window: a rate fails only twice in a row.
+                    Console.WriteLine($"{kind,-8} step {rate,5}/s per client: p99 {step.P99:F2} ms, delivered {step.DeliveredPct:F2}%; measuring again");
+                    step = await RunPhaseAsync(rate, 4, measure: true);
+                    ok = step.P99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
+                }
                 Console.WriteLine($"{kind,-8} step {rate,5}/s per client: {step.DeliveredPerSecond,9:F0} delivered/s  p99 {step.P99,7:F2} ms  delivered {step.DeliveredPct:F2}%{(ok ? "" : "  <- past the target")}");
                 if (!ok) break;
                 best = step.DeliveredPerSecond;

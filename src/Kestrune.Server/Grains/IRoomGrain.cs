@@ -13,10 +13,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Enters the room; a random join also needs it visible.</summary>
     Task<JoinOutcome> Join(RoomJoin joiner, bool random);
 
-    Task Leave(int actor);
+    /// <summary>Takes the player out once its events up to <paramref name="lastEvent"/> have been relayed.</summary>
+    Task Leave(int actor, long lastEvent);
 
-    /// <summary>Relays an encoded event frame from <paramref name="actor"/> to the receivers.</summary>
-    Task<ErrorCode> RaiseEvent(int actor, EventReceivers receivers, Immutable<byte[]> frame);
+    /// <summary>
+    /// Relays an encoded event frame from <paramref name="actor"/> to the receivers. One-way, numbered per player
+    /// from 1 (<paramref name="sequence"/>): the room relays each player's events in that order.
+    /// </summary>
+    [OneWay]
+    Task RaiseEvent(int actor, long sequence, EventReceivers receivers, Immutable<byte[]> frame);
 
     Task<ErrorCode> SetOpen(int actor, bool open);
     Task<ErrorCode> SetVisible(int actor, bool visible);

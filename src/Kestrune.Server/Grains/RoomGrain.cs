@@ -12,7 +12,6 @@ namespace Kestrune.Server.Grains;
 [KeepAlive]
 internal sealed partial class RoomGrain : Grain, IRoomGrain
 {
-    private sealed record Member(PlayerInfo Info, PushTarget Target);
 
     private readonly SortedDictionary<int, Member> _members = [];
     private RoomCreate? _settings;
@@ -52,7 +51,18 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(Admit(joiner, created: false));
     }
 
-    public Task Leave(int actor)
+    public Task Leave(int actor, long lastEvent)
+    {
+        // Events are one-way and may still be on their way: the player leaves once the last one is relayed.
+        if (_members.TryGetValue(actor, out var member) && !member.LeaveAfter(lastEvent))
+        {
+            this.RegisterGrainTimer(() => Remove(actor), StragglerWait, Timeout.InfiniteTimeSpan);
+            return Task.CompletedTask;
+        }
+        return Remove(actor);
+    }
+
+    private Task Remove(int actor)
     {
         if (!_members.Remove(actor)) return Task.CompletedTask;
         RemoveObjectsOf(actor);
@@ -73,12 +83,6 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public Task<ErrorCode> RaiseEvent(int actor, EventReceivers receivers, Immutable<byte[]> frame)
-    {
-        if (!_members.ContainsKey(actor)) return Task.FromResult(ErrorCode.NotInRoom);
-        Frames.PushAll(_members.Where(m => m.Key != actor || receivers == EventReceivers.All).Select(m => m.Value.Target), frame);
-        return Task.FromResult(ErrorCode.None);
-    }
 
     public Task<ErrorCode> SetOpen(int actor, bool open) => ChangeState(actor, open, _visible);
 

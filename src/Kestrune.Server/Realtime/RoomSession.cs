@@ -17,6 +17,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private Membership? _roomStay;
     private IRoomGrain? _room;
     private int _actor;
+    private long _eventsSent;
 
     protected override string AppId => server.RoomAppId;
     protected override string AppVersion => Options.RoomAppVersion;
@@ -106,7 +107,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
             Refuse(op, outcome.Error, outcome.Message);
             return;
         }
-        (_roomStay, _room, _actor) = (stay, grains.GetGrain<IRoomGrain>(outcome.RoomName), outcome.Actor);
+        (_roomStay, _room, _actor, _eventsSent) = (stay, grains.GetGrain<IRoomGrain>(outcome.RoomName), outcome.Actor, 0);
         await LeaveLobbyAsync(notify: true);
         stay.Open(outcome.JoinedFrame!);
     }
@@ -117,26 +118,20 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         var (room, stay) = (_room, _roomStay!);
         (_room, _roomStay) = (null, null);
         stay.Close();
-        await room.Leave(_actor);
+        await room.Leave(_actor, _eventsSent);
         if (notify) Socket.Send(new LeftRoom());
     }
 
-    private async Task RaiseAsync(RaiseEvent e)
+    private Task RaiseAsync(RaiseEvent e)
     {
-        if (_room is null) { Refuse(Operation.RaiseEvent, ErrorCode.NotInRoom, "not in a room"); return; }
+        if (_room is null) return Refused(Operation.RaiseEvent, ErrorCode.NotInRoom, "not in a room");
         if (e.Code >= Limits.FirstReservedEventCode)
-        {
-            Refuse(Operation.RaiseEvent, ErrorCode.ReservedEventCode, $"event codes from {Limits.FirstReservedEventCode} are the service's");
-            return;
-        }
+            return Refused(Operation.RaiseEvent, ErrorCode.ReservedEventCode, $"event codes from {Limits.FirstReservedEventCode} are the service's");
         if (!_events.TryTake())
-        {
-            Refuse(Operation.RaiseEvent, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} events a second");
-            return;
-        }
+            return Refused(Operation.RaiseEvent, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} events a second");
         var frame = new Immutable<byte[]>(FrameCodec.Encode(new EventReceived(e.Code, e.Content, _actor)));
-        var error = await _room.RaiseEvent(_actor, e.Receivers, frame);
-        if (error != ErrorCode.None) Refuse(Operation.RaiseEvent, error, "event refused");
+        // One-way and numbered: the room relays this player's events in order without answering each.
+        return _room.RaiseEvent(_actor, ++_eventsSent, e.Receivers, frame);
     }
 
     private Task InstantiateAsync(Instantiate i)

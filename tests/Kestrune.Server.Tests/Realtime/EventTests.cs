@@ -70,6 +70,18 @@ public sealed class EventTests(RealtimeServer server)
         await Dispose(table);
     }
 
+    [Fact]
+    public async Task EventsRaisedJustBeforeLeavingStillArriveBeforeTheLeave()
+    {
+        var table = await TableAsync();
+        for (var n = 0; n < 50; n++) await table[0].SendAsync(new RaiseEvent(178, n, EventReceivers.Others));
+        await table[0].SendAsync(new LeaveRoom());
+
+        var frames = await table[1].UntilAsync<PlayerLeft>();
+        Assert.Equal(Enumerable.Range(0, 50), frames.OfType<EventReceived>().Select(e => (int)e.Content!));
+        await Dispose(table);
+    }
+
     // columns: code, content, the refusal
     [Theory]
     [InlineData(200, 1, ErrorCode.ReservedEventCode)]
