@@ -57,9 +57,7 @@ public sealed class AccountManagerEventsTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.ResetInstanceForTests();
-        Services.Backend = null!;
-        Services.Room = null!;
         _host.Dispose();
+        MatchTable.LeaveNoContextBehind();
     }
 }

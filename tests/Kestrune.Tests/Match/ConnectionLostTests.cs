@@ -7,8 +7,18 @@ using Kestrune.Tests.Core;
 namespace Kestrune.Tests.Match;
 
 [Collection(SharedStateCollection.Name)]
-public sealed class ConnectionLostTests : SharedStateTest
+public sealed class ConnectionLostTests : IDisposable
 {
+    private readonly HeadlessHost Host = new();
+
+    private GameEngine Engine => Host.Engine;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        MatchTable.LeaveNoContextBehind();
+    }
+
     [Fact]
     public void The_overlay_survives_scene_loads_shows_when_asked_and_closes_the_game()
     {

@@ -94,9 +94,13 @@ public sealed class MatchTable : IDisposable
 
     public void Dispose()
     {
-        GameManager.ResetInstanceForTests();
-        Services.Backend = null!;
-        Services.Room = null!;
         Host.Dispose();
+        LeaveNoContextBehind();
     }
+
+    /// <summary>
+    /// Hands the thread back with the default context current, so a later test that sets services before making its
+    /// own host does not put them into this finished one.
+    /// </summary>
+    public static void LeaveNoContextBehind() => EngineContext.Default.MakeCurrent();
 }
