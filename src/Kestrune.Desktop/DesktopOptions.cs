@@ -25,7 +25,7 @@ public sealed record DesktopOptions
         "  --screenshot FILE   draw the frames, save the canvas as PNG to FILE and exit\n" +
         "  --frames N          frames to draw before the screenshot (default 5)\n" +
         "  --data-dir DIR      keep settings, logs and saved data in DIR\n" +
-        "  --scene NAME        open the named scene instead of the start-up scene\n" +
+        "  --scene NAME        open the named scene instead of the start-up scene (RenderCheck: the renderer's test card)\n" +
         "  --demo-board        the same as --scene " + BoardDemoScene + "\n" +
         "  --server URL        play on this server (also KESTRUNE_SERVER); without one the game runs its own\n" +
         "  --autoplay          play by itself: guest, Two Players / Classic / 500, a whole game, back to the menu\n" +
