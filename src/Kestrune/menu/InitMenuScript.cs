@@ -48,6 +48,7 @@ public sealed partial class InitMenuScript : Component
 
         if (PlayerPrefs.GetString(LocalSettingsKeys.LoggedType) == LocalSettingsKeys.LoggedTypeFacebook)
             FacebookLinkButton?.SetActive(false);
+        game.avatarMy ??= BuiltInAvatar(game.myPlayerData);
         if (game.avatarMy is { } avatar && playerAvatar is not null)
             playerAvatar.Picture = avatar;
         if (HideCoinsTab)
@@ -180,6 +181,16 @@ public sealed partial class InitMenuScript : Component
         File.WriteAllBytes(path, png);
         Log.Write("Screenshot saved to " + path);
     });
+
+    /// <summary>The built-in picture that the record's "AvatarIndex" names, or null (a Facebook picture, no holder, a bad index).</summary>
+    public static Picture? BuiltInAvatar(MyPlayerData record)
+    {
+        var avatars = StaticGameVariablesController.Instance?.avatars;
+        var text = record.data is not null && record.data.TryGetValue(MyPlayerData.AvatarIndexKey, out var entry) ? entry.Value : "";
+        return avatars is not null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index < avatars.Count
+            ? avatars[index]
+            : null;
+    }
 
     // Ad placements are the ads layer's; until it is in the game a placement asks for nothing.
     private static void RequestAd(AdLocation location)

@@ -2,6 +2,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Menu;
+using Kestrune.Online;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 
@@ -109,5 +110,20 @@ public class LoginPanelTests : MenuTest
         Assert.Equal(12, holder.emojiPerPack);
         Assert.Equal(6, holder.packsCount);
         Assert.Equal(72, holder.emoji.Select(p => p.Name).Distinct().Count());
+    }
+
+    [Theory]
+    // "AvatarIndex", built-in picture expected (-1: none)
+    [InlineData("3", 3)]
+    [InlineData("0", 0)]
+    [InlineData("fb", -1)]
+    [InlineData("99", -1)]
+    public void Menu_ShowsTheRecordsBuiltInAvatar(string index, int expected)
+    {
+        OpenLogin();
+        var record = new MyPlayerData(Record(("AvatarIndex", index)), myData: false);
+        var holder = StaticGameVariablesController.Instance!;
+
+        Assert.Same(expected < 0 ? null : holder.avatars[expected], InitMenuScript.BuiltInAvatar(record));
     }
 }
