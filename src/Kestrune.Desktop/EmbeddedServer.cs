@@ -59,7 +59,22 @@ public sealed class EmbeddedServer : IDisposable
         Services.Credentials = new FileCredentialStore(Path.Combine(userData, "credentials.json"));
         var status = ServerStatus.Current;
 
-        if (ConfiguredAddress(engine, serverOption) is { } remote)
+        Uri? remote;
+        try
+        {
+            remote = ConfiguredAddress(engine, serverOption);
+        }
+        catch (FormatException e)
+        {
+            // A bad address from the environment or the settings file: say so on the login panel, start nothing.
+            Log.Write(e.Message);
+            var unusable = new EmbeddedServer(new Uri("http://127.0.0.1:9/"), null, engine);
+            unusable.Install();
+            status.MarkFailed(e.Message);
+            OpenLogin(engine);
+            return unusable;
+        }
+        if (remote is not null)
         {
             Log.Write("Game server: " + remote);
             var connection = new EmbeddedServer(remote, null, engine);
