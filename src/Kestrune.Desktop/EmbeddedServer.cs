@@ -11,6 +11,8 @@ using Kestrune.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Kestrune.Desktop;
 
@@ -151,7 +153,7 @@ public sealed class EmbeddedServer : IDisposable
                 "--Realtime:MinKeepAliveMs=5000",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
-            ], WithoutSettingsFiles);
+            ], Configure);
             await app.StartAsync();
             await WarmUpAsync(port);
             return app;
@@ -180,6 +182,14 @@ public sealed class EmbeddedServer : IDisposable
 
     // The embedded server is configured by the client alone: the standalone server's appsettings files, copied
     // into the client's folder along with the server, are for running that server on its own.
+    private static void Configure(WebApplicationBuilder builder)
+    {
+        WithoutSettingsFiles(builder);
+        // The schema step and the silo start side by side; nothing is asked of the server before both are done,
+        // since the client waits for the whole start before its first login.
+        builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
+    }
+
     private static void WithoutSettingsFiles(WebApplicationBuilder builder)
     {
         var sources = (IList<IConfigurationSource>)builder.Configuration.Sources;
