@@ -45,6 +45,8 @@ public static class LoginSplashScene
         WireForms(manager, login);
         EnsurePersistent<DialogGUIController>(scene, DialogGUIController.ObjectName, DialogGUIController.Instance);
         EnsurePersistent<StaticGameVariablesController>(scene, StaticGameVariablesController.ObjectName, StaticGameVariablesController.Instance);
+        if (scene.Engine.Find(ConnectionLostController.ObjectName) is null)
+            ConnectionLostController.Create(scene.Engine);
     }
 
     private static void BuildLoginPanel(Scene scene, GameObject root, StartScriptController start, LoginPanelController login)

@@ -27,6 +27,17 @@ public class LoginPanelTests : MenuTest
     }
 
     [Fact]
+    public void FailedGuestLogin_ShowsTheConnectionLostWindow()
+    {
+        OpenLogin();
+        Tap(LoginSplashScene.GuestButtonName);
+        Backend.Fail(GuestLogin);
+        Host.RunFrames();
+
+        Assert.True(Host.Engine.Find("ConnectionLost/Canvas") is { ActiveInHierarchy: true });
+    }
+
+    [Fact]
     public void Guest_LogsInAndTheSplashReplacesThePanel()
     {
         OpenLogin();
@@ -110,6 +121,7 @@ public class LoginPanelTests : MenuTest
         Assert.Equal(12, holder.emojiPerPack);
         Assert.Equal(6, holder.packsCount);
         Assert.Equal(72, holder.emoji.Select(p => p.Name).Distinct().Count());
+        Assert.Single(Host.Engine.Root.GetComponentsInChildren<Kestrune.Match.ConnectionLostController>(includeInactive: true));
     }
 
     [Theory]
