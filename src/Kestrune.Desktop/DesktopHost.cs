@@ -34,6 +34,7 @@ public sealed class DesktopHost
         try
         {
             Log.Write("Kestrune desktop starting; data folder", folders.UserData);
+            EmbeddedServer.StartEarly(_options, folders.UserData);
             return _options.Headless ? AutoplayHeadless.Run(_options, folders) : RunWindow(folders);
         }
         finally

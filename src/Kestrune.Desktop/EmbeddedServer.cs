@@ -78,6 +78,9 @@ public sealed class EmbeddedServer : IDisposable
         }
         if (remote is not null)
         {
+            // Only the settings file named a remote server, after the early start had begun: the local one goes.
+            if (TakeEarlyStart(userData) is { } unneeded)
+                unneeded.Server.ContinueWith(t => t.Result?.StopAsync(), TaskScheduler.Default);
             Log.Write("Game server: " + remote);
             var connection = new EmbeddedServer(remote, null, engine);
             connection.Install();
@@ -87,11 +90,8 @@ public sealed class EmbeddedServer : IDisposable
         }
 
         status.MarkStarting();
-        var port = FreeLoopbackPort();
+        var (port, server) = TakeEarlyStart(userData) ?? Begin(userData);
         var address = new Uri($"http://127.0.0.1:{port}/");
-        var dataDir = Path.Combine(userData, "server");
-        Log.Write("Starting the embedded game server at " + address);
-        var server = Task.Run(() => StartAsync(port, dataDir));
         var embedded = new EmbeddedServer(address, server, engine);
         embedded.Install();
         server.ContinueWith(t => engine.MainThread.Post(() =>
@@ -106,6 +106,38 @@ public sealed class EmbeddedServer : IDisposable
             OpenLogin(engine);
         }), TaskScheduler.Default);
         return embedded;
+    }
+
+    private static (string UserData, int Port, Task<WebApplication?> Server)? _early;
+
+    /// <summary>
+    /// Starts the embedded server at once, before the window and the engine exist, when this run will want it
+    /// (no server given on the command line or in the environment, not a diagnostic capture or a named scene).
+    /// <see cref="Connect"/> takes it over.
+    /// </summary>
+    public static void StartEarly(DesktopOptions options, string userData)
+    {
+        if (options.ScreenshotPath is not null || options.Scene is not null || options.ServerUrl is not null
+            || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ServerEnvironment)))
+            return;
+        var (port, server) = Begin(userData);
+        _early = (userData, port, server);
+    }
+
+    private static (int Port, Task<WebApplication?> Server)? TakeEarlyStart(string userData)
+    {
+        if (_early is not { } early || early.UserData != userData)
+            return null;
+        _early = null;
+        return (early.Port, early.Server);
+    }
+
+    private static (int Port, Task<WebApplication?> Server) Begin(string userData)
+    {
+        var port = FreeLoopbackPort();
+        var dataDir = Path.Combine(userData, "server");
+        Log.Write($"Starting the embedded game server at http://127.0.0.1:{port}/");
+        return (port, Task.Run(() => StartAsync(port, dataDir)));
     }
 
     /// <summary>The remote server the player asked for, or null for the embedded one.</summary>
