@@ -17,6 +17,8 @@ public sealed class BoardHarness : IDisposable
     public BoardHarness(MyGameMode mode, string[] ids, string? myId = null, int seed = 1, string? botScript = null, IBoardEventChannel? channel = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { RandomSeed = seed });
+        // Human seats ask the backend for their records; the board never waits for them.
+        Kestrune.Tests.Core.RecordingBackend.Install();
         Recorder = channel as RecordingChannel;
         Game.mode = mode;
         Game.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
