@@ -21,6 +21,7 @@ public sealed class FrameConnection
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private TimeSpan _pingInterval = PingIntervalFor(Limits.DefaultKeepAliveMs);
+    private CancellationTokenSource _intervalChanged = new();
     private int _closed;
     private volatile bool _closing;
     private volatile bool _authRefused;
@@ -48,7 +49,12 @@ public sealed class FrameConnection
     }
 
     /// <summary>Applies the server's answer to a keep-alive change.</summary>
-    public void KeepAliveApplied(int milliseconds) => _pingInterval = PingIntervalFor(milliseconds);
+    public void KeepAliveApplied(int milliseconds)
+    {
+        _pingInterval = PingIntervalFor(milliseconds);
+        // A shorter keep-alive must not wait out the ping already scheduled on the old, longer interval.
+        Interlocked.Exchange(ref _intervalChanged, new CancellationTokenSource()).Cancel();
+    }
 
     /// <summary>Closes from this side; reported as <see cref="DisconnectCause.ClientDisconnect"/>.</summary>
     public void Close()
@@ -158,7 +164,16 @@ public sealed class FrameConnection
         {
             while (!_stop.IsCancellationRequested)
             {
-                await Task.Delay(_pingInterval, _stop.Token);
+                var changed = Volatile.Read(ref _intervalChanged).Token;
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, changed);
+                try
+                {
+                    await Task.Delay(_pingInterval, wait.Token);
+                }
+                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                {
+                    // The interval changed: ping now, then keep the new pace.
+                }
                 Send(new Ping());
             }
         }
