@@ -146,5 +146,7 @@ public sealed class Table : IDisposable
     {
         foreach (var client in _clients)
             client.Dispose();
+        // Running the clients left the last one's context current on this thread; later tests must not inherit it.
+        EngineContext.Default.MakeCurrent();
     }
 }

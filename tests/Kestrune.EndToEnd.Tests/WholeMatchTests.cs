@@ -55,6 +55,8 @@ public sealed class WholeMatchTests(LoopbackGameServer server)
         Assert.True(first.Count > 20, "the match made only " + first.Count + " moves");
         foreach (var other in clients.Skip(1))
             Assert.Equal(first, other.Recorder!.Boards);
+        // Every event that crossed the network was well formed.
+        Assert.All(clients, c => Assert.DoesNotContain(c.Host.Log.Lines, l => l.StartsWith("Refused event", StringComparison.Ordinal)));
     }
 
     /// <summary>The backend's record shows the stake taken and the prize of the place (0: no place).</summary>
