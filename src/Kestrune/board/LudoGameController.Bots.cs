@@ -21,7 +21,7 @@ public sealed partial class LudoGameController
     public void RollDiceWithDelay()
     {
         var die = Game.currentPlayer?.dice?.GetComponent<GameDiceController>();
-        int value = Game.botDiceValues[BotRules.ScriptIndex(botCounter, Game.botDelays.Count)];
+        int value = BotRules.ScriptDie(Game.botDiceValues, botCounter);
         die?.RollDiceBot(value);
     }
 
@@ -37,5 +37,5 @@ public sealed partial class LudoGameController
         pawn.MakeMovePC();
     }
 
-    private float NextBotDelay() => Game.botDelays[BotRules.ScriptIndex(botCounter, Game.botDelays.Count)];
+    private float NextBotDelay() => BotRules.ScriptDelay(Game.botDelays, botCounter, Game.playerTime);
 }

@@ -75,4 +75,15 @@ public static class BotRules
 
     /// <summary>The bot-script entry read for the counter: always one ahead, wrapping at the end of the list.</summary>
     public static int ScriptIndex(int botCounter, int length) => (botCounter + 1) % length;
+
+    /// <summary>
+    /// The bot's throw for the counter. A room without a usable script leaves the lists empty on every device alike,
+    /// so the fallback must be the same everywhere: a fixed cycle through the faces instead of a local draw.
+    /// </summary>
+    public static int ScriptDie(IReadOnlyList<int> dice, int botCounter) =>
+        dice.Count == 0 ? 1 + (botCounter + 1) % 6 : dice[ScriptIndex(botCounter, dice.Count)];
+
+    /// <summary>The bot's thinking time for the counter; without a script, the middle of the usual range.</summary>
+    public static float ScriptDelay(IReadOnlyList<float> delays, int botCounter, float playerTime) =>
+        delays.Count == 0 ? playerTime * 0.1125f : delays[ScriptIndex(botCounter, delays.Count)];
 }

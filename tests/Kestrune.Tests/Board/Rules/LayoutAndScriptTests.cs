@@ -80,4 +80,16 @@ public class BotScriptTests
         Assert.Equal(2.25f, delays[99]);
         Assert.False(BotScript.TryParse("0" + ok[1..], out _, out _));
     }
+
+    [Fact]
+    public void Without_a_script_bots_still_throw_and_think_alike_on_every_device()
+    {
+        var throws = Enumerable.Range(0, 12).Select(c => BotRules.ScriptDie([], c)).ToList();
+        Assert.All(throws, v => Assert.InRange(v, 1, 6));
+        Assert.Equal(6, throws.Distinct().Count());
+        Assert.InRange(BotRules.ScriptDelay([], 0, 20f), 2.0f, 2.5f);
+        // With a script, the entry one ahead of the counter, wrapping at the end.
+        Assert.Equal(5, BotRules.ScriptDie([4, 5, 6], 0));
+        Assert.Equal(4, BotRules.ScriptDie([4, 5, 6], 2));
+    }
 }
