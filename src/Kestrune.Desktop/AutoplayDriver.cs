@@ -71,11 +71,13 @@ public sealed class AutoplayDriver : Component
             Tap(LoginSplashScene.GuestButtonName);
         }
 
-        yield return Reach("the menu", MenuShown);
+        // The menu counts as reached when its scene is up; its coin counter fills in a fifth of a second later.
+        yield return Reach("the menu", () => InScene(MenuScene.Name));
+        Log.Write(string.Create(CultureInfo.InvariantCulture, $"Autoplay: menu reached after {Engine.Time.UnscaledTime:0.000} s"));
+        yield return Reach("the menu's coins", MenuShown);
         var coinsBefore = Coins;
         var started = Engine.Time.UnscaledTime;
-        Log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"Autoplay: menu reached after {Engine.Time.UnscaledTime:0.000} s with {coinsBefore} coins"));
+        Log.Write(string.Create(CultureInfo.InvariantCulture, $"Autoplay: {coinsBefore} coins"));
         if (exitAtMenu)
         {
             Finish(0, "Autoplay: done at the menu");
