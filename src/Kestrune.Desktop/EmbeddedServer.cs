@@ -180,8 +180,9 @@ public sealed class EmbeddedServer : IDisposable
                 $"--urls=http://127.0.0.1:{port}",
                 $"--Server:DataDir={dataDir}",
                 "--Storage:Provider=Sqlite",
-                // A client pings at a quarter of its keep-alive but only notices a shorter one after its current
-                // wait (up to 2 s), so the 0.2 s asked for on the waiting screen would drop it; 5 s stays above that.
+                // The waiting screen asks for 0.2 s of keep-alive; the server's floor of 0.5 s of silence is crossed by
+                // a busy desktop (a long frame, a loaded machine) and would send the player back to the login.
+                // Five seconds still lets a client that is gone leave its room soon.
                 "--Realtime:MinKeepAliveMs=5000",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
