@@ -24,10 +24,7 @@ public static class AutoplayHeadless
         });
         var device = new HeadlessDevice(engine.MainThread, folders.UserData, folders.Cache);
         Services.Device = device;
-        engine.Scenes.Register(StartupScene.SceneName, StartupScene.Build);
-        LoginSplashScene.Register(engine.Scenes);
-        MenuScene.Register(engine.Scenes);
-        GameScene.Register(engine.Scenes);
+        SceneCatalog.RegisterGame(engine.Scenes);
         engine.Scenes.LoadScene(StartupScene.SceneName);
 
         using var server = EmbeddedServer.Connect(engine, options.ServerUrl, folders.UserData);

@@ -62,12 +62,9 @@ public sealed class DesktopHost
         var renderer = new SceneRenderer(fonts, textures);
         var input = new InputRouter();
 
-        engine.Scenes.Register(StartupScene.SceneName, StartupScene.Build);
+        SceneCatalog.RegisterGame(engine.Scenes);
+        SceneCatalog.RegisterShowcases(engine.Scenes);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
-        engine.Scenes.Register(BoardDemoScene.Name, BoardDemoScene.Build);
-        LoginSplashScene.Register(engine.Scenes);
-        MenuScene.Register(engine.Scenes);
-        GameScene.Register(engine.Scenes);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
         // The game's road (server, login, menu) starts from the title screen; a diagnostic capture or a named scene does without it.
         using var server = _options.ScreenshotPath is null && _options.Scene is null
