@@ -24,6 +24,7 @@ public static class AutoplayHeadless
         });
         var device = new HeadlessDevice(engine.MainThread, folders.UserData, folders.Cache);
         Services.Device = device;
+        Services.Share = new HeadlessShareSheet();
         SceneCatalog.RegisterGame(engine.Scenes);
         engine.Scenes.LoadScene(StartupScene.SceneName);
 

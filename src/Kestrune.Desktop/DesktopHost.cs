@@ -59,6 +59,7 @@ public sealed class DesktopHost
         });
         using var device = new DesktopDevice(folders, engine.MainThread);
         Services.Device = device;
+        Services.Share = new DesktopShareSheet(device, engine.MainThread);
         var renderer = new SceneRenderer(fonts, textures);
         var input = new InputRouter();
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Kestrune.Desktop.Platform;
 
-/// <summary>Hands a web address to the system's browser.</summary>
+/// <summary>Hands a web address to the system's browser, or a folder to its file manager.</summary>
 public static class UrlOpener
 {
     /// <summary>
@@ -16,8 +16,25 @@ public static class UrlOpener
             error = $"Not an address that can be opened: {url}";
             return false;
         }
+        return TryStart(uri.AbsoluteUri, out error);
+    }
+
+    /// <summary>Shows an existing folder in the system's file manager (the share sheet's "here is the file").</summary>
+    public static bool TryOpenFolder(string folder, out string? error)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full))
+        {
+            error = $"No such folder: {full}";
+            return false;
+        }
+        return TryStart(full, out error);
+    }
+
+    private static bool TryStart(string argument, out string? error)
+    {
         var start = new ProcessStartInfo { FileName = Opener(), UseShellExecute = false };
-        start.ArgumentList.Add(uri.AbsoluteUri);
+        start.ArgumentList.Add(argument);
         try
         {
             using var process = Process.Start(start);

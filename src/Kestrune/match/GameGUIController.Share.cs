@@ -38,18 +38,8 @@ public sealed partial class GameGUIController
             return;
         }
         Log.Write(path);
-        ShareFile(path, ShareSubject, message,
-            (outcome, app) => Log.Write("Share result: " + outcome + ", selected app: " + app));
-    }
-
-    // The share sheet of the desktop: the text goes to the clipboard and the folder with the picture opens.
-    private static void ShareFile(string path, string subject, string text, Action<string, string> onClosed)
-    {
-        _ = subject;
-        var device = Services.Device;
-        device.SetClipboardText(text);
-        device.OpenUrl(new Uri(System.IO.Path.GetDirectoryName(path) ?? path).AbsoluteUri);
-        onClosed("Shared", "clipboard");
+        Services.Share.ShareFile(path, ShareSubject, message,
+            result => Log.Write("Share result: " + result.Outcome + ", selected app: " + result.ChosenApp));
     }
 
     /// <summary>A link share on Facebook, for players logged in with it; the Facebook layer carries it out.</summary>

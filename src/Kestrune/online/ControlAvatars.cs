@@ -175,13 +175,16 @@ public class ControlAvatars : Component, IApplicationPauseHandler
         StaticStrings.SharePrivateLinkMessage + " " + code + "\n\n" + StaticStrings.SharePrivateLinkMessage2 + " "
         + "https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName;
 
-    /// <summary>Shares the room code: on the desktop the invitation text goes to the clipboard, ready to paste anywhere.</summary>
+    /// <summary>Shares the room code through the system's share sheet (on the desktop: ready to paste anywhere).</summary>
     public void ShareCode()
     {
-        var shared = Services.Has<IDevice>();
-        if (shared)
-            Services.Device.SetClipboardText(ShareText(RoomIDText?.Text ?? ""));
-        Log.Write("Share result: " + (shared ? "copied" : "unavailable") + ", selected app: " + (shared ? "clipboard" : ""));
+        if (!Services.Has<IShareSheet>())
+        {
+            Log.Write("Share result: unavailable, selected app: ");
+            return;
+        }
+        Services.Share.ShareText(ShareText(RoomIDText?.Text ?? ""),
+            result => Log.Write("Share result: " + result.Outcome + ", selected app: " + result.ChosenApp));
     }
 
     /// <summary>The private table's start: whoever is in the room plays.</summary>

@@ -171,15 +171,19 @@ public class MatchEndTests
     }
 
     [Fact]
-    public void Sharing_saves_the_screenshot_in_the_cache_and_copies_the_text()
+    public void Sharing_saves_the_screenshot_in_the_cache_and_hands_it_to_the_share_sheet()
     {
         using var table = new MatchTable([B]);
+        var sheet = new Kestrune.Platform.HeadlessShareSheet();
+        Kestrune.Platform.Services.Share = sheet;
         table.Gui.ShareScreenShot();
         table.Host.RunFrames(3);
         var device = (Kestrune.Platform.HeadlessDevice)Kestrune.Platform.Services.Device;
-        Assert.True(File.Exists(Path.Combine(device.TemporaryCachePath, "FlintmereLudo.png")));
-        Assert.Equal(StaticStrings.ShareScreenShotText + " https://play.google.com/store/apps/details?id=com.orvalin.kestrune",
-            device.ClipboardText);
-        Assert.Contains(table.Host.Log.Lines, l => l.StartsWith("Share result: ", StringComparison.Ordinal));
+        var path = Path.Combine(device.TemporaryCachePath, "FlintmereLudo.png");
+        Assert.True(File.Exists(path));
+        var share = Assert.Single(sheet.Shares);
+        Assert.Equal((path, "Subject goes here",
+            StaticStrings.ShareScreenShotText + " https://play.google.com/store/apps/details?id=com.orvalin.kestrune"), share);
+        Assert.Contains("Share result: Shared, selected app: headless", table.Host.Log.Lines);
     }
 }
