@@ -30,8 +30,8 @@ public static class MenuStyle
     private static readonly Color Middle = new(38, 26, 92);
     private static readonly Color Bottom = new(66, 22, 84);
 
-    private static readonly Lazy<Picture> GradientPicture = new(Gradient);
-    private static readonly Lazy<Picture> GlowPicture = new(Glow);
+    private static readonly Lazy<Picture> GradientPicture = new(() => GeneratedPictures.VerticalGradient(Top, Middle, Bottom, "menu gradient"));
+    private static readonly Lazy<Picture> GlowPicture = new(() => GeneratedPictures.SoftGlow("menu glow"));
 
     /// <summary>The full-canvas backdrop every front screen sits on.</summary>
     public static GameObject Background(Scene scene, string name)
@@ -159,32 +159,5 @@ public static class MenuStyle
         UiKit.Box(scene, "Shine", face.GameObject, new Vector2(diameter * 0.28f, diameter * 0.26f), new Vector2(diameter * 0.22f, diameter * 0.16f),
             new Color(255, 244, 190, 210), ShapeKind.Ellipse);
         return coin.GameObject;
-    }
-
-    private static Picture Gradient()
-    {
-        const int h = 256;
-        var rgba = new byte[h * 4];
-        for (var y = 0; y < h; y++)
-        {
-            var t = y / (h - 1f);
-            var c = t < 0.5f ? Color.Lerp(Top, Middle, t * 2f) : Color.Lerp(Middle, Bottom, (t - 0.5f) * 2f);
-            (rgba[y * 4], rgba[y * 4 + 1], rgba[y * 4 + 2], rgba[y * 4 + 3]) = (c.R, c.G, c.B, 255);
-        }
-        return Picture.FromPixels(1, h, rgba, "menu gradient");
-    }
-
-    private static Picture Glow()
-    {
-        const int n = 128;
-        var rgba = new byte[n * n * 4];
-        for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) / (n / 2f);
-            var i = (y * n + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (255, 255, 255, (byte)(MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 2f) * 255));
-        }
-        return Picture.FromPixels(n, n, rgba, "menu glow");
     }
 }

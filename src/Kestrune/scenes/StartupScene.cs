@@ -26,9 +26,9 @@ public static class StartupScene
         var root = scene.CreateObject("StartupScreen");
         root.Place(Vector2.Zero, GameEngine.CanvasSize);
 
-        Shape(root, "Background", Vector2.Zero, GameEngine.CanvasSize, Color.White).Picture = Gradient();
+        Shape(root, "Background", Vector2.Zero, GameEngine.CanvasSize, Color.White).Picture = GeneratedPictures.VerticalGradient(Top, Middle, Bottom, "startup gradient");
         // Soft light: the seat colours glowing in from the corners, and a pale halo behind the name.
-        var glow = SoftGlow();
+        var glow = GeneratedPictures.SoftGlow("soft glow");
         Color[] seats = [Red, Green, Yellow, Blue];
         Vector2[] corners = [new(-820, -470), new(820, -470), new(820, 470), new(-820, 470)];
         for (var i = 0; i < seats.Length; i++)
@@ -48,35 +48,7 @@ public static class StartupScene
             Pawn(root, i, new(-255 + i * 170, 250), seats[i]);
     }
 
-    /// <summary>White fading smoothly to nothing from the centre out; tinted and stretched for glows.</summary>
-    private static Picture SoftGlow()
-    {
-        const int n = 128;
-        var rgba = new byte[n * n * 4];
-        for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) / (n / 2f);
-            var a = MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 2f);
-            var i = (y * n + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (255, 255, 255, (byte)(a * 255));
-        }
-        return Picture.FromPixels(n, n, rgba, "soft glow");
-    }
 
-    /// <summary>A vertical three-stop gradient; the renderer stretches it smoothly over the canvas.</summary>
-    private static Picture Gradient()
-    {
-        const int h = 256;
-        var rgba = new byte[h * 4];
-        for (var y = 0; y < h; y++)
-        {
-            var t = y / (h - 1f);
-            var c = t < 0.5f ? Color.Lerp(Top, Middle, t * 2f) : Color.Lerp(Middle, Bottom, (t - 0.5f) * 2f);
-            (rgba[y * 4], rgba[y * 4 + 1], rgba[y * 4 + 2], rgba[y * 4 + 3]) = (c.R, c.G, c.B, 255);
-        }
-        return Picture.FromPixels(1, h, rgba, "startup gradient");
-    }
 
     private static void Pawn(GameObject parent, int seat, Vector2 at, Color color)
     {
