@@ -24,7 +24,7 @@ public static class BackendBench
         var seconds = IntOption(args, "--seconds", 5);
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
         var app = ServerHost.Build(["--urls=http://127.0.0.1:0", $"--Server:DataDir={dataDir}", "--Logging:LogLevel:Default=Warning"]);
-        await app.StartAsync();
+        await ServerHost.StartAsync(app);
         try
         {
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = new Uri(app.Urls.First() + "/") };

@@ -345,7 +345,7 @@ public static class RealtimeBench
                     // The step test goes far past a game's rate: lift the per-client flood guard for it.
                     "--Realtime:EventsPerSecond=1000000", "--Realtime:EventBurst=1000000", "--Logging:LogLevel:Default=Warning"])
                 : PlainRelay.Build();
-            await app.StartAsync();
+            await ServerHost.StartAsync(app);
             Console.WriteLine("LISTENING " + app.Urls.First());
             string? command;
             while ((command = await Console.In.ReadLineAsync()) is not null)

@@ -1,6 +1,7 @@
 using Kestrune.Server.Auth;
 using Kestrune.Server.Backend;
 using Kestrune.Server.Realtime;
+using Kestrune.Server.Storage;
 
 namespace Kestrune.Server;
 
@@ -30,9 +31,26 @@ public static class ServerHost
 
         var app = builder.Build();
         app.UseWebSockets();
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        // Answers as soon as the server listens: "starting" until the database and the silo are up, then "ok".
+        app.MapGet("/health", (SchemaUpgrader schema, SiloStart silo) =>
+        {
+            Task[] parts = [schema.EnsureAsync(), silo.Ready];
+            return parts.All(t => t.IsCompletedSuccessfully) ? Results.Ok(new { status = "ok" })
+                : Results.Json(new { status = parts.Any(t => t.IsFaulted) ? "failed" : "starting" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+        });
         app.MapBackend();
         app.MapRealtime();
         return app;
+    }
+
+    /// <summary>
+    /// Starts the server built by <see cref="Build"/>, with the database's schema step begun at once rather than in
+    /// its turn among the hosted services. Returns when every part runs.
+    /// </summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var schema = app.Services.GetRequiredService<SchemaUpgrader>().EnsureAsync();
+        await app.StartAsync(ct);
+        await schema;
     }
 }

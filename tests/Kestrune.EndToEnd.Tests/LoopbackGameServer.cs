@@ -25,7 +25,7 @@ public sealed class LoopbackGameServer : IAsyncLifetime
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Kestrune=Information",
         ]);
-        await _app.StartAsync();
+        await ServerHost.StartAsync(_app);
     }
 
     public async Task DisposeAsync()

@@ -39,8 +39,15 @@ public static class BackendSetup
 
     public static void MapBackend(this WebApplication app)
     {
+        var schema = app.Services.GetRequiredService<SchemaUpgrader>();
         app.UseWhen(c => c.Request.Path.StartsWithSegments(ApiPrefix), api =>
         {
+            // A request that arrives while the server starts waits for the database's schema step.
+            api.Use(async (context, next) =>
+            {
+                await schema.EnsureAsync().WaitAsync(context.RequestAborted);
+                await next(context);
+            });
             api.UseStatusCodePages(MalformedRequests.DescribeAsync);
             // The largest legal call (a full change set) is about half a megabyte; refuse anything far beyond it unread.
             api.Use((context, next) =>

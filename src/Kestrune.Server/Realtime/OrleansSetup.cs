@@ -38,5 +38,6 @@ internal static class OrleansSetup
                 o.ServiceId = serviceId;
             });
         });
+        SiloStart.Replace(builder.Services);
     }
 }

@@ -31,9 +31,11 @@ public static class RealtimeSetup
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        // A client that connects while the server starts waits here until the silo runs.
+        await context.RequestServices.GetRequiredService<SiloStart>().Ready.WaitAsync(stopping);
         using var ws = await context.WebSockets.AcceptWebSocketAsync();
         await using var socket = new FrameSocket(ws);
-        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         var (status, reason) = await session(socket, context.RequestServices).RunAsync(stopping);
         await socket.CloseAsync(status, reason);
     }

@@ -31,14 +31,26 @@ public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions sto
             """),
     ];
 
-    public async Task StartAsync(CancellationToken ct)
+    private readonly Lazy<Task> _run = new(() => Task.Run(() => RunAsync(services, storage, log)));
+
+    /// <summary>
+    /// The schema step, run once: whoever asks first starts it (<see cref="ServerHost.StartAsync"/> does before the
+    /// host builds its other services), and the host's start waits for the same run.
+    /// </summary>
+    public Task EnsureAsync() => _run.Value;
+
+    public Task StartAsync(CancellationToken ct) => EnsureAsync().WaitAsync(ct);
+
+    private static async Task RunAsync(IServiceProvider services, StorageOptions storage, ILogger log)
     {
+        // Not the start's token: the run is shared, and only the server's stop ends a wait for another node's lock.
+        var ct = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         await using var scope = services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<BackendDb>();
         if (!storage.IsPostgreSql)
         {
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-            await UpgradeAsync(db, ct);
+            await UpgradeAsync(db, storage, log, ct);
             return;
         }
         // Several nodes may start together on one PostgreSQL database: one at a time creates or upgrades the schema.
@@ -50,7 +62,7 @@ public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions sto
         await lockConnection.OpenAsync(ct);
         await using (var take = new Npgsql.NpgsqlCommand($"SELECT pg_advisory_lock({SchemaLockKey})", lockConnection))
             await take.ExecuteNonQueryAsync(ct);
-        await UpgradeAsync(db, ct);
+        await UpgradeAsync(db, storage, log, ct);
     }
 
     private const long SchemaLockKey = 0x4B45_5354_5255_4E45; // "KESTRUNE"
@@ -70,9 +82,9 @@ public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions sto
         }
     }
 
-    private async Task UpgradeAsync(BackendDb db, CancellationToken ct)
+    private static async Task UpgradeAsync(BackendDb db, StorageOptions storage, ILogger log, CancellationToken ct)
     {
-        if (await db.Database.EnsureCreatedAsync(ct))
+        if (storage.IsPostgreSql ? await db.Database.EnsureCreatedAsync(ct) : await CreateSqliteTablesAsync(db, ct))
         {
             db.Schema.Add(new SchemaInfo { Id = 1, Version = CurrentVersion });
             await db.SaveChangesAsync(ct);
@@ -92,6 +104,35 @@ public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions sto
             await db.SaveChangesAsync(ct);
             await tx.CommitAsync(ct);
             log.LogInformation("Upgraded backend schema to version {Version}", step.Version);
+        }
+    }
+
+    /// <summary>What EnsureCreated does for SQLite (tables unless there are some), with the script kept as text.</summary>
+    private static async Task<bool> CreateSqliteTablesAsync(BackendDb db, CancellationToken ct)
+    {
+        var connection = db.Database.GetDbConnection();
+        await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            await using (var count = connection.CreateCommand())
+            {
+                count.CommandText = "SELECT COUNT(*) FROM \"sqlite_master\" WHERE \"type\" = 'table' AND \"rootpage\" IS NOT NULL";
+                if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) > 0)
+                    return false;
+            }
+            await using var tx = await connection.BeginTransactionAsync(ct);
+            await using (var create = connection.CreateCommand())
+            {
+                create.Transaction = tx;
+                create.CommandText = SqliteSchema.Create;
+                await create.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
+            return true;
+        }
+        finally
+        {
+            await db.Database.CloseConnectionAsync();
         }
     }
 

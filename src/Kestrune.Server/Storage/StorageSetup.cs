@@ -14,8 +14,11 @@ public static class StorageSetup
             if (storage.IsPostgreSql)
                 o.UseNpgsql(storage.ConnectionString);
             else
-                o.UseSqlite(storage.ConnectionString);
+                // The SQLite model is compiled ahead (Storage/SqliteModel): building it from the entity classes would
+                // cost a quarter of a second of every start. PostgreSQL builds its model at run time.
+                o.UseSqlite(storage.ConnectionString).UseModel(SqliteModel.BackendDbModel.Instance);
         });
-        builder.Services.AddHostedService<SchemaUpgrader>();
+        builder.Services.AddSingleton<SchemaUpgrader>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<SchemaUpgrader>());
     }
 }

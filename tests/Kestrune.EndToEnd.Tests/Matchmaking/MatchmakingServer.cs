@@ -22,7 +22,7 @@ public sealed class MatchmakingServer : IAsyncLifetime
             "--Realtime:RoomListIntervalMs=50",
             "--Logging:LogLevel:Default=Warning",
         ]);
-        await _app.StartAsync();
+        await ServerHost.StartAsync(_app);
     }
 
     /// <summary>Stops the server while clients are connected (what a lost connection looks like to them).</summary>

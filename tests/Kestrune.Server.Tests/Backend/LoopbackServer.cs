@@ -32,7 +32,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         IEnumerable<string>? extraArgs = null, Action<WebApplicationBuilder>? configure = null)
     {
         var server = Create(storage, dataDir, graph, extraArgs, configure);
-        await server.App.StartAsync();
+        await ServerHost.StartAsync(server.App);
         return server;
     }
 
