@@ -64,8 +64,8 @@ public sealed class AutoplayDriver : Component
     private IEnumerator Road()
     {
         // A stored login goes from the splash straight to the menu; a fresh data folder shows the login panel.
-        yield return Reach("the login panel", () => InScene(LoginSplashScene.Name) && CanTap(LoginSplashScene.GuestButtonName) || MenuShown());
-        if (!MenuShown())
+        yield return Reach("the login panel", () => InScene(LoginSplashScene.Name) && CanTap(LoginSplashScene.GuestButtonName) || InScene(MenuScene.Name));
+        if (!InScene(MenuScene.Name))
         {
             yield return Shot("01-login");
             Tap(LoginSplashScene.GuestButtonName);

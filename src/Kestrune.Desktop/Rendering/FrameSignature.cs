@@ -64,7 +64,7 @@ public static class FrameSignature
         hash.Add(label.Text);
         hash.Add(label.FontSize);
         hash.Add(label.Weight);
-        hash.Add(label.Color);
+        hash.Add(label.DrawColor);
         hash.Add(label.HorizontalAlign);
         hash.Add(label.VerticalAlign);
         hash.Add(label.WordWrap);

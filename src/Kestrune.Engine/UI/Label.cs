@@ -85,7 +85,28 @@ public sealed class Label : Component
         }
     }
 
-    /// <summary>The colour to draw with: <see cref="Color"/> faded by the object's effective alpha.</summary>
-    public Color DrawColor => Color.Fade(GameObject.EffectiveAlpha);
+    /// <summary>How strongly the text of a control that takes no taps is drawn, so the control reads as off.</summary>
+    public const float DisabledTextAlpha = 0.5f;
+
+    /// <summary>
+    /// The colour to draw with: <see cref="Color"/> faded by the object's effective alpha, and by
+    /// <see cref="DisabledTextAlpha"/> when the nearest control on this object or above it is not interactable.
+    /// </summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var color = Color.Fade(GameObject.EffectiveAlpha);
+            return NearestControl() is { Enabled: true, IsInteractable: false } ? color.Fade(DisabledTextAlpha) : color;
+        }
+    }
+
+    private Selectable? NearestControl()
+    {
+        for (var at = GameObject; at is not null; at = at.Parent)
+            if (at.GetComponent<Selectable>() is { } control)
+                return control;
+        return null;
+    }
 
 }

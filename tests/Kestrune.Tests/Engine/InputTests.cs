@@ -298,4 +298,20 @@ public class TintTests : IDisposable
 
         Assert.Equal(red, image.DrawColor.R);
     }
+
+    [Fact]
+    public void ALabelInAControlThatTakesNoTapsIsDrawnAtHalfStrength()
+    {
+        var go = new GameObject("button") { Size = new Vector2(100, 100) };
+        var button = go.AddComponent<Button>();
+        var caption = new GameObject("caption", new GameObject("face", go)).AddComponent<Label>();
+        var outside = new GameObject("note").AddComponent<Label>();
+        Assert.Equal(255, caption.DrawColor.A);
+
+        button.Interactable = false;
+        Assert.Equal(128, caption.DrawColor.A, tolerance: 1);
+        Assert.Equal(255, outside.DrawColor.A);
+        button.Interactable = true;
+        Assert.Equal(255, caption.DrawColor.A);
+    }
 }
