@@ -34,9 +34,9 @@ public static class MenuStyle
     private static readonly Lazy<Picture> GlowPicture = new(() => GeneratedPictures.SoftGlow("menu glow"));
 
     /// <summary>The full-canvas backdrop every front screen sits on.</summary>
-    public static GameObject Background(Scene scene, string name)
+    public static GameObject Background(Scene scene, string name, GameObject? parent = null)
     {
-        var root = UiKit.Box(scene, name, null, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, Color.White, ShapeKind.Rectangle);
+        var root = UiKit.Box(scene, name, parent, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, Color.White, ShapeKind.Rectangle);
         root.Picture = GradientPicture.Value;
         Vector2[] corners = [new(140, 70), new(1780, 70), new(1780, 1010), new(140, 1010)];
         for (var i = 0; i < Seats.Length; i++)

@@ -3,6 +3,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
+using Kestrune.Menu;
 using Kestrune.Online;
 
 namespace Kestrune.Scenes;
@@ -19,7 +20,6 @@ public static class WaitingScreenBuilder
     public const string TestSceneName = "WaitingScreenTest";
     public const string PrivateTestSceneName = "WaitingScreenPrivateTest";
 
-    private static readonly Color Backdrop = new(18, 22, 40);
     private static readonly Color Plate = new(40, 48, 84);
     private static readonly Color Accept = new(46, 170, 90);
     private static readonly Color Refuse = new(206, 62, 62);
@@ -31,9 +31,9 @@ public static class WaitingScreenBuilder
 
     public static WaitingScreen Build(Scene scene, GameObject? parent = null)
     {
-        var panelImage = UiKit.Box(scene, PanelName, parent, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, Backdrop, ShapeKind.Rectangle);
-        panelImage.RaycastTarget = true; // the menu behind must not take taps
-        var panel = panelImage.GameObject;
+        // The menu's own backdrop, so the search reads as part of the menu; it also keeps taps from the menu behind.
+        var panel = MenuStyle.Background(scene, PanelName, parent);
+        panel.GetComponent<Image>()!.RaycastTarget = true;
         var screen = panel.AddComponent<ControlAvatars>();
         var opener = panel.AddComponent<SetMyData>();
         screen.setMyData = opener;
