@@ -183,14 +183,8 @@ public sealed partial class InitMenuScript : Component
     });
 
     /// <summary>The built-in picture that the record's "AvatarIndex" names, or null (a Facebook picture, no holder, a bad index).</summary>
-    public static Picture? BuiltInAvatar(MyPlayerData record)
-    {
-        var avatars = StaticGameVariablesController.Instance?.avatars;
-        var text = record.data is not null && record.data.TryGetValue(MyPlayerData.AvatarIndexKey, out var entry) ? entry.Value : "";
-        return avatars is not null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index < avatars.Count
-            ? avatars[index]
-            : null;
-    }
+    public static Picture? BuiltInAvatar(MyPlayerData record) =>
+        BuiltInAvatars.ForIndex(record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value, StaticGameVariablesController.Instance?.avatars);
 
     // Ad placements are the ads layer's; until it is in the game a placement asks for nothing.
     private static void RequestAd(AdLocation location)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrune.Engine;
 
 namespace Kestrune.Online;
@@ -26,6 +27,19 @@ public static class BuiltInAvatars
         new(() => Palette.Select((c, i) => Draw(c.Back, c.Figure, "avatar " + i)).ToArray());
 
     public static IReadOnlyList<Picture> Pictures => Table.Value;
+
+    /// <summary>
+    /// The picture an "AvatarIndex" value names in <paramref name="table"/> (the built-in one unless given); null for
+    /// "fb", a missing value or an index the table does not have.
+    /// </summary>
+    public static Picture? ForIndex(string? text, IReadOnlyList<Picture>? table = null)
+    {
+        table ??= Pictures;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+               && index < table.Count
+            ? table[index]
+            : null;
+    }
 
     private static Picture Draw(Color back, Color figure, string name)
     {

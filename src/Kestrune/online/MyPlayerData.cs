@@ -39,11 +39,8 @@ public class MyPlayerData
             return;
 
         var game = GameManager.Instance;
-        // Built-in avatars come from the avatar holder of the menu; until it is in the game only the
-        // Facebook picture can be resolved here, and an index leaves the avatar unset.
-        game.avatarMy = this.data.TryGetValue(AvatarIndexKey, out var avatar) && avatar.Value == "fb"
-            ? game.facebookAvatar
-            : null;
+        var avatar = this.data.GetValueOrDefault(AvatarIndexKey)?.Value;
+        game.avatarMy = avatar == "fb" ? game.facebookAvatar : BuiltInAvatars.ForIndex(avatar);
         game.nameMy = GetPlayerName();
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
@@ -26,11 +25,6 @@ public class SetMyData : Component
 
     public void setBackButton(bool active) => backButton?.SetActive(active);
 
-    // The shared own avatar is set for a Facebook picture; a built-in one is found here by the record's index.
     private static Picture? BuiltInAvatarOf(MyPlayerData record) =>
-        record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value is { } text
-        && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var index)
-        && index < BuiltInAvatars.Pictures.Count
-            ? BuiltInAvatars.Pictures[index]
-            : null;
+        BuiltInAvatars.ForIndex(record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value);
 }

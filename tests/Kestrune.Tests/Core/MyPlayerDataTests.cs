@@ -116,10 +116,12 @@ public class MyPlayerDataTests : SharedStateTest
     }
 
     [Theory]
-    // avatar index, the local avatar becomes the Facebook picture
-    [InlineData("fb", true)]
-    [InlineData("3", false)]
-    public void LoadingOwnRecord_SetsLocalNameAndAvatar(string avatarIndex, bool facebookPicture)
+    // avatar index, the local avatar: -1 the Facebook picture, -2 none, else that built-in picture
+    [InlineData("fb", -1)]
+    [InlineData("3", 3)]
+    [InlineData("0", 0)]
+    [InlineData("99", -2)]
+    public void LoadingOwnRecord_SetsLocalNameAndAvatar(string avatarIndex, int expected)
     {
         var game = GameManager.Instance;
         game.facebookAvatar = Picture.Solid(1, 1, Color.Blue);
@@ -127,7 +129,7 @@ public class MyPlayerDataTests : SharedStateTest
         _ = new MyPlayerData(Record(("PlayerName", "Guest123456"), ("AvatarIndex", avatarIndex)), true);
 
         Assert.Equal("Guest123456", game.nameMy);
-        Assert.Equal(facebookPicture ? game.facebookAvatar : null, game.avatarMy);
+        Assert.Same(expected switch { -1 => game.facebookAvatar, -2 => null, _ => BuiltInAvatars.Pictures[expected] }, game.avatarMy);
         Assert.Equal(["MY DATA LOADED"], LogLines.Lines);
     }
 }
