@@ -1,6 +1,7 @@
 using Kestrune.Engine;
 using Kestrune.Online;
 using Kestrune.Platform;
+using Kestrune.Protocol.Backend;
 
 namespace Kestrune.Net.Backend;
 
@@ -32,31 +33,31 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
     public string? PlayFabId => _session?.AccountId;
 
     public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("login/custom", new { customId, createAccount }, onSuccess, onError);
+        Login("login/custom", new CustomLoginRequest(customId, createAccount), onSuccess, onError);
 
     public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("login/email", new { email, password }, onSuccess, onError);
+        Login("login/email", new EmailLoginRequest(email, password), onSuccess, onError);
 
     public void RegisterWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("register/email", new { email, password }, onSuccess, onError);
+        Login("register/email", new EmailLoginRequest(email, password), onSuccess, onError);
 
     public void LoginWithFacebook(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("login/facebook", new { accessToken, createAccount }, onSuccess, onError);
+        Login("login/facebook", new FacebookLoginRequest(accessToken, createAccount), onSuccess, onError);
 
     public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<BackendError> onError) =>
-        Call<object>(HttpMethod.Post, "recovery/send", new { email }, null, _ => onSuccess(), onError);
+        Call<object>(HttpMethod.Post, "recovery/send", new RecoveryRequest(email), null, _ => onSuccess(), onError);
 
     public void LinkFacebookAccount(string accessToken, bool forceLink, Action<string> onSuccess, Action<BackendError> onError) =>
-        SignedIn<WireFacebookLink>(HttpMethod.Post, "link/facebook", new { accessToken, forceLink }, r => onSuccess(r.FacebookUserId), onError);
+        SignedIn<FacebookLinkResponse>(HttpMethod.Post, "link/facebook", new FacebookLinkRequest(accessToken, forceLink), r => onSuccess(r.FacebookUserId), onError);
 
     public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) =>
-        SignedIn<object>(HttpMethod.Post, "display-name", new { displayName }, _ => onSuccess(), onError);
+        SignedIn<object>(HttpMethod.Post, "display-name", new DisplayNameRequest(displayName), _ => onSuccess(), onError);
 
     public void GetUserData(string playerId, IReadOnlyList<string>? keys,
         Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError)
     {
         var query = keys is { Count: > 0 } ? "?" + string.Join("&", keys.Select(k => "keys=" + Uri.EscapeDataString(k))) : "";
-        SignedIn<WireRecord>(HttpMethod.Get, "records/" + Uri.EscapeDataString(playerId) + query, null, r => onSuccess(ToRecord(r)), onError);
+        SignedIn<RecordResponse>(HttpMethod.Get, "records/" + Uri.EscapeDataString(playerId) + query, null, r => onSuccess(ToRecord(r)), onError);
     }
 
     public void UpdateUserData(IReadOnlyDictionary<string, string> changes, Action onSuccess, Action<BackendError> onError)
@@ -71,7 +72,7 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
     }
 
     public void GetFriendsList(Action<IReadOnlyList<FriendInfo>> onSuccess, Action<BackendError> onError) =>
-        SignedIn<WireFriends>(HttpMethod.Get, "friends", null,
+        SignedIn<FriendsResponse>(HttpMethod.Get, "friends", null,
             r => onSuccess(r.Friends.Select(f => new FriendInfo(f.AccountId, f.DisplayName)).ToList()), onError);
 
     public void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) =>
@@ -81,16 +82,16 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         SignedIn<object>(HttpMethod.Delete, "friends/" + Uri.EscapeDataString(friendPlayFabId), null, _ => onSuccess(), onError);
 
     public void GetRealtimeToken(string appId, Action<string> onSuccess, Action<BackendError> onError) =>
-        SignedIn<WireToken>(HttpMethod.Post, "realtime/token", new { appId = appId.Trim() }, r => onSuccess(r.Token), onError);
+        SignedIn<RealtimeTokenResponse>(HttpMethod.Post, "realtime/token", new RealtimeTokenRequest(appId.Trim()), r => onSuccess(r.Token), onError);
 
     public void IssueLoginToken(Action<string> onSuccess, Action<BackendError> onError) =>
-        SignedIn<WireToken>(HttpMethod.Post, "login-token/issue", null, r => onSuccess(r.Token), onError);
+        SignedIn<LoginTokenResponse>(HttpMethod.Post, "login-token/issue", null, r => onSuccess(r.Token), onError);
 
     public void LoginWithLoginToken(string token, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Login("login/token", new { token }, onSuccess, onError);
+        Login("login/token", new LoginTokenRequest(token), onSuccess, onError);
 
     public void RevokeLoginToken(string token, Action onSuccess, Action<BackendError> onError) =>
-        Call<object>(HttpMethod.Post, "login-token/revoke", new { token }, null, _ => onSuccess(), onError);
+        Call<object>(HttpMethod.Post, "login-token/revoke", new LoginTokenRequest(token), null, _ => onSuccess(), onError);
 
     public void Logout()
     {
@@ -114,7 +115,7 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         _http.SendAsync<object>(HttpMethod.Post, "records/" + Uri.EscapeDataString(session.AccountId), new { data = changes }, session, ct);
 
     private void Login(string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-        Call<WireLogin>(HttpMethod.Post, path, body, null,
+        Call<LoginResponse>(HttpMethod.Post, path, body, null,
             login => onSuccess(new LoginResult(login.AccountId, login.NewlyCreated, login.FacebookUserId)), onError,
             first: login => _session = new BackendSession(login.AccountId, login.SessionTicket));
 
@@ -153,6 +154,6 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         });
     }
 
-    private static Dictionary<string, UserDataRecord> ToRecord(WireRecord record) =>
+    private static Dictionary<string, UserDataRecord> ToRecord(RecordResponse record) =>
         record.Data.ToDictionary(e => e.Key, e => new UserDataRecord(e.Value.Value, e.Value.LastUpdated.UtcDateTime, e.Value.IsPublic));
 }

@@ -1,6 +1,6 @@
-namespace Kestrune.Server.Backend;
+namespace Kestrune.Protocol.Backend;
 
-// JSON bodies of the backend API (camelCase on the wire).
+// JSON bodies of the backend API (camelCase on the wire), one definition for the server and its clients.
 
 public sealed record CustomLoginRequest(string? CustomId, bool CreateAccount);
 public sealed record EmailLoginRequest(string? Email, string? Password);
