@@ -21,10 +21,12 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
 
     private IChatUserGrain Me => grains.GetGrain<IChatUserGrain>(UserId);
 
-    protected override Task OnAuthenticatedAsync()
+    protected override async Task OnAuthenticatedAsync(byte[] authenticated)
     {
-        _stay = new Membership(Socket, hub, UserId, open: true);
-        return Me.Connect(_stay.Address);
+        // Held shut until the answer is out: a message delivered while the user grain registers waits behind it.
+        _stay = new Membership(Socket, hub, UserId);
+        await Me.Connect(_stay.Address);
+        _stay.Open(authenticated);
     }
 
     protected override Task HandleAsync(ClientFrame frame) => frame switch

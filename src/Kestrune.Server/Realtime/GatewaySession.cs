@@ -24,7 +24,12 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     protected abstract string AppVersion { get; }
     protected abstract string Service { get; }
 
-    protected abstract Task OnAuthenticatedAsync();
+    /// <summary>
+    /// Registers the session where pushes reach it, then sends <paramref name="authenticated"/>: a client that hears
+    /// it is in can be sent to at once (a private message right after a friend connects is not lost), and nothing
+    /// pushed meanwhile reaches it before that answer.
+    /// </summary>
+    protected abstract Task OnAuthenticatedAsync(byte[] authenticated);
 
     /// <summary>One operation of an authenticated connection.</summary>
     protected abstract Task HandleAsync(ClientFrame frame);
@@ -137,8 +142,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
             return false;
         }
         UserId = result.UserId;
-        socket.Send(new Authenticated(UserId, UserId));
-        await OnAuthenticatedAsync();
+        await OnAuthenticatedAsync(FrameCodec.Encode(new Authenticated(UserId, UserId)));
         return true;
     }
 

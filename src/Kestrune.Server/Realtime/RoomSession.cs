@@ -23,7 +23,12 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     protected override string AppVersion => Options.RoomAppVersion;
     protected override string Service => "room";
 
-    protected override Task OnAuthenticatedAsync() => Task.CompletedTask;
+    // Room pushes start with a join, which the client asks for after this answer.
+    protected override Task OnAuthenticatedAsync(byte[] authenticated)
+    {
+        Socket.Send(authenticated);
+        return Task.CompletedTask;
+    }
 
     protected override Task HandleAsync(ClientFrame frame) => frame switch
     {
