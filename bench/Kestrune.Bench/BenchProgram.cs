@@ -12,7 +12,7 @@ public static class BenchProgram
             case "realtime": return await RealtimeBench.RunAsync(rest);
             case "startup": return await StartupBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: Kestrune.Bench <backend|realtime> [options]");
+                Console.Error.WriteLine("usage: Kestrune.Bench <backend|realtime|startup> [options]");
                 return 2;
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kestrune.Server;
 
 namespace Kestrune.Bench;
 
@@ -7,6 +8,8 @@ namespace Kestrune.Bench;
 /// Launches the desktop client headless N times (each with a fresh data folder, so each starts its own embedded
 /// server, creates its database and a guest account) and times each launch until the client reports the menu.
 /// With --returning, one data folder is kept: after the first launch the stored guest login runs from the splash.
+/// The baseline, in the same run, is the same launches against a server already running in this process
+/// (--server): what the client alone costs, so the difference is the embedded server's start.
 /// </summary>
 public static class StartupBench
 {
@@ -37,38 +40,73 @@ public static class StartupBench
         var dll = DesktopDll();
         if (dll is null)
             return 1;
-        var keptFolder = returning ? NewFolder() : null;
-        if (keptFolder is not null)
+
+        var serverDir = NewFolder();
+        var server = ServerHost.Build(["--urls=http://127.0.0.1:0", $"--Server:DataDir={serverDir}", "--Logging:LogLevel:Default=Warning"]);
+        await ServerHost.StartAsync(server);
+        List<double>? baseline;
+        try
         {
-            Console.WriteLine("first launch (creates the account, not counted)");
-            if (await LaunchAsync(dll, keptFolder) is null)
-                return 1;
+            Console.WriteLine("baseline: a server already running");
+            baseline = await SeriesAsync(dll, runs, returning, ["--server", server.Urls.First()]);
         }
-        var times = new List<double>();
-        for (var r = 0; r < runs; r++)
+        finally
         {
-            var folder = keptFolder ?? NewFolder();
-            var seconds = await LaunchAsync(dll, folder);
-            if (keptFolder is null)
-                TryDelete(folder);
-            if (seconds is null)
-                return 1;
-            times.Add(seconds.Value);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {r + 1}: menu after {seconds:0.000} s"));
+            await server.StopAsync();
+            await server.DisposeAsync();
+            TryDelete(serverDir);
         }
-        if (keptFolder is not null)
-            TryDelete(keptFolder);
-        times.Sort();
-        var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup menu_s_median={median:0.000} menu_s_max={times[^1]:0.000}"));
+        Console.WriteLine("embedded server (the default)");
+        var times = baseline is null ? null : await SeriesAsync(dll, runs, returning, []);
+        if (baseline is null || times is null)
+            return 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"baseline menu_s_median={Median(baseline):0.000} menu_s_max={baseline[^1]:0.000}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup menu_s_median={Median(times):0.000} menu_s_max={times[^1]:0.000}"));
         return 0;
     }
 
+    /// <summary>The sorted launch times of one series, or null when a launch failed.</summary>
+    private static async Task<List<double>?> SeriesAsync(string dll, int runs, bool returning, string[] extra)
+    {
+        var keptFolder = returning ? NewFolder() : null;
+        try
+        {
+            if (keptFolder is not null)
+            {
+                Console.WriteLine("first launch (creates the account, not counted)");
+                if (await LaunchAsync(dll, keptFolder, extra) is null)
+                    return null;
+            }
+            var times = new List<double>();
+            for (var r = 0; r < runs; r++)
+            {
+                var folder = keptFolder ?? NewFolder();
+                var seconds = await LaunchAsync(dll, folder, extra);
+                if (keptFolder is null)
+                    TryDelete(folder);
+                if (seconds is null)
+                    return null;
+                times.Add(seconds.Value);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {r + 1}: menu after {seconds:0.000} s"));
+            }
+            times.Sort();
+            return times;
+        }
+        finally
+        {
+            if (keptFolder is not null)
+                TryDelete(keptFolder);
+        }
+    }
+
+    private static double Median(List<double> sorted) =>
+        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+
     /// <summary>Seconds from launch to the menu line, or null (with the reason printed) when the run failed.</summary>
-    private static async Task<double?> LaunchAsync(string dll, string dataDir)
+    private static async Task<double?> LaunchAsync(string dll, string dataDir, string[] extra)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--headless", "--autoplay", "--exit-at-menu", "--data-dir", dataDir })
+        foreach (var a in new[] { dll, "--headless", "--autoplay", "--exit-at-menu", "--data-dir", dataDir }.Concat(extra))
             start.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
