@@ -1,9 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using Kestrune.Engine;
 using Kestrune.Protocol;
 using Kestrune.Server;
+using Kestrune.Server.Realtime;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.Json;
@@ -32,17 +31,18 @@ public sealed class LocalServer
         Running = running.Task;
         Log.Write($"Starting the embedded game server at http://127.0.0.1:{port}/");
         _app = Task.Run(() => StartAsync(port, dataDir, running));
+        Answering = _app.ContinueWith(t => t.Result is not null, TaskScheduler.Default);
     }
 
     public int Port { get; }
 
     /// <summary>The server takes requests (true), or could not start (false, with the reason in the log).</summary>
-    public Task<bool> Answering => _app.ContinueWith(t => t.IsCompletedSuccessfully && t.Result is not null, TaskScheduler.Default);
+    public Task<bool> Answering { get; }
 
     /// <summary>Every part of the server runs (true), or one of them failed (false, with the reason in the log).</summary>
     public Task<bool> Running { get; }
 
-    public static LocalServer Start(string dataDir) => new(FreeLoopbackPort(), dataDir);
+    public static LocalServer Start(string dataDir) => new(FreePort.Pick(), dataDir);
 
     private static async Task<WebApplication?> StartAsync(int port, string dataDir, TaskCompletionSource<bool> running)
     {
@@ -74,18 +74,14 @@ public sealed class LocalServer
             running.TrySetResult(false);
             return Failed(e);
         }
+        // Done when the server answers; a start that fails first also ends the asking.
         _ = start.ContinueWith(t =>
         {
             if (t.IsFaulted)
                 Failed(t.Exception.GetBaseException());
-            running.TrySetResult(t.IsCompletedSuccessfully);
-        }, TaskScheduler.Default);
-
-        // Done when the server answers; a start that fails first ends the asking (its reason is logged above).
-        _ = running.Task.ContinueWith(t =>
-        {
-            if (!t.Result)
+            if (!t.IsCompletedSuccessfully)
                 stopAsking.Cancel();
+            running.TrySetResult(t.IsCompletedSuccessfully);
         }, TaskScheduler.Default);
         try
         {
@@ -158,13 +154,6 @@ public sealed class LocalServer
         // The database, the silo and the HTTP side start side by side, and the HTTP side answers before the others
         // are done; each request waits for the part it needs.
         builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static async Task StopQuietlyAsync(WebApplication app)

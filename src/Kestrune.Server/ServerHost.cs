@@ -47,10 +47,9 @@ public static class ServerHost
     /// Starts the server built by <see cref="Build"/>, with the database's schema step begun at once rather than in
     /// its turn among the hosted services. Returns when every part runs.
     /// </summary>
-    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
+    public static Task StartAsync(WebApplication app, CancellationToken ct = default)
     {
-        var schema = app.Services.GetRequiredService<SchemaUpgrader>().EnsureAsync();
-        await app.StartAsync(ct);
-        await schema;
+        _ = app.Services.GetRequiredService<SchemaUpgrader>().EnsureAsync();
+        return app.StartAsync(ct);
     }
 }

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Kestrune.Server.Realtime;
 
 /// <summary>Asks the OS for a port nobody holds, so that many server hosts can share one machine.</summary>
-internal static class FreePort
+public static class FreePort
 {
     public static int Pick()
     {

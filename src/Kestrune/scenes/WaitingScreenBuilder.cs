@@ -21,8 +21,6 @@ public static class WaitingScreenBuilder
     public const string PrivateTestSceneName = "WaitingScreenPrivateTest";
 
     private static readonly Color Plate = new(40, 48, 84);
-    private static readonly Color Accept = new(46, 170, 90);
-    private static readonly Color Refuse = new(206, 62, 62);
     private static readonly Color Soft = new(170, 180, 215);
     private static readonly Vector2 PlaceSize = new(340, 430);
     private const float Disc = 280f;
@@ -151,11 +149,11 @@ public static class WaitingScreenBuilder
     private static void BuildButtons(Scene scene, GameObject panel, ControlAvatars screen, SetMyData opener)
     {
         var buttonSize = new Vector2(320, 96);
-        screen.cancelGameButton = UiKit.Button(scene, "CancelGameButton", panel, new Vector2(960, 970), buttonSize, "Cancel", Refuse,
+        screen.cancelGameButton = UiKit.Button(scene, "CancelGameButton", panel, new Vector2(960, 970), buttonSize, "Cancel", MenuStyle.Refuse,
             screen.cancelMatching).GameObject;
-        screen.startButtonPrivate = UiKit.Button(scene, "StartButtonPrivate", panel, new Vector2(1140, 970), buttonSize, "Start", Accept,
+        screen.startButtonPrivate = UiKit.Button(scene, "StartButtonPrivate", panel, new Vector2(1140, 970), buttonSize, "Start", MenuStyle.Accept,
             screen.StartGamePrivate);
-        screen.CancelButton = UiKit.Button(scene, "CancelButton", panel, new Vector2(780, 970), buttonSize, "Leave", Refuse, () =>
+        screen.CancelButton = UiKit.Button(scene, "CancelButton", panel, new Vector2(780, 970), buttonSize, "Leave", MenuStyle.Refuse, () =>
         {
             screen.CancelWaitingForPlayer();
             panel.SetActive(false);
@@ -172,7 +170,7 @@ public static class WaitingScreenBuilder
         var window = shade.GameObject;
         var box = UiKit.Box(scene, "Window", window, GameEngine.CanvasSize / 2, new Vector2(820, 380), Plate).GameObject;
         UiKit.Text(scene, "Message", box, new Vector2(410, 130), new Vector2(720, 120), "Could not join the room", 48, Color.White, FontWeight.Bold);
-        UiKit.Button(scene, "OkButton", box, new Vector2(410, 290), new Vector2(240, 90), "OK", Accept, () =>
+        UiKit.Button(scene, "OkButton", box, new Vector2(410, 290), new Vector2(240, 90), "OK", MenuStyle.Accept, () =>
         {
             window.SetActive(false);
             panel.SetActive(false);

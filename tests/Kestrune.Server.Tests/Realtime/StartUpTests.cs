@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Kestrune.Protocol;
 using Kestrune.Server.Auth;
+using Kestrune.Server.Realtime;
 using Kestrune.Server.Tests.Backend;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -31,7 +32,7 @@ public sealed class StartUpTests : IAsyncDisposable
     public async Task LoginsAreServedWhileTheSiloStartsAndARoomConnectionWaitsForIt()
     {
         var gate = new SiloGate();
-        var port = FreeLoopbackPort();
+        var port = FreePort.Pick();
         var server = LoopbackServer.Create(new SqliteTarget(), _dataDir, new Uri("http://127.0.0.1:9/"),
             RealtimeServer.Args([$"--urls=http://127.0.0.1:{port}"]), builder =>
             {
@@ -89,13 +90,6 @@ public sealed class StartUpTests : IAsyncDisposable
                 await Task.Delay(20);
             }
         }
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public ValueTask DisposeAsync()
