@@ -41,6 +41,8 @@ public sealed class GameEngine
     private readonly HashSet<Component> _pendingSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _destroyQueue = [];
     private readonly List<ILogSink> _logSinks = [];
+    private readonly SnapshotPool<Component> _componentCopies = new();
+    private readonly SnapshotPool<GameObject> _childCopies = new();
     private int _batchDepth;
     private bool _inFrame;
 
@@ -123,19 +125,28 @@ public sealed class GameEngine
     /// for each active object, <paramref name="exit"/> after its subtree (where a renderer pops a clip rectangle).
     /// Hidden objects and their subtrees are skipped, as are fully transparent subtrees.
     /// </summary>
-    public void WalkDrawOrder(Action<GameObject> enter, Action<GameObject>? exit = null)
+    public void WalkDrawOrder(Action<GameObject> enter, Action<GameObject>? exit = null) => WalkChildren(Root, enter, exit);
+
+    private void WalkChildren(GameObject parent, Action<GameObject> enter, Action<GameObject>? exit)
     {
-        foreach (var top in Root.ChildList.ToArray())
-            Walk(top, enter, exit);
+        var children = _childCopies.Rent(parent.ChildList);
+        try
+        {
+            foreach (var child in children)
+                Walk(child, enter, exit);
+        }
+        finally
+        {
+            _childCopies.Return(children);
+        }
     }
 
-    private static void Walk(GameObject node, Action<GameObject> enter, Action<GameObject>? exit)
+    private void Walk(GameObject node, Action<GameObject> enter, Action<GameObject>? exit)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Alpha <= 0f)
             return;
         enter(node);
-        foreach (var child in node.ChildList.ToArray())
-            Walk(child, enter, exit);
+        WalkChildren(node, enter, exit);
         exit?.Invoke(node);
     }
 
@@ -308,30 +319,46 @@ public sealed class GameEngine
     private void RunComponents(bool startPass)
     {
         var dt = Time.DeltaTime;
-        foreach (var c in _components.ToArray())
+        var components = _componentCopies.Rent(_components);
+        try
         {
-            if (!c.IsActiveAndEnabled || !c.Awoken)
-                continue;
-            if (startPass)
+            foreach (var c in components)
             {
-                if (c.Started)
+                if (!c.IsActiveAndEnabled || !c.Awoken)
                     continue;
-                c.Started = true;
-                Call(c, "Start", static x => x.CallStart());
+                if (startPass)
+                {
+                    if (c.Started)
+                        continue;
+                    c.Started = true;
+                    Call(c, "Start", static x => x.CallStart());
+                }
+                else if (c.Started)
+                {
+                    Call(c, "Update", dt, static (x, t) => x.CallUpdate(t));
+                }
             }
-            else if (c.Started)
-            {
-                Call(c, "Update", x => x.CallUpdate(dt));
-            }
+        }
+        finally
+        {
+            _componentCopies.Return(components);
         }
     }
 
     private void RunLateUpdate()
     {
         var dt = Time.DeltaTime;
-        foreach (var c in _components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled)
-                Call(c, "LateUpdate", x => x.CallLateUpdate(dt));
+        var components = _componentCopies.Rent(_components);
+        try
+        {
+            foreach (var c in components)
+                if (c.Started && c.IsActiveAndEnabled)
+                    Call(c, "LateUpdate", dt, static (x, t) => x.CallLateUpdate(t));
+        }
+        finally
+        {
+            _componentCopies.Return(components);
+        }
     }
 
     private void Call(Component c, string what, Action<Component> call)
@@ -339,6 +366,19 @@ public sealed class GameEngine
         try
         {
             call(c);
+        }
+        catch (Exception e)
+        {
+            ReportError($"{what} of {c}", e);
+        }
+    }
+
+    // The frame passes hand the delta time in instead of capturing it, so no closure is made per component.
+    private void Call(Component c, string what, float dt, Action<Component, float> call)
+    {
+        try
+        {
+            call(c, dt);
         }
         catch (Exception e)
         {

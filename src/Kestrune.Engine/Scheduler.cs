@@ -15,12 +15,17 @@ public sealed class Scheduler
     private readonly List<TimedCall> _calls = [];
     private readonly List<Coroutine> _coroutines = [];
     private readonly List<FrameUpdate> _updates = [];
+    private readonly SnapshotPool<Coroutine> _coroutineCopies = new();
+    private readonly SnapshotPool<FrameUpdate> _updateCopies = new();
+    private readonly List<TimedCall> _due = [];
+    private readonly Predicate<Coroutine> _finished;
     private bool _inEndOfFrame;
 
     internal Scheduler(Time time, Action<string, Exception> onError)
     {
         _time = time;
         _onError = onError;
+        _finished = c => !Alive(c);
     }
 
     // ---- timed calls by name ----
@@ -153,57 +158,83 @@ public sealed class Scheduler
     {
         RunTimedCalls();
         var frame = _time.FrameCount;
-        foreach (var c in _coroutines.ToArray())
+        var coroutines = _coroutineCopies.Rent(_coroutines);
+        try
         {
-            if (!Alive(c) || c.AtEndOfFrame || c.ResumeFrame > frame)
-                continue;
-            var now = c.ResumeRealtime ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble;
-            if (now < c.ResumeTime)
-                continue;
-            if (c.Condition != null && !Check(c))
-                continue;
-            if (c.Awaited is { IsRunning: true })
-                continue;
-            Step(c);
-        }
-        foreach (var u in _updates.ToArray())
-        {
-            if (!u.IsActive || IsDead(u.Owner))
-                continue;
-            try
+            foreach (var c in coroutines)
             {
-                u.Update(u.Unscaled ? _time.UnscaledDeltaTime : _time.DeltaTime);
-            }
-            catch (Exception e)
-            {
-                _onError("Frame update of " + u.Owner, e);
+                if (!Alive(c) || c.AtEndOfFrame || c.ResumeFrame > frame)
+                    continue;
+                var now = c.ResumeRealtime ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble;
+                if (now < c.ResumeTime)
+                    continue;
+                if (c.Condition != null && !Check(c))
+                    continue;
+                if (c.Awaited is { IsRunning: true })
+                    continue;
+                Step(c);
             }
         }
-        _updates.RemoveAll(u => !u.IsActive || IsDead(u.Owner));
-        _coroutines.RemoveAll(c => !Alive(c));
+        finally
+        {
+            _coroutineCopies.Return(coroutines);
+        }
+        var updates = _updateCopies.Rent(_updates);
+        try
+        {
+            foreach (var u in updates)
+            {
+                if (!u.IsActive || IsDead(u.Owner))
+                    continue;
+                try
+                {
+                    u.Update(u.Unscaled ? _time.UnscaledDeltaTime : _time.DeltaTime);
+                }
+                catch (Exception e)
+                {
+                    _onError("Frame update of " + u.Owner, e);
+                }
+            }
+        }
+        finally
+        {
+            _updateCopies.Return(updates);
+        }
+        _updates.RemoveAll(static u => !u.IsActive || IsDead(u.Owner));
+        _coroutines.RemoveAll(_finished);
     }
 
     /// <summary>The end-of-frame pass: steps waiting for <see cref="Wait.EndOfFrame"/>.</summary>
     internal void RunEndOfFrame()
     {
         _inEndOfFrame = true;
-        foreach (var c in _coroutines.ToArray())
+        var coroutines = _coroutineCopies.Rent(_coroutines);
+        try
         {
-            if (!Alive(c) || !c.AtEndOfFrame || c.ResumeFrame > _time.FrameCount)
-                continue;
-            Step(c);
+            foreach (var c in coroutines)
+            {
+                if (!Alive(c) || !c.AtEndOfFrame || c.ResumeFrame > _time.FrameCount)
+                    continue;
+                Step(c);
+            }
         }
-        _inEndOfFrame = false;
-        _coroutines.RemoveAll(c => !Alive(c));
+        finally
+        {
+            _coroutineCopies.Return(coroutines);
+            _inEndOfFrame = false;
+        }
+        _coroutines.RemoveAll(_finished);
     }
 
     private void RunTimedCalls()
     {
         var frame = _time.FrameCount;
-        // Calls fire in due order; calls added while firing wait for the next frame.
-        var due = _calls.Where(c => !c.Cancelled && c.AddedFrame < frame && Now(c) >= c.Due)
-            .OrderBy(c => c.Due).ToList();
-        foreach (var call in due)
+        // Calls fire in due order (ties in the order they were made); calls added while firing wait for the next frame.
+        _due.Clear();
+        foreach (var c in _calls)
+            if (!c.Cancelled && c.AddedFrame < frame && Now(c) >= c.Due)
+                InsertByDue(c);
+        foreach (var call in _due)
         {
             if (call.Cancelled)
                 continue;
@@ -231,7 +262,17 @@ public sealed class Scheduler
                 _onError($"Timed call {call.Name} of {call.Owner}", e);
             }
         }
-        _calls.RemoveAll(c => c.Cancelled);
+        _due.Clear();
+        _calls.RemoveAll(static c => c.Cancelled);
+    }
+
+    // A stable insertion: few calls fall due in one frame.
+    private void InsertByDue(TimedCall call)
+    {
+        var i = _due.Count;
+        while (i > 0 && _due[i - 1].Due > call.Due)
+            i--;
+        _due.Insert(i, call);
     }
 
     private double Now(TimedCall c) => c.Unscaled ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble;

@@ -68,12 +68,12 @@ public static class BoardBuilder
         var locks = Child(board, "HomeLocks", new Vector2(side));
         var pieces = Child(board, "Pieces", new Vector2(side));
 
-        var squares = layout.Squares.Select(spec =>
+        var squares = layout.Squares.Select(site =>
         {
-            var square = Child(pieces, "Square " + spec.Id, new Vector2(Cell), OnBoard(spec.X, spec.Y));
+            var square = Child(pieces, "Square " + site.Id, new Vector2(Cell), OnBoard(site.X, site.Y));
             Picture(square, assets.HighlightRing); // a marker for building; hidden when the square starts
             var controllerOfSquare = square.AddComponent<LudoPathObjectController>();
-            controllerOfSquare.isProtectedPlace = spec.IsProtected;
+            controllerOfSquare.isProtectedPlace = site.IsProtected;
             return controllerOfSquare;
         }).ToArray();
 

@@ -75,7 +75,7 @@ public static class BoardArt
         }
     }
 
-    private static void PaintTile(PixelCanvas canvas, BoardLayout layout, SquareSpec square, float c, Vector2 centre)
+    private static void PaintTile(PixelCanvas canvas, BoardLayout layout, SquareSite square, float c, Vector2 centre)
     {
         var bounds = Bounds.Around(centre, 0.5f * c);
         var tile = Shapes.RoundedBox(centre, 0.5f * c - 1.5f, 0.5f * c - 1.5f, c * 0.08f);
@@ -153,7 +153,7 @@ public static class BoardArt
     }
 
     /// <summary>Which position's start or star a track square is (the quarter of the loop it lies in).</summary>
-    private static int OwnerOfTrack(SquareSpec square) => square.Id / BoardLayout.PositionSpacing;
+    private static int OwnerOfTrack(SquareSite square) => square.Id / BoardLayout.PositionSpacing;
 
     private static Vector2 Direction(BoardLayout layout, int position, int from, int to)
     {

@@ -9,7 +9,7 @@ public enum SquareKind
 }
 
 /// <summary>One square of the layout, in cell units of the 15×15 grid (cell centres end in .5).</summary>
-public readonly record struct SquareSpec(int Id, float X, float Y, SquareKind Kind, int Owner, bool IsProtected, bool IsStart, bool IsStar);
+public readonly record struct SquareSite(int Id, float X, float Y, SquareKind Kind, int Owner, bool IsProtected, bool IsStart, bool IsStar);
 
 /// <summary>
 /// The cross-shaped board: a shared loop of 52 squares, and for each of the four screen positions a home column of five
@@ -39,12 +39,12 @@ public sealed class BoardLayout
 
     public static BoardLayout Standard { get; } = new();
 
-    private readonly SquareSpec[] _squares;
+    private readonly SquareSite[] _squares;
     private readonly int[][] _routes;
 
     private BoardLayout()
     {
-        var squares = new List<SquareSpec>();
+        var squares = new List<SquareSite>();
         var loop = QuarterLoop();
         for (int position = 0; position < PositionCount; position++)
         {
@@ -52,7 +52,7 @@ public sealed class BoardLayout
             {
                 var (x, y) = Turn(loop[i], position);
                 bool start = i == 0, star = i == StarOffset;
-                squares.Add(new SquareSpec(squares.Count, x, y, SquareKind.Track, -1, start || star, start, star));
+                squares.Add(new SquareSite(squares.Count, x, y, SquareKind.Track, -1, start || star, start, star));
             }
         }
 
@@ -61,7 +61,7 @@ public sealed class BoardLayout
             for (int k = 0; k < HomeColumnLength; k++)
             {
                 var (x, y) = Turn((7.5f, 13.5f - k), position);
-                squares.Add(new SquareSpec(squares.Count, x, y, SquareKind.HomeColumn, position, false, false, false));
+                squares.Add(new SquareSite(squares.Count, x, y, SquareKind.HomeColumn, position, false, false, false));
             }
         }
 
@@ -69,7 +69,7 @@ public sealed class BoardLayout
         for (int position = 0; position < PositionCount; position++)
         {
             var (x, y) = Turn((7.5f, 8.5f), position);
-            squares.Add(new SquareSpec(squares.Count, x, y, SquareKind.Home, position, true, false, false));
+            squares.Add(new SquareSite(squares.Count, x, y, SquareKind.Home, position, true, false, false));
         }
 
         _squares = squares.ToArray();
@@ -92,7 +92,7 @@ public sealed class BoardLayout
         }
     }
 
-    public IReadOnlyList<SquareSpec> Squares => _squares;
+    public IReadOnlyList<SquareSite> Squares => _squares;
 
     /// <summary>Cell-unit centre of the base of a screen position (the 6×6 corner its pawns wait in).</summary>
     public static (float X, float Y) BaseCentre(int position) => Turn((3f, 12f), position);
