@@ -24,7 +24,7 @@ public static class AutoplayHeadless
         });
         var device = new HeadlessDevice(engine.MainThread, folders.UserData, folders.Cache);
         Services.Device = device;
-        Services.Share = new HeadlessShareSheet();
+        Services.Share = new HeadlessShareSheet(engine.MainThread);
         SceneCatalog.RegisterGame(engine.Scenes);
         engine.Scenes.LoadScene(StartupScene.SceneName);
 

@@ -19,6 +19,22 @@ public sealed class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void TheHeadlessShareSheetAnswersAtTheNextFrameLikeTheRealOne()
+    {
+        var sheet = new HeadlessShareSheet(_host.Engine.MainThread);
+        var outcomes = new List<string>();
+
+        sheet.ShareText("room 12345678", r => outcomes.Add("text " + r.Outcome));
+        sheet.ShareFile("/tmp/shot.png", "subject", "text", r => outcomes.Add("file " + r.Outcome));
+        Assert.Empty(outcomes);
+
+        _host.RunFrames(1);
+
+        Assert.Equal(["text Shared", "file Shared"], outcomes);
+        Assert.Equal(2, sheet.Shares.Count);
+    }
+
+    [Fact]
     public void CannedAnswersArriveOnTheMainThreadAtTheNextFrameAndUnknownAddressesFail()
     {
         var device = new HeadlessDevice(_host.Engine.MainThread, _dir);

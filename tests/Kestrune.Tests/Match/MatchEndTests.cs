@@ -174,7 +174,7 @@ public class MatchEndTests
     public void Sharing_saves_the_screenshot_in_the_cache_and_hands_it_to_the_share_sheet()
     {
         using var table = new MatchTable([B]);
-        var sheet = new Kestrune.Platform.HeadlessShareSheet();
+        var sheet = new Kestrune.Platform.HeadlessShareSheet(table.Host.Engine.MainThread);
         Kestrune.Platform.Services.Share = sheet;
         table.Gui.ShareScreenShot();
         table.Host.RunFrames(3);

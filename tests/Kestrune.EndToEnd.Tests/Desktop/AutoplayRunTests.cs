@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kestrune.Tests.Desktop;
 
-namespace Kestrune.Tests.Menu;
+namespace Kestrune.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The whole road in the real window on a virtual display: the client logs in as a guest, plays a two-player game
