@@ -9,13 +9,13 @@ namespace Kestrune.Tests.Match;
 [Collection(SharedStateCollection.Name)]
 public sealed class ConnectionLostTests : IDisposable
 {
-    private readonly HeadlessHost Host = new();
+    private readonly HeadlessHost _host = new();
 
-    private GameEngine Engine => Host.Engine;
+    private GameEngine Engine => _host.Engine;
 
     public void Dispose()
     {
-        Host.Dispose();
+        _host.Dispose();
         MatchTable.LeaveNoContextBehind();
     }
 
@@ -26,17 +26,17 @@ public sealed class ConnectionLostTests : IDisposable
         Services.Device = device;
         Engine.Scenes.Register("Other", _ => { });
         var overlay = ConnectionLostController.Create(Engine);
-        Host.RunFrames();
+        _host.RunFrames();
         Assert.Same(overlay, GameManager.Instance.connectionLost);
         Assert.False(overlay.canvas!.ActiveSelf);
 
         Engine.Scenes.LoadScene("Other");
-        Host.RunFrames(2);
+        _host.RunFrames(2);
         Assert.False(overlay.IsDestroyed);
 
         ((Kestrune.Online.IConnectionLostWindow)overlay).ShowConnectionLost();
         Assert.True(overlay.canvas.ActiveSelf);
-        Host.Click(overlay.canvas.FindInChildren("CloseButton")!);
+        _host.Click(overlay.canvas.FindInChildren("CloseButton")!);
         Assert.True(device.QuitRequested);
     }
 
@@ -45,7 +45,7 @@ public sealed class ConnectionLostTests : IDisposable
     {
         var overlay = ConnectionLostController.Create(Engine);
         overlay.networkReachable = () => false;
-        Host.RunFrames();
+        _host.RunFrames();
         Assert.True(overlay.canvas!.ActiveSelf);
     }
 }
