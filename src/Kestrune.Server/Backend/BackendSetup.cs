@@ -22,13 +22,16 @@ public static class BackendSetup
 
         var services = builder.Services;
         services.TryAddSingleton(new BackendClock(TimeProvider.System));
-        services.AddSingleton(AuthSettings.From(config));
+        var auth = AuthSettings.From(config);
+        services.AddSingleton(auth);
+        services.AddSingleton<FailedLogins>();
+        services.AddCredentialCallLimit(auth);
         services.AddSingleton(RecordLimits.From(config));
         services.AddSingleton(MailSettings.From(config));
         services.AddSingleton(FacebookSettings.From(config));
         services.AddSingleton<FacebookTokenVerifier>();
         services.AddSingleton<RecoveryMailer>();
-        services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
+        services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddScoped<SessionStore>();
         services.AddScoped<AccountService>();
 
@@ -42,6 +45,7 @@ public static class BackendSetup
         var schema = app.Services.GetRequiredService<SchemaUpgrader>();
         app.UseWhen(c => c.Request.Path.StartsWithSegments(ApiPrefix), api =>
         {
+            api.Use(UnhandledErrors.GuardAsync);
             // A request that arrives while the server starts waits for the database's schema step.
             api.Use(async (context, next) =>
             {
@@ -49,6 +53,7 @@ public static class BackendSetup
                 await next(context);
             });
             api.UseStatusCodePages(MalformedRequests.DescribeAsync);
+            api.UseRateLimiter();
             // The largest legal call (a full change set) is about half a megabyte; refuse anything far beyond it unread.
             api.Use((context, next) =>
             {
