@@ -53,7 +53,6 @@ public static class BackendSetup
                 await next(context);
             });
             api.UseStatusCodePages(MalformedRequests.DescribeAsync);
-            api.UseRateLimiter();
             // The largest legal call (a full change set) is about half a megabyte; refuse anything far beyond it unread.
             api.Use((context, next) =>
             {
@@ -66,6 +65,13 @@ public static class BackendSetup
                 return next(context);
             });
         });
+
+        // Placed here, not where the host would put them (first of all): so the guard above also covers the session
+        // check, and the limiter sees which endpoint a call is for.
+        app.UseRouting();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseRateLimiter();
 
         var root = app.MapGroup(ApiPrefix);
         var signedIn = root.MapGroup("").RequireAuthorization(SignedInPolicy);

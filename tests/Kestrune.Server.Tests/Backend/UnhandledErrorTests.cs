@@ -1,6 +1,7 @@
 using System.Net;
 using Kestrune.Server.Storage;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestrune.Server.Tests.Backend;
@@ -28,5 +29,20 @@ public sealed class UnhandledErrorTests
         var logged = Assert.Single(own.Log.Lines, l => l.Contains(BrokenHasher.Failure));
         Assert.StartsWith("Error ", logged);
         Assert.Contains(nameof(BrokenHasher.HashPassword), logged); // the trace
+    }
+
+    [Fact]
+    public async Task AFailureWhileCheckingTheSessionIsAnsweredInTheErrorBodyToo()
+    {
+        await using var own = await OwnServer.StartAsync([]);
+        var player = await own.Api.NewGuestAsync();
+        await using (var scope = own.Server.Services.CreateAsyncScope())
+            await scope.ServiceProvider.GetRequiredService<BackendDb>().Database.ExecuteSqlRawAsync("DROP TABLE \"Sessions\"");
+
+        var answer = await own.Api.GetAsync("api/friends", player.Ticket);
+
+        Assert.Equal((HttpStatusCode.InternalServerError, "internal_error"), (answer.Status, answer.Error));
+        // EF Core logs the failed command on its own; the request failure is logged once.
+        Assert.Single(own.Log.Lines, l => l.StartsWith("Error Kestrune") && l.Contains("no such table: Sessions"));
     }
 }
