@@ -31,6 +31,8 @@ public static class BackendSetup
         services.AddSingleton(FacebookSettings.From(config));
         services.AddSingleton<FacebookTokenVerifier>();
         services.AddSingleton<RecoveryMailer>();
+        services.AddSingleton<RecoveryQueue>();
+        services.AddScoped<RecoverySend>();
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddScoped<SessionStore>();
         services.AddScoped<AccountService>();

@@ -24,7 +24,7 @@ public static class MailAddressRule
         if (string.IsNullOrWhiteSpace(text))
             return null;
         var trimmed = text.Trim();
-        if (trimmed.Length > MaxLength || trimmed.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+        if (trimmed.Length > MaxLength || trimmed.Any(char.IsControl))
             return null;
         if (!MailboxAddress.TryParse(Options, trimmed, out var mailbox) || !string.IsNullOrEmpty(mailbox.Name) || mailbox.Route.Count > 0)
             return null;

@@ -26,9 +26,13 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     private static Dictionary<string, string> Values(JsonElement data) =>
         data.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetProperty("value").GetString()!);
 
+    /// <summary>Waits for the recovery e-mails asked for so far, which are sent after their answers.</summary>
+    private Task MailsDoneAsync() => fixture.Server.Services.GetRequiredService<Kestrune.Server.Backend.RecoveryQueue>().DrainAsync();
+
     /// <summary>The reset code of the one recovery e-mail in the outbox addressed to <paramref name="email"/>.</summary>
-    private string ResetCodeSentTo(string email)
+    private async Task<string> ResetCodeSentToAsync(string email)
     {
+        await MailsDoneAsync();
         var mail = Directory.GetFiles(Path.Combine(fixture.DataDir, "outbox")).Select(File.ReadAllText).Single(t => t.Contains("To: " + email));
         return mail.Split("Your reset code: ")[1].Split('\n')[0].Trim();
     }
@@ -106,8 +110,9 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/send", new { email })).Status);
 
+        await MailsDoneAsync();
         Assert.Equal(before + 1, Directory.GetFiles(outbox).Length);
-        var code = ResetCodeSentTo(email);
+        var code = await ResetCodeSentToAsync(email);
 
         AssertError(await Api.PostAsync("api/recovery/reset", new { email, code = code + "x", newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" })).Status);
@@ -140,10 +145,12 @@ public abstract class BackendApiSuite(BackendFixture fixture)
                 answers.Add($"{(int)answer.Status} {answer.Body}");
             }
         Assert.Single(answers.Distinct());
+        await MailsDoneAsync();
         Assert.Equal((3, 0), (MailsTo(known), MailsTo(unknown)));
 
         fixture.Clock.Advance(TimeSpan.FromMinutes(61));
         await Api.PostAsync("api/recovery/send", new { email = known });
+        await MailsDoneAsync();
         Assert.Equal(4, MailsTo(known));
     }
 
@@ -434,7 +441,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var ticket = (await Api.PostAsync("api/register/email", new { email, password = "before1" })).Text("sessionTicket");
         var loginToken = (await Api.PostAsync("api/login-token/issue", null, ticket)).Text("token");
         await Api.PostAsync("api/recovery/send", new { email });
-        var code = ResetCodeSentTo(email);
+        var code = await ResetCodeSentToAsync(email);
 
         fixture.Clock.Advance(TimeSpan.FromMinutes(61));
         AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");

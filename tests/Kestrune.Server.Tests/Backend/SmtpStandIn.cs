@@ -5,11 +5,19 @@ using System.Text;
 
 namespace Kestrune.Server.Tests.Backend;
 
-/// <summary>
-/// A plain SMTP server on loopback (no TLS, no login) that keeps every message it is given, or one that turns every
-/// connection away.
-/// </summary>
-public sealed class SmtpStandIn(bool refuse = false) : IAsyncDisposable
+/// <summary>How the stand-in meets a connection.</summary>
+public enum SmtpMood
+{
+    /// <summary>Takes every message.</summary>
+    Accepting,
+    /// <summary>Turns the connection away at once (554).</summary>
+    Refusing,
+    /// <summary>Says nothing until it is disposed, like a server that hangs.</summary>
+    Silent,
+}
+
+/// <summary>A plain SMTP server on loopback (no TLS, no login) that keeps every message it is given.</summary>
+public sealed class SmtpStandIn(SmtpMood mood = SmtpMood.Accepting) : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -45,7 +53,9 @@ public sealed class SmtpStandIn(bool refuse = false) : IAsyncDisposable
     {
         using var reader = new StreamReader(stream, Encoding.ASCII);
         await using var writer = new StreamWriter(stream, Encoding.ASCII) { AutoFlush = true, NewLine = "\r\n" };
-        if (refuse)
+        if (mood == SmtpMood.Silent)
+            await Task.Delay(Timeout.Infinite, _stop.Token);
+        if (mood == SmtpMood.Refusing)
         {
             await writer.WriteLineAsync("554 no mail service here");
             return;
@@ -84,9 +94,10 @@ public sealed class SmtpStandIn(bool refuse = false) : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_stop.IsCancellationRequested)
+            return;
         await _stop.CancelAsync();
         _listener.Stop();
         await _accepting;
-        _stop.Dispose();
     }
 }
