@@ -1,3 +1,4 @@
+using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Online;
 using Kestrune.Server.Backend;
@@ -58,19 +59,29 @@ public sealed class RecordKeyRulesTests
         Assert.Equal(accepted, RecordKeyRules.Check(new Dictionary<string, string?> { [key] = value }) is null);
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheGamesInitialRecordAndIdentityWritesPass(bool facebook)
+    [InlineData(false, LocalSettingsKeys.LoggedTypeGuest)]
+    [InlineData(false, LocalSettingsKeys.LoggedTypeEmailAccount)]
+    [InlineData(true, LocalSettingsKeys.LoggedTypeFacebook)]
+    public void TheGamesInitialRecordAndIdentityWritesPass(bool facebook, string loggedType)
     {
         using var host = new HeadlessHost();
         host.Engine.MakeCurrent();
         var record = MyPlayerData.InitialUserData(facebook).ToDictionary(e => e.Key, e => (string?)e.Value);
-        record["PlayerName"] = "Guest012345";
-        record["LoggedType"] = facebook ? "Facebook" : "Guest";
+        record[MyPlayerData.PlayerName] = "Guest012345";
+        record[OpponentRecord.LoggedTypeKey] = loggedType;
         Assert.Null(RecordKeyRules.Check(record));
     }
 
     [Fact]
-    public void EveryKeyOfTheGamesRecordHasARule() =>
-        Assert.Equal(14, RecordKeyRules.Rules.Count);
+    public void EveryKeyOfTheGamesRecordHasARule()
+    {
+        string[] gameKeys =
+        [
+            MyPlayerData.TitleFirstLoginKey, MyPlayerData.TotalEarningsKey, MyPlayerData.GamesPlayedKey, MyPlayerData.TwoPlayerWinsKey,
+            MyPlayerData.FourPlayerWinsKey, MyPlayerData.PlayerName, MyPlayerData.CoinsKey, MyPlayerData.ChatsKey, MyPlayerData.EmojiKey,
+            MyPlayerData.AvatarIndexKey, MyPlayerData.FortuneWheelLastFreeKey,
+            OpponentRecord.LoggedTypeKey, OpponentRecord.FacebookIdKey, OpponentRecord.PlayerAvatarUrlKey,
+        ];
+        Assert.Equal(gameKeys.Order(), RecordKeyRules.Rules.Keys.Order());
+    }
 }
