@@ -49,7 +49,7 @@ public sealed class FacebookTokenVerifier(FacebookSettings settings, ILogger<Fac
                 return null;
             return settings.AppId is null || settings.AppSecret is null || await IssuedForAppAsync(accessToken, id, ct) ? id : null;
         }
-        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException or FormatException)
         {
             log.LogWarning("Facebook Graph check failed: {Error}", e.GetType().Name);
             return null;

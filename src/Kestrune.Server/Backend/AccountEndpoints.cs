@@ -11,11 +11,10 @@ public static class AccountEndpoints
     public static void MapAccounts(this RouteGroupBuilder api, RouteGroupBuilder signedIn)
     {
         api.MapPost("/login/custom", LoginWithCustomId);
-        api.MapPost("/register/email", RegisterWithEmail);
-        api.MapPost("/login/email", LoginWithEmail);
+        api.MapPost("/register/email", RegisterWithEmail).RequireRateLimiting(CredentialCallLimit.Policy);
+        api.MapPost("/login/email", LoginWithEmail).RequireRateLimiting(CredentialCallLimit.Policy);
         api.MapPost("/login/facebook", LoginWithFacebook);
-        api.MapPost("/recovery/send", SendRecoveryEmail);
-        api.MapPost("/recovery/reset", ResetPassword);
+        api.MapRecovery();
         signedIn.MapPost("/link/facebook", LinkFacebook);
         signedIn.MapPost("/display-name", UpdateDisplayName);
         signedIn.MapPost("/logout", Logout);
@@ -74,56 +73,23 @@ public static class AccountEndpoints
         return account is null ? EmailTaken() : await LoggedInAsync(account, true, sessions, null, ct);
     }
 
-    private static async Task<IResult> LoginWithEmail(EmailLoginRequest req, AccountService accounts, SessionStore sessions, CancellationToken ct)
+    private static async Task<IResult> LoginWithEmail(EmailLoginRequest req, HttpContext http, AccountService accounts, SessionStore sessions,
+        FailedLogins failed, CancellationToken ct)
     {
         if (InputRules.Email(req.Email) is not null || string.IsNullOrEmpty(req.Password))
             return ApiError.BadRequest("invalid_input", "An e-mail address and a password are needed.");
-        var account = await accounts.FindByEmailAsync(InputRules.NormalizeEmail(req.Email!), ct);
+        var email = InputRules.NormalizeEmail(req.Email!);
+        var address = FailedLogins.AddressOf(http);
+        if (failed.RetryAfter(email, address) is { } wait)
+            return new RetryLater(wait, "too_many_attempts", "Too many wrong passwords; wait before trying again.");
+        var account = await accounts.FindByEmailAsync(email, ct);
         if (account is null || !await accounts.CheckPasswordAsync(account, req.Password, ct))
+        {
+            failed.Failed(email, address);
             return ApiError.Result(StatusCodes.Status401Unauthorized, "invalid_credentials", "The e-mail address or the password is wrong.");
+        }
+        failed.Succeeded(email);
         return await LoggedInAsync(account, false, sessions, account.FacebookUserId, ct);
-    }
-
-    private static async Task<IResult> SendRecoveryEmail(RecoveryRequest req, AccountService accounts, BackendDb db, RecoveryMailer mailer,
-        BackendClock time, AuthSettings auth, ILogger<RecoveryMailer> log, CancellationToken ct)
-    {
-        if (InputRules.Email(req.Email) is { } error)
-            return ApiError.BadRequest("invalid_input", error);
-        var account = await accounts.FindByEmailAsync(InputRules.NormalizeEmail(req.Email!), ct);
-        if (account is null)
-            return ApiError.NotFound("account_not_found", "No account has this e-mail address.");
-        var code = SecretHash.NewSecret(9);
-        db.RecoveryCodes.Add(new RecoveryCode { CodeHash = SecretHash.Of(code), AccountId = account.Id, ExpiresAt = time.UtcNow + auth.RecoveryCodeLifetime });
-        await db.SaveChangesAsync(ct);
-        try
-        {
-            await mailer.SendAsync(account.Email!, code, ct);
-        }
-        catch (Exception e) when (e is System.Net.Mail.SmtpException or IOException or InvalidOperationException)
-        {
-            log.LogWarning("Recovery e-mail for account {AccountId} failed: {Error}", account.Id, e.GetType().Name);
-            return ApiError.Result(StatusCodes.Status502BadGateway, "mail_failed", "The recovery e-mail could not be sent.");
-        }
-        return Results.Ok(new { sent = true });
-    }
-
-    private static async Task<IResult> ResetPassword(PasswordResetRequest req, AccountService accounts, BackendDb db, SessionStore sessions,
-        BackendClock time, CancellationToken ct)
-    {
-        if ((InputRules.Email(req.Email) ?? InputRules.Password(req.NewPassword)) is { } error || string.IsNullOrEmpty(req.Code))
-            return ApiError.BadRequest("invalid_input", "An e-mail address, the reset code and a new password of 6 to 100 characters are needed.");
-        var account = await accounts.FindByEmailAsync(InputRules.NormalizeEmail(req.Email!), ct);
-        var hash = SecretHash.Of(req.Code);
-        var now = time.UtcNow;
-        if (account is null || !await db.RecoveryCodes.AnyAsync(c => c.CodeHash == hash && c.AccountId == account.Id && c.ExpiresAt > now, ct))
-            return ApiError.BadRequest("invalid_code", "The reset code is wrong or has expired.");
-        accounts.SetPassword(account, req.NewPassword!);
-        await accounts.SaveAsync(ct);
-        await db.RecoveryCodes.Where(c => c.AccountId == account.Id).ExecuteDeleteAsync(ct);
-        // A reset means the old password may be known to someone else: end everything it opened.
-        await db.LoginTokens.Where(t => t.AccountId == account.Id).ExecuteDeleteAsync(ct);
-        await sessions.EndAllAsync(account.Id, ct);
-        return Results.Ok(new { reset = true });
     }
 
     private static async Task<IResult> LinkFacebook(FacebookLinkRequest req, ClaimsPrincipal user, AccountService accounts,

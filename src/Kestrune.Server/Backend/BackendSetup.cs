@@ -22,13 +22,18 @@ public static class BackendSetup
 
         var services = builder.Services;
         services.TryAddSingleton(new BackendClock(TimeProvider.System));
-        services.AddSingleton(AuthSettings.From(config));
+        var auth = AuthSettings.From(config);
+        services.AddSingleton(auth);
+        services.AddSingleton<FailedLogins>();
+        services.AddCredentialCallLimit(auth);
         services.AddSingleton(RecordLimits.From(config));
         services.AddSingleton(MailSettings.From(config));
         services.AddSingleton(FacebookSettings.From(config));
         services.AddSingleton<FacebookTokenVerifier>();
         services.AddSingleton<RecoveryMailer>();
-        services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
+        services.AddSingleton<RecoveryQueue>();
+        services.AddScoped<RecoverySend>();
+        services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddScoped<SessionStore>();
         services.AddScoped<AccountService>();
 
@@ -42,6 +47,7 @@ public static class BackendSetup
         var schema = app.Services.GetRequiredService<SchemaUpgrader>();
         app.UseWhen(c => c.Request.Path.StartsWithSegments(ApiPrefix), api =>
         {
+            api.Use(UnhandledErrors.GuardAsync);
             // A request that arrives while the server starts waits for the database's schema step.
             api.Use(async (context, next) =>
             {
@@ -61,6 +67,13 @@ public static class BackendSetup
                 return next(context);
             });
         });
+
+        // Placed here, not where the host would put them (first of all): so the guard above also covers the session
+        // check, and the limiter sees which endpoint a call is for.
+        app.UseRouting();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseRateLimiter();
 
         var root = app.MapGroup(ApiPrefix);
         var signedIn = root.MapGroup("").RequireAuthorization(SignedInPolicy);

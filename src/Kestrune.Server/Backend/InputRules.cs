@@ -12,21 +12,20 @@ public static class InputRules
     {
         if (string.IsNullOrWhiteSpace(email))
             return "The e-mail address is missing.";
-        var e = email.Trim();
-        var at = e.IndexOf('@');
-        if (e.Length > 254 || at <= 0 || at != e.LastIndexOf('@') || at == e.Length - 1 || e.Any(char.IsWhiteSpace))
-            return "The e-mail address is not valid.";
-        return null;
+        return MailAddressRule.Parse(email) is null ? "The e-mail address is not valid." : null;
     }
 
     public static string? Password(string? password) =>
         password is null || password.Length < 6 || password.Length > 100 ? "The password must be 6 to 100 characters long." : null;
 
     public static string? DisplayName(string? name) =>
-        string.IsNullOrWhiteSpace(name) || name.Length > 64 || name.Any(char.IsControl)
-            ? "The display name must be 1 to 64 printable characters."
+        string.IsNullOrWhiteSpace(name) || name.Length > 64 || !VisibleText.IsShowable(name.Trim())
+            ? "The display name must be 1 to 64 characters, with something visible and no control or formatting characters."
             : null;
 
+    /// <summary>Facebook tokens are plain printable ASCII; anything else is no token and cannot go into a header.</summary>
     public static string? AccessToken(string? token) =>
-        string.IsNullOrWhiteSpace(token) || token.Length > 4096 ? "The access token is missing." : null;
+        string.IsNullOrWhiteSpace(token) || token.Length > 4096 ? "The access token is missing."
+        : token.Any(c => c is <= ' ' or > '~') ? "The access token holds characters no access token has."
+        : null;
 }

@@ -37,7 +37,7 @@ public static class RecordEndpoints
     {
         if (accountId != user.AccountId())
             return ApiError.Result(StatusCodes.Status403Forbidden, "not_owner", "A player may write only its own record.");
-        if (limits.CheckChanges(req.Data) is { } error)
+        if ((limits.CheckChanges(req.Data) ?? RecordKeyRules.Check(req.Data!)) is { } error)
             return ApiError.BadRequest("invalid_record_update", error);
 
         // Two writes of one player that both add a key race on the primary key: the loser reloads and tries again.

@@ -1,5 +1,7 @@
-using System.Net;
-using System.Net.Mail;
+using System.Net.Sockets;
+using MailKit.Net.Smtp;
+using MailKit.Security;
+using MimeKit;
 
 namespace Kestrune.Server.Backend;
 
@@ -28,36 +30,51 @@ public sealed class MailSettings
 public sealed class RecoveryMailer(MailSettings settings, ServerOptions server, BackendClock time, ILogger<RecoveryMailer> log)
 {
     public const string OutboxFolder = "outbox";
+    private const int SmtpTimeoutMs = 15_000;
 
-    public async Task SendAsync(string address, string code, CancellationToken ct)
+    /// <summary>Whether a failure of <see cref="SendAsync"/> is the mail path failing (logged, told apart) rather than a fault here.</summary>
+    public static bool IsDeliveryFailure(Exception e) =>
+        e is MailKit.ProtocolException or MailKit.CommandException or MailKit.Security.AuthenticationException
+            or IOException or SocketException or TimeoutException;
+
+    public async Task SendAsync(MailboxAddress to, string code, CancellationToken ct)
     {
-        using var message = new MailMessage(settings.FromAddress, address)
+        var message = new MimeMessage
         {
             Subject = "Kestrune account recovery",
-            Body = $"Someone asked to reset the password of your Kestrune account.\n\nYour reset code: {code}\n\n" +
-                   "It works once, within the hour. If it was not you, ignore this e-mail.\n",
+            Body = new TextPart("plain")
+            {
+                Text = $"Someone asked to reset the password of your Kestrune account.\n\nYour reset code: {code}\n\n" +
+                       "It works once, within the hour. If it was not you, ignore this e-mail.\n",
+            },
         };
+        message.From.Add(MailboxAddress.Parse(MailAddressRule.Options, settings.FromAddress));
+        message.To.Add(to);
         if (settings.SmtpHost is null)
         {
             var path = await WriteToOutboxAsync(message, ct);
             log.LogInformation("Recovery e-mail written to the outbox: {File}", Path.GetFileName(path));
             return;
         }
-        using var smtp = new SmtpClient(settings.SmtpHost, settings.SmtpPort) { EnableSsl = settings.EnableSsl };
+        using var smtp = new SmtpClient { Timeout = SmtpTimeoutMs };
+        // With SSL on, port 465 speaks TLS from the start; any other port must upgrade with STARTTLS.
+        var security = !settings.EnableSsl ? SecureSocketOptions.None
+            : settings.SmtpPort == 465 ? SecureSocketOptions.SslOnConnect : SecureSocketOptions.StartTls;
+        await smtp.ConnectAsync(settings.SmtpHost, settings.SmtpPort, security, ct);
         if (!string.IsNullOrEmpty(settings.UserName))
-            smtp.Credentials = new NetworkCredential(settings.UserName, settings.Password);
-        await smtp.SendMailAsync(message, ct);
+            await smtp.AuthenticateAsync(settings.UserName, settings.Password ?? "", ct);
+        await smtp.SendAsync(message, ct);
+        await smtp.DisconnectAsync(true, ct);
         log.LogInformation("Recovery e-mail sent through SMTP");
     }
 
-    private async Task<string> WriteToOutboxAsync(MailMessage message, CancellationToken ct)
+    private async Task<string> WriteToOutboxAsync(MimeMessage message, CancellationToken ct)
     {
         var dir = Path.Combine(server.DataDir, OutboxFolder);
         Directory.CreateDirectory(dir);
-        var name = $"{time.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
-        var text = $"From: {message.From}\nTo: {message.To}\nSubject: {message.Subject}\n\n{message.Body}";
-        var path = Path.Combine(dir, name);
-        await File.WriteAllTextAsync(path, text, ct);
+        var path = Path.Combine(dir, $"{time.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
+        await using (var file = File.Create(path))
+            await message.WriteToAsync(file, ct);
         return path;
     }
 }

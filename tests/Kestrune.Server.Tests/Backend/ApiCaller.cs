@@ -8,8 +8,8 @@ namespace Kestrune.Server.Tests.Backend;
 /// <summary>A signed-in test player: its account id and session ticket.</summary>
 public sealed record TestPlayer(string Id, string Ticket);
 
-/// <summary>One answer of the backend API: status and parsed JSON body.</summary>
-public sealed record Answer(HttpStatusCode Status, JsonElement Body)
+/// <summary>One answer of the backend API: status, parsed JSON body and the "Retry-After" header when there is one.</summary>
+public sealed record Answer(HttpStatusCode Status, JsonElement Body, string? RetryAfter = null)
 {
     public string Error => Body.GetProperty("error").GetString()!;
     public string Text(string property) => Body.GetProperty(property).GetString()!;
@@ -50,7 +50,7 @@ public sealed class ApiCaller(Func<Uri> baseAddress) : IDisposable
         using var response = await _http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var json = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
-        return new Answer(response.StatusCode, json);
+        return new Answer(response.StatusCode, json, response.Headers.RetryAfter?.ToString());
     }
 
     public void Dispose() => _http.Dispose();

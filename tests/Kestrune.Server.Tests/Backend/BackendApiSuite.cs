@@ -26,9 +26,13 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     private static Dictionary<string, string> Values(JsonElement data) =>
         data.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetProperty("value").GetString()!);
 
+    /// <summary>Waits for the recovery e-mails asked for so far, which are sent after their answers.</summary>
+    private Task MailsDoneAsync() => fixture.Server.Services.GetRequiredService<Kestrune.Server.Backend.RecoveryQueue>().DrainAsync();
+
     /// <summary>The reset code of the one recovery e-mail in the outbox addressed to <paramref name="email"/>.</summary>
-    private string ResetCodeSentTo(string email)
+    private async Task<string> ResetCodeSentToAsync(string email)
     {
+        await MailsDoneAsync();
         var mail = Directory.GetFiles(Path.Combine(fixture.DataDir, "outbox")).Select(File.ReadAllText).Single(t => t.Contains("To: " + email));
         return mail.Split("Your reset code: ")[1].Split('\n')[0].Trim();
     }
@@ -83,15 +87,22 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     [InlineData("not-an-address", "secret1")]
     [InlineData("a@b@c.org", "secret1")]
     [InlineData("ok@example.org", "short")]
+    [InlineData("a\"b@c", "secret1")]
+    [InlineData("Name <name@example.org>", "secret1")]
     public async Task RegistrationRefusesBadInput(string email, string password) =>
         AssertError(await Api.PostAsync("api/register/email", new { email, password }), HttpStatusCode.BadRequest, "invalid_input");
+
+    [StorageTheory]
+    [InlineData("api/login/email")]
+    [InlineData("api/recovery/send")]
+    [InlineData("api/recovery/reset")]
+    public async Task AnAddressTheMailCannotTakeIsRefusedEverywhere(string path) =>
+        AssertError(await Api.PostAsync(path, new { email = "a\"b@c", password = "secret1", code = "x", newPassword = "secret2" }),
+            HttpStatusCode.BadRequest, "invalid_input");
 
     [StorageFact]
     public async Task RecoveryEmailGoesToTheOutboxAndItsCodeResetsThePasswordOnce()
     {
-        AssertError(await Api.PostAsync("api/recovery/send", new { email = $"none-{Guid.NewGuid():N}@example.org" }),
-            HttpStatusCode.NotFound, "account_not_found");
-
         var email = $"reset-{Guid.NewGuid():N}@example.org";
         var player = (await Api.PostAsync("api/register/email", new { email, password = "before1" })).Text("sessionTicket");
         var loginToken = (await Api.PostAsync("api/login-token/issue", null, player)).Text("token");
@@ -99,8 +110,9 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var before = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Length : 0;
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/send", new { email })).Status);
 
+        await MailsDoneAsync();
         Assert.Equal(before + 1, Directory.GetFiles(outbox).Length);
-        var code = ResetCodeSentTo(email);
+        var code = await ResetCodeSentToAsync(email);
 
         AssertError(await Api.PostAsync("api/recovery/reset", new { email, code = code + "x", newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" })).Status);
@@ -110,6 +122,55 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         // A reset ends the sessions and login tokens that the old password opened.
         AssertError(await Api.GetAsync("api/friends", player), HttpStatusCode.Unauthorized, "not_authenticated");
         AssertError(await Api.PostAsync("api/login/token", new { token = loginToken }), HttpStatusCode.Unauthorized, "invalid_login_token");
+    }
+
+    private int MailsTo(string email)
+    {
+        var outbox = Path.Combine(fixture.DataDir, "outbox");
+        return Directory.Exists(outbox) ? Directory.GetFiles(outbox).Count(f => File.ReadAllText(f).Contains("To: " + email)) : 0;
+    }
+
+    [StorageFact]
+    public async Task RecoveryAnswersAlikeForAnyAddressAndMailsOneAddressABoundedNumberOfTimes()
+    {
+        var known = $"known-{Guid.NewGuid():N}@example.org";
+        var unknown = $"unknown-{Guid.NewGuid():N}@example.org";
+        await Api.PostAsync("api/register/email", new { email = known, password = "secret1" });
+
+        var answers = new List<string>();
+        for (var i = 0; i < 5; i++)
+            foreach (var email in new[] { known, unknown })
+            {
+                var answer = await Api.PostAsync("api/recovery/send", new { email });
+                answers.Add($"{(int)answer.Status} {answer.Body}");
+            }
+        Assert.Single(answers.Distinct());
+        await MailsDoneAsync();
+        Assert.Equal((3, 0), (MailsTo(known), MailsTo(unknown)));
+
+        fixture.Clock.Advance(TimeSpan.FromMinutes(61));
+        await Api.PostAsync("api/recovery/send", new { email = known });
+        await MailsDoneAsync();
+        Assert.Equal(4, MailsTo(known));
+    }
+
+    [StorageFact]
+    public async Task WrongPasswordsMakeTheAccountWaitAndThenTheRightOneWorks()
+    {
+        var email = $"guess-{Guid.NewGuid():N}@example.org";
+        await Api.PostAsync("api/register/email", new { email, password = "right12" });
+        for (var i = 0; i < 10; i++)
+            AssertError(await Api.PostAsync("api/login/email", new { email, password = "wrong" + i }), HttpStatusCode.Unauthorized, "invalid_credentials");
+
+        fixture.Clock.Advance(TimeSpan.FromMinutes(4));
+        foreach (var password in new[] { "wrong10", "right12" })
+        {
+            var refused = await Api.PostAsync("api/login/email", new { email, password });
+            AssertError(refused, HttpStatusCode.TooManyRequests, "too_many_attempts");
+            Assert.Equal("360", refused.RetryAfter);
+        }
+        fixture.Clock.Advance(TimeSpan.FromMinutes(6));
+        Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login/email", new { email, password = "right12" })).Status);
     }
 
     [StorageFact]
@@ -132,6 +193,16 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var token = otherApp ? fixture.Graph.IssueToken("fb-other", appId: "999") : "EAAforged";
         AssertError(await Api.PostAsync("api/login/facebook", new { accessToken = token, createAccount = true }),
             HttpStatusCode.Unauthorized, "invalid_facebook_token");
+    }
+
+    [StorageTheory]
+    [InlineData("api/login/facebook")]
+    [InlineData("api/link/facebook")]
+    public async Task AFacebookTokenThatCannotBeAHeaderIsRefused(string path)
+    {
+        var player = await Api.NewGuestAsync();
+        var token = fixture.Graph.IssueToken("fb-split") + "\r\nX-Injected: 1";
+        AssertError(await Api.PostAsync(path, new { accessToken = token, createAccount = true }, player.Ticket), HttpStatusCode.BadRequest, "invalid_request");
     }
 
     [StorageFact]
@@ -197,6 +268,10 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         { Data($"\"{new string('k', 65)}\":\"1\""), "invalid_record_update" },
         { Data($"\"Coins\":\"1\",\"Big\":\"{new string('v', 10_001)}\""), "invalid_record_update" },
         { Data(string.Join(",", Enumerable.Range(0, 51).Select(i => $"\"K{i}\":\"1\""))), "invalid_record_update" },
+        { """{"data":{"Coins":"-999999999999999999999999"}}""", "invalid_record_update" },
+        { """{"data":{"Coins":"NaN"}}""", "invalid_record_update" },
+        { """{"data":{"PlayerName":"Guest1","GamesPlayed":"-1"}}""", "invalid_record_update" },
+        { """{"data":{"Chats":"2"}}""", "invalid_record_update" },
         { """{"data":{"Coins":5}}""", "malformed_request" },
         { """{"data":""", "malformed_request" },
     };
@@ -273,6 +348,10 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     [InlineData("")]
     [InlineData("   ")]
     [InlineData("tab\tname")]
+    [InlineData("\u202Eexe.gnp")]
+    [InlineData("\u200B\u200B")]
+    [InlineData("\u3164\u3164")]
+    [InlineData("\u0301")]
     public async Task BadDisplayNamesAreRefused(string name) =>
         AssertError(await Api.PostAsync("api/display-name", new { displayName = name }, (await Api.NewGuestAsync()).Ticket),
             HttpStatusCode.BadRequest, "invalid_display_name");
@@ -362,7 +441,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var ticket = (await Api.PostAsync("api/register/email", new { email, password = "before1" })).Text("sessionTicket");
         var loginToken = (await Api.PostAsync("api/login-token/issue", null, ticket)).Text("token");
         await Api.PostAsync("api/recovery/send", new { email });
-        var code = ResetCodeSentTo(email);
+        var code = await ResetCodeSentToAsync(email);
 
         fixture.Clock.Advance(TimeSpan.FromMinutes(61));
         AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");

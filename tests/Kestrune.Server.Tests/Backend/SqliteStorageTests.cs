@@ -1,4 +1,5 @@
 using System.Net;
+using Kestrune.Server.Backend;
 using Kestrune.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
@@ -54,6 +55,7 @@ public sealed class SqliteStorageTests : IAsyncLifetime
         var registered = await api.PostAsync("api/register/email", new { email, password });
         await api.PostAsync("api/login/email", new { email, password = password + "x" });
         await api.PostAsync("api/recovery/send", new { email });
+        await server.Services.GetRequiredService<RecoveryQueue>().DrainAsync(); // its log lines come after the answer
         await api.PostAsync("api/login/facebook", new { accessToken = fbToken, createAccount = true });
         await api.PostAsync("api/login/facebook", new { accessToken = "EAAforged-token", createAccount = true });
         var realtime = (await api.PostAsync("api/realtime/token", new { appId = server.Services.GetRequiredService<ServerOptions>().RoomAppId }, ticket)).Text("token");

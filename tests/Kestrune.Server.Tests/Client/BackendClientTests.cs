@@ -90,7 +90,8 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         Assert.Equal(registered.PlayFabId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "secret1", ok, fail))).Ok().PlayFabId);
         Assert.Equal("invalid_credentials", (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "wrong12", ok, fail))).Failed().Code);
         (await Callbacks.Of(_main, (ok, fail) => _client.SendAccountRecoveryEmail(email, ok, fail))).Ok();
-        Assert.Equal("account_not_found", (await Callbacks.Of(_main, (ok, fail) => _client.SendAccountRecoveryEmail("x" + email, ok, fail))).Failed().Code);
+        // An unknown address is answered alike, so the call cannot tell who has an account.
+        (await Callbacks.Of(_main, (ok, fail) => _client.SendAccountRecoveryEmail("x" + email, ok, fail))).Ok();
     }
 
     [Fact]
