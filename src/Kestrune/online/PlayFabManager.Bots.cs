@@ -88,6 +88,7 @@ public partial class PlayFabManager
         game.opponentsAvatars[i] = avatarSprites[MatchRoomRules.BotAvatarIndex(Engine.Random, avatarSprites.Count)];
         var id = MatchRoomRules.BotId(i);
         game.opponentsIDs[i] = id;
+        _seats.Take(i, id);
         var name = MatchRoomRules.BotName(Engine.Random);
         game.opponentsNames[i] = name;
         Log.Write("Name: " + name);
@@ -96,14 +97,15 @@ public partial class PlayFabManager
 
     /// <summary>
     /// A seat shows as joined: count it, show it on the waiting screen, and on the master either re-arm the bot
-    /// timer or start the match. A seat whose player left meanwhile only counts.
+    /// timer or start the match. A seat whose player left meanwhile, or that counted already, changes nothing.
     /// </summary>
     public void PlayerJoined(int index, string id, ControlAvatars? screen)
     {
         Log.Write("PLAYJOINED");
         var game = GameManager.Instance;
-        game.currentPlayersCount += 1;
-        if (!game.opponentsIDs.Contains(id))
+        var counted = _seats.Answer(index, id);
+        game.currentPlayersCount = _seats.Count;
+        if (!counted)
             return;
         screen?.ShowSeat(index);
         Log.Write("Current players count: " + game.currentPlayersCount);
