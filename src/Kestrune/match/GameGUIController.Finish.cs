@@ -160,10 +160,13 @@ public sealed partial class GameGUIController
     /// <summary>The player of seat <paramref name="i"/> has gone.</summary>
     public void setPlayerDisconnected(int i)
     {
-        requiredToStart -= 1;
-        if (FinishWindowActive || i < 0 || i >= playerObjects.Count)
+        if (i < 0 || i >= playerObjects.Count)
             return;
         var seat = playerObjects[i];
+        // The ready wait does not wait for it; a seat that had reported ready is still counted once.
+        _ready.Gone(seat.id);
+        if (FinishWindowActive)
+            return;
         var frame = Frame(seat);
         bool placed = frame?.finished ?? playersFinished.Contains(seat);
         // Gone already: a second report of the same departure must not count the seat out twice.

@@ -26,7 +26,9 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public string myId = "";
     public int currentPlayerIndex;
     public int ActivePlayersInRoom;
+    /// <summary>Ready clients a private table needs before its first turn; other tables wait for every seat.</summary>
     public int requiredToStart;
+    private ReadyRoll _ready = new([]);
     public string? CurrentPlayerID;
     public string ScreenshotName = "FlintmereLudo.png";
 
@@ -93,6 +95,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         myId = LocalPlayerId();
 
         BuildSeats();
+        _ready = new ReadyRoll(playerObjects.Select(seat => seat.id), game.type == MyGameType.Private ? requiredToStart : null);
+        _ready.Ready(myId);
         ActivePlayersInRoom = playerObjects.Count;
         LayOutPositions();
         myIndex = Math.Max(0, GetPlayerPosition(myId));
@@ -227,14 +231,17 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
                 seat.homeLockObjects?.SetActive(true);
     }
 
-    // Bots never send ReadyToPlay, and a seat whose player has already left never will.
+    // Bots never send ReadyToPlay, and a seat whose player has already left never will (it is gone, below).
     private void CountSilentSeatsReady()
     {
         var inRoom = Room?.CurrentRoom?.Players.Select(p => p.NickName).ToHashSet() ?? [myId];
         for (int i = 0; i < playerObjects.Count; i++)
         {
             if (playerObjects[i].isBot)
+            {
                 Game.readyPlayersCount++;
+                _ready.Ready(playerObjects[i].id);
+            }
         }
         for (int i = 0; i < playerObjects.Count; i++)
         {
@@ -249,8 +256,12 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     private System.Collections.IEnumerator WaitForPlayersReady()
     {
         do
+        {
             yield return Wait.Seconds(0.1f);
-        while (Game.readyPlayersCount < requiredToStart);
+            foreach (var id in Game.readyPlayerIds)
+                _ready.Ready(id);
+        }
+        while (!_ready.Complete);
 
         AllPlayersReady = true;
         SetTurn();
