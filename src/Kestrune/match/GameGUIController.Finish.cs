@@ -82,12 +82,17 @@ public sealed partial class GameGUIController
         Log.Write("set finish call finish turn");
         SendFinishTurn();
 
-        if (place == 1)
-        {
-            Log.Write("Add Win Player Data");
-            WinSound?.Play();
-        }
         var game = Game;
+        if (place == 1)
+            WinSound?.Play();
+        if (game.offlineMode)
+        {
+            // A game against this device's bots is not the player's record.
+            Log.Write("Offline game, place " + place + ": no coins or wins recorded");
+            return;
+        }
+        if (place == 1)
+            Log.Write("Add Win Player Data");
         if (RecordChanges.ForPlace(game.myPlayerData, place, firstPlacePrize, secondPlacePrize, game.type,
                 game.readyPlayersCount) is { } write)
             game.myPlayerData.UpdateUserData(write);

@@ -88,7 +88,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         RaiseEvent(EnumPhoton.ReadyToPlay, RoomEventContent.ReadyToPlay());
         ChooseColours(Engine.Random.Range(0, 4));
 
-        game.myPlayerData.UpdateUserData(RecordChanges.StakeCharge(game.myPlayerData, game.payoutCoins));
+        if (!game.offlineMode)
+            game.myPlayerData.UpdateUserData(RecordChanges.StakeCharge(game.myPlayerData, game.payoutCoins));
 
         currentPlayerIndex = 0;
         emojiSprites = FindEmojiSprites();
@@ -212,6 +213,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     private void ShowPrizes()
     {
         (firstPlacePrize, secondPlacePrize) = PrizeTable.For(playerObjects.Count, Game.payoutCoins);
+        // Nothing to win at a table without a stake (offline).
+        firstPrizeObject?.SetActive(firstPlacePrize > 0);
         SetText(firstPrizeText, Decimal(firstPlacePrize));
         SetText(secondPrizeText, Decimal(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)

@@ -84,14 +84,8 @@ public partial class PlayFabManager
     public IEnumerator AddBot(int i)
     {
         yield return Wait.Seconds(MatchRoomRules.BotShowDelay(Engine.Random, i));
-        var game = GameManager.Instance;
-        game.opponentsAvatars[i] = avatarSprites[MatchRoomRules.BotAvatarIndex(Engine.Random, avatarSprites.Count)];
-        var id = MatchRoomRules.BotId(i);
-        game.opponentsIDs[i] = id;
+        var id = BotSeat.Fill(GameManager.Instance, i, Engine.Random, avatarSprites);
         _seats.Take(i, id);
-        var name = MatchRoomRules.BotName(Engine.Random);
-        game.opponentsNames[i] = name;
-        Log.Write("Name: " + name);
         ReportSeatJoined(i, id);
     }
 
