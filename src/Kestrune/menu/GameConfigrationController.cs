@@ -33,8 +33,6 @@ public sealed class GameConfigrationController : Component
 
     protected override void OnEnable()
     {
-        // Each showing starts a new table: a private one is created on this device unless a code is entered again.
-        Game.JoinedByID = false;
         for (var i = 0; i < Toggles.Length && i < modes.Length; i++)
         {
             var mode = modes[i];
