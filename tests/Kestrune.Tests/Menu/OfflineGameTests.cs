@@ -28,11 +28,13 @@ public class OfflineGameTests : MenuTest
         Assert.Equal(100, Game.botDiceValues.Count);
 
         // Nobody taps for the local player: each of its turns times out, the bots play theirs to the end.
-        var window = gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.Window!;
+        var results = gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!;
+        var window = results.Window!;
         Host.FrameStep = 1f / 20f;
         Assert.True(Host.RunUntil(() => window.ActiveSelf, maxSeconds: 4 * 3600));
 
         Assert.Equal(seats, gui.playersFinished.Count);
+        Assert.All(results.PrizeMainObjects, prize => Assert.False(prize!.ActiveSelf)); // nothing was at stake
         Assert.Equal(gui.myId, gui.playersFinished[^1].id);
         Assert.True(gui.playersFinished.Take(seats - 1).All(s => s.isBot));
         Assert.Contains("ME>>>>>>>>>>>>>> " + seats, Host.Log.Lines);
