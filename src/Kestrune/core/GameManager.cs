@@ -44,6 +44,9 @@ public sealed partial class GameManager
     public MyGameType type = MyGameType.TwoPlayer;
     public int requiredPlayers = 4;
     public int readyPlayersCount = 1;
+
+    /// <summary>Room nicknames of the clients that reported ready for the table being started.</summary>
+    public HashSet<string> readyPlayerIds = [];
     public int currentPlayersCount;
     public List<string?> opponentsNames = ThreeEmptySlots<string>();
     public List<string?> opponentsIDs = ThreeEmptySlots<string>();
@@ -87,6 +90,7 @@ public sealed partial class GameManager
     {
         gameSceneStarted = false;
         readyPlayersCount = 1;
+        readyPlayerIds = [];
         currentPlayersCount = 0;
         opponentDisconnected = false;
         offlineMode = false;

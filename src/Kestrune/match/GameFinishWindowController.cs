@@ -30,6 +30,9 @@ public sealed class GameFinishWindowController : Component
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize,
         int secondPlacePrize)
     {
+        // A table without a stake (offline) shows no prizes at all.
+        if (firstPlacePrize == 0)
+            PrizeMainObjects[0]?.SetActive(false);
         if (secondPlacePrize == 0)
             PrizeMainObjects[1]?.SetActive(false);
         SetText(prizeText[0], firstPlacePrize);

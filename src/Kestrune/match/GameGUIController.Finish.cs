@@ -82,12 +82,17 @@ public sealed partial class GameGUIController
         Log.Write("set finish call finish turn");
         SendFinishTurn();
 
-        if (place == 1)
-        {
-            Log.Write("Add Win Player Data");
-            WinSound?.Play();
-        }
         var game = Game;
+        if (place == 1)
+            WinSound?.Play();
+        if (game.offlineMode)
+        {
+            // A game against this device's bots is not the player's record.
+            Log.Write("Offline game, place " + place + ": no coins or wins recorded");
+            return;
+        }
+        if (place == 1)
+            Log.Write("Add Win Player Data");
         if (RecordChanges.ForPlace(game.myPlayerData, place, firstPlacePrize, secondPlacePrize, game.type,
                 game.readyPlayersCount) is { } write)
             game.myPlayerData.UpdateUserData(write);
@@ -160,10 +165,13 @@ public sealed partial class GameGUIController
     /// <summary>The player of seat <paramref name="i"/> has gone.</summary>
     public void setPlayerDisconnected(int i)
     {
-        requiredToStart -= 1;
-        if (FinishWindowActive || i < 0 || i >= playerObjects.Count)
+        if (i < 0 || i >= playerObjects.Count)
             return;
         var seat = playerObjects[i];
+        // The ready wait does not wait for it; a seat that had reported ready is still counted once.
+        _ready.Gone(seat.id);
+        if (FinishWindowActive)
+            return;
         var frame = Frame(seat);
         bool placed = frame?.finished ?? playersFinished.Contains(seat);
         // Gone already: a second report of the same departure must not count the seat out twice.

@@ -26,7 +26,9 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public string myId = "";
     public int currentPlayerIndex;
     public int ActivePlayersInRoom;
+    /// <summary>Ready clients a private table needs before its first turn; other tables wait for every seat.</summary>
     public int requiredToStart;
+    private ReadyRoll _ready = new([]);
     public string? CurrentPlayerID;
     public string ScreenshotName = "FlintmereLudo.png";
 
@@ -86,13 +88,16 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         RaiseEvent(EnumPhoton.ReadyToPlay, RoomEventContent.ReadyToPlay());
         ChooseColours(Engine.Random.Range(0, 4));
 
-        game.myPlayerData.UpdateUserData(RecordChanges.StakeCharge(game.myPlayerData, game.payoutCoins));
+        if (!game.offlineMode)
+            game.myPlayerData.UpdateUserData(RecordChanges.StakeCharge(game.myPlayerData, game.payoutCoins));
 
         currentPlayerIndex = 0;
         emojiSprites = FindEmojiSprites();
         myId = LocalPlayerId();
 
         BuildSeats();
+        _ready = new ReadyRoll(playerObjects.Select(seat => seat.id), game.type == MyGameType.Private ? requiredToStart : null);
+        _ready.Ready(myId);
         ActivePlayersInRoom = playerObjects.Count;
         LayOutPositions();
         myIndex = Math.Max(0, GetPlayerPosition(myId));
@@ -208,6 +213,8 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     private void ShowPrizes()
     {
         (firstPlacePrize, secondPlacePrize) = PrizeTable.For(playerObjects.Count, Game.payoutCoins);
+        // Nothing to win at a table without a stake (offline).
+        firstPrizeObject?.SetActive(firstPlacePrize > 0);
         SetText(firstPrizeText, Decimal(firstPlacePrize));
         SetText(secondPrizeText, Decimal(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)
@@ -227,14 +234,17 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
                 seat.homeLockObjects?.SetActive(true);
     }
 
-    // Bots never send ReadyToPlay, and a seat whose player has already left never will.
+    // Bots never send ReadyToPlay, and a seat whose player has already left never will (it is gone, below).
     private void CountSilentSeatsReady()
     {
         var inRoom = Room?.CurrentRoom?.Players.Select(p => p.NickName).ToHashSet() ?? [myId];
         for (int i = 0; i < playerObjects.Count; i++)
         {
             if (playerObjects[i].isBot)
+            {
                 Game.readyPlayersCount++;
+                _ready.Ready(playerObjects[i].id);
+            }
         }
         for (int i = 0; i < playerObjects.Count; i++)
         {
@@ -249,8 +259,12 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     private System.Collections.IEnumerator WaitForPlayersReady()
     {
         do
+        {
             yield return Wait.Seconds(0.1f);
-        while (Game.readyPlayersCount < requiredToStart);
+            foreach (var id in Game.readyPlayerIds)
+                _ready.Ready(id);
+        }
+        while (!_ready.Complete);
 
         AllPlayersReady = true;
         SetTurn();

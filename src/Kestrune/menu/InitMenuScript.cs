@@ -87,6 +87,8 @@ public sealed partial class InitMenuScript : Component
     {
         if (MenuRules.TypeForIndex(index) is { } type)
             Game.type = type;
+        // A new table: a private one is created on this device unless a code is entered for it.
+        Game.JoinedByID = false;
         GameConfigurationScreen?.SetActive(true);
         RequestAd(AdLocation.GamePropertiesWindow);
     }

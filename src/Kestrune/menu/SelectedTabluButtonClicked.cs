@@ -32,7 +32,8 @@ public sealed class SelectedTabluButtonClicked : Component
         game.requiredPlayers = tableNumber;
         var balance = game.myPlayerData.GetCoins();
         Log.Write("Fee: " + Text(fee) + "  Coins: " + Text(balance));
-        if (!MenuRules.CanPay(balance, fee))
+        // An offline table costs nothing, so it needs no coins either.
+        if (!game.offlineMode && !MenuRules.CanPay(balance, fee))
         {
             InitMenuScript.ShowNotEnoughCoins();
             return;
@@ -53,14 +54,12 @@ public sealed class SelectedTabluButtonClicked : Component
             game.payoutCoins = fee;
             menu?.startRandomGame();
         }
-        else
+        else if (!game.gameSceneStarted)
         {
-            game.payoutCoins = fee;
-            if (!game.gameSceneStarted)
-            {
-                game.gameSceneStarted = true;
-                Engine.Scenes.LoadScene(game.GameScene);
-            }
+            // Played against bots on this device, turn by turn, to the placings.
+            OfflineTable.Seat(game, tableNumber, Engine.Random, StaticGameVariablesController.Instance?.avatars ?? BuiltInAvatars.Pictures);
+            game.gameSceneStarted = true;
+            Engine.Scenes.LoadScene(game.GameScene);
         }
     }
 

@@ -133,12 +133,11 @@ public class ControlAvatars : Component, IApplicationPauseHandler
             label.Text = game.opponentsNames[index] ?? "";
     }
 
-    /// <summary>A seat left: counted down, its slot cleared, its place searching again.</summary>
+    /// <summary>A seat left (matchmaking has counted it out): its slot cleared, its place searching again.</summary>
     public void PlayerDisconnected(int index)
     {
         var game = GameManager.Instance;
         PlaySound(playerLeft);
-        game.currentPlayersCount -= 1;
         game.opponentsIDs[index] = null;
         game.opponentsNames[index] = null;
         game.opponentsAvatars[index] = null;

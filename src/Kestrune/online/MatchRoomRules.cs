@@ -94,15 +94,6 @@ public static class MatchRoomRules
         return 0;
     }
 
-    /// <summary>The slot holding <paramref name="id"/>, or -1.</summary>
-    public static int SlotOf(IReadOnlyList<string?> opponentsIDs, string id)
-    {
-        for (var k = 0; k < opponentsIDs.Count; k++)
-            if (opponentsIDs[k] == id)
-                return k;
-        return -1;
-    }
-
     /// <summary>The empty slots a bot takes: 0 .. requiredPlayers − 2 whose id is null.</summary>
     public static IReadOnlyList<int> BotSlots(IReadOnlyList<string?> opponentsIDs, int requiredPlayers) =>
         Enumerable.Range(0, Math.Min(requiredPlayers - 1, opponentsIDs.Count)).Where(k => opponentsIDs[k] is null).ToList();

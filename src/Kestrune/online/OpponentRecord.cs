@@ -17,6 +17,10 @@ public static class OpponentRecord
     /// <summary>The name shown for a record that has none.</summary>
     public const string FallbackName = "Guest857643";
 
+    /// <summary>A record read that fails is tried again this many times, this many seconds apart.</summary>
+    public const int ReadRetries = 2;
+    public const float ReadRetryDelay = 1.0f;
+
     /// <summary>
     /// The seat, or null when the record cannot fill one: no "LoggedType" (not a player of this game), or a
     /// non-Facebook record without "PlayerName". An avatar index that is not one of the

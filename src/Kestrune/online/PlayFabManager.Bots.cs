@@ -84,26 +84,22 @@ public partial class PlayFabManager
     public IEnumerator AddBot(int i)
     {
         yield return Wait.Seconds(MatchRoomRules.BotShowDelay(Engine.Random, i));
-        var game = GameManager.Instance;
-        game.opponentsAvatars[i] = avatarSprites[MatchRoomRules.BotAvatarIndex(Engine.Random, avatarSprites.Count)];
-        var id = MatchRoomRules.BotId(i);
-        game.opponentsIDs[i] = id;
-        var name = MatchRoomRules.BotName(Engine.Random);
-        game.opponentsNames[i] = name;
-        Log.Write("Name: " + name);
+        var id = BotSeat.Fill(GameManager.Instance, i, Engine.Random, avatarSprites);
+        _seats.Take(i, id);
         ReportSeatJoined(i, id);
     }
 
     /// <summary>
     /// A seat shows as joined: count it, show it on the waiting screen, and on the master either re-arm the bot
-    /// timer or start the match. A seat whose player left meanwhile only counts.
+    /// timer or start the match. A seat whose player left meanwhile, or that counted already, changes nothing.
     /// </summary>
     public void PlayerJoined(int index, string id, ControlAvatars? screen)
     {
         Log.Write("PLAYJOINED");
         var game = GameManager.Instance;
-        game.currentPlayersCount += 1;
-        if (!game.opponentsIDs.Contains(id))
+        var counted = _seats.Answer(index, id);
+        game.currentPlayersCount = _seats.Count;
+        if (!counted)
             return;
         screen?.ShowSeat(index);
         Log.Write("Current players count: " + game.currentPlayersCount);

@@ -50,7 +50,8 @@ public partial class PlayFabManager
         roomOwner = true;
         var game = GameManager.Instance;
         game.roomOwner = true;
-        game.currentPlayersCount = 1;
+        _seats.Clear();
+        game.currentPlayersCount = _seats.Count;
         var name = Room.CurrentRoom?.Name ?? "";
         game.privateRoomID = name;
         WaitingScreen?.updateRoomID(name);
@@ -83,7 +84,8 @@ public partial class PlayFabManager
         game.firstPlayerInGame = firstPlayer ?? 0;
 
         Log.Write("Players in room " + room.PlayerCount);
-        game.currentPlayersCount = 1;
+        _seats.Clear();
+        game.currentPlayersCount = _seats.Count;
         WaitingScreen?.setCancelButton();
 
         if (room.PlayerCount == 1)
@@ -106,6 +108,8 @@ public partial class PlayFabManager
     {
         Log.Write("Failed to join room");
         var game = GameManager.Instance;
+        // The code did not get in: a later private table is created here, not waited for.
+        game.JoinedByID = false;
         if (game.type == MyGameType.Private)
         {
             WaitingScreen?.ShowJoinFailed(error.Message);
@@ -136,11 +140,12 @@ public partial class PlayFabManager
         var game = GameManager.Instance;
         game.opponentDisconnected = true;
         game.invitationID = "";
+        var slot = _seats.Leave(player.NickName);
+        game.currentPlayersCount = _seats.Count;
         if (WaitingScreen is not { } screen)
             return; // in the game scene the match handles leaves
         Log.Write("PLAYER DISCONNECTED " + player.NickName);
         screen.SetPrivateStartInteractable(Room.CurrentRoom is { PlayerCount: > 1 });
-        var slot = MatchRoomRules.SlotOf(game.opponentsIDs, player.NickName);
         if (slot >= 0)
             screen.PlayerDisconnected(slot);
     }
@@ -168,8 +173,11 @@ public partial class PlayFabManager
         roomOwner = false;
         var game = GameManager.Instance;
         game.roomOwner = false;
+        // A code that got in, or did not, is spent: the next private table is this device's own unless a code is entered again.
+        game.JoinedByID = false;
         // Nothing of the old room may fire into the next one.
         CancelRoomTimers();
+        _seats.Clear();
         game.resetAllData();
     }
 

@@ -8,24 +8,59 @@ namespace Kestrune.Online;
 // Human opponents: a seat is taken at once, and shows as joined once the player's record gave a name and a picture.
 public partial class PlayFabManager
 {
+    // Who holds which slot of the current room and how many count as joined; the shared count mirrors it.
+    private readonly SeatBook _seats = new();
+
     private void TakeSeat(string id)
     {
-        var game = GameManager.Instance;
-        var slot = GetFirstFreeSlot();
-        game.opponentsIDs[slot] = id;
+        var slot = _seats.Take(id);
+        if (slot < 0)
+        {
+            Log.Write("No free seat for " + id);
+            return;
+        }
+        GameManager.Instance.opponentsIDs[slot] = id;
+        ReadSeatRecord(slot, id, 0);
+    }
+
+    private void ReadSeatRecord(int slot, string id, int failures)
+    {
         Services.Backend.GetUserData(id, null, record =>
         {
             // The player may have left (and the slot been reused) while the record was on its way.
-            if (game.opponentsIDs[slot] != id)
+            if (!_seats.Holds(slot, id))
                 return;
             if (OpponentRecord.Read(record, avatarSprites.Count) is not { } seat)
             {
                 Log.Write("ERROR");
                 return;
             }
-            game.opponentsNames[slot] = seat.Name;
             getOpponentData(seat, slot, id);
-        }, error => Log.Write("Data updated error " + error.ErrorMessage));
+        }, error =>
+        {
+            Log.Write("Data updated error " + error.ErrorMessage);
+            if (!_seats.Holds(slot, id))
+                return;
+            if (failures < OpponentRecord.ReadRetries)
+                StartCoroutine(ReadSeatRecordLater(slot, id, failures + 1));
+            else
+                FillSeatFromRoom(slot, id);
+        });
+    }
+
+    private IEnumerator ReadSeatRecordLater(int slot, string id, int failures)
+    {
+        yield return Wait.Seconds(OpponentRecord.ReadRetryDelay);
+        if (_seats.Holds(slot, id))
+            ReadSeatRecord(slot, id, failures);
+    }
+
+    // A record that cannot be read must not hold the table for ever: the seat shows what the room knows of the
+    // player, the nickname, with the first built-in picture.
+    private void FillSeatFromRoom(int slot, string id)
+    {
+        Log.Write("Opponent record not read, seat shown from the room: " + id);
+        getOpponentData(new OpponentSeat(id, false, null, 0), slot, id);
     }
 
     /// <summary>Fills slot <paramref name="index"/> with the record's name and avatar, then reports the seat as joined.</summary>
@@ -54,6 +89,9 @@ public partial class PlayFabManager
                 done = true;
             });
         yield return Wait.Until(() => done);
+        // The player may have left while the picture came; a slot someone else holds keeps its own picture.
+        if (!_seats.Holds(index, id))
+            yield break;
         // A picture that does not download still lets the seat join, with the first built-in avatar.
         GameManager.Instance.opponentsAvatars[index] = picture ?? avatarSprites[0];
         ReportSeatJoined(index, id);

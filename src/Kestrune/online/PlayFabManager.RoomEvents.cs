@@ -24,6 +24,9 @@ public partial class PlayFabManager
                 break;
             case EnumPhoton.ReadyToPlay:
                 GameManager.Instance.readyPlayersCount += 1;
+                // Who reported, so the match counts each seat once however often it hears from it.
+                if (Services.Room.CurrentRoom?.Players.FirstOrDefault(p => p.ActorNumber == senderActor) is { } sender)
+                    GameManager.Instance.readyPlayerIds.Add(sender.NickName);
                 break;
         }
     }

@@ -1,8 +1,8 @@
 using System.Reflection;
-using Kestrune.Board;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Match;
+using Kestrune.Menu;
 using Kestrune.Online;
 using Kestrune.Platform;
 
@@ -10,14 +10,16 @@ namespace Kestrune.Scenes;
 
 /// <summary>
 /// Tables of the game scene played by bots around the local player, without any service: "MatchDemo2" and
-/// "MatchDemo4" play on at twenty times speed, "MatchDemoResults" ends a 4-seat table at once and opens the results.
-/// For looking at the match screen; never reached from the game's own menus.
+/// "MatchDemo4" play on at twenty times speed, "MatchDemoResults" ends a 4-seat table at once and opens the results,
+/// "OfflineGame" is the menu's 2-seat offline table at a player's pace. For looking at the match screen; never reached
+/// from the game's own menus.
 /// </summary>
 public static class MatchDemoScene
 {
     public const string TwoSeats = "MatchDemo2";
     public const string FourSeats = "MatchDemo4";
     public const string Results = "MatchDemoResults";
+    public const string Offline = "OfflineGame";
 
     public const float Speed = 20f;
 
@@ -26,32 +28,34 @@ public static class MatchDemoScene
         scenes.Register(TwoSeats, scene => Build(scene, 1, finish: false));
         scenes.Register(FourSeats, scene => Build(scene, 3, finish: false));
         scenes.Register(Results, scene => Build(scene, 3, finish: true));
+        scenes.Register(Offline, BuildOffline);
     }
 
     private static void Build(Scene scene, int bots, bool finish)
     {
-        EnsureServices();
+        Seat(scene, bots + 1);
+        // The demo shows the prizes a staked table plays for, and always starts with the first seat.
         var game = GameManager.Instance;
-        game.resetAllData();
-        game.offlineMode = true;
-        game.type = bots == 1 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        game.requiredPlayers = bots + 1;
         game.payoutCoins = 2000;
         game.firstPlayerInGame = 0;
-        game.nameMy = "You";
-        game.avatarMy = BuiltInAvatars.Pictures[1];
-        var random = scene.Engine.Random;
-        BotScript.TryParse(BotScript.Generate(() => random.Value, game.playerTime), out game.botDiceValues, out game.botDelays);
-        for (int k = 0; k < bots; k++)
-        {
-            game.opponentsIDs[k] = PlayerObject.BotIdMarker + k;
-            game.opponentsNames[k] = "Guest" + random.Range(100000, 999999);
-            game.opponentsAvatars[k] = BuiltInAvatars.Pictures[(k * 3 + 2) % BuiltInAvatars.Pictures.Count];
-        }
-
         GameScene.Build(scene);
         var driver = scene.CreateObject("MatchDemoDriver").AddComponent<MatchDemoDriver>();
         driver.finish = finish;
+    }
+
+    private static void BuildOffline(Scene scene)
+    {
+        Seat(scene, 2);
+        GameScene.Build(scene);
+    }
+
+    private static void Seat(Scene scene, int seats)
+    {
+        EnsureServices();
+        var game = GameManager.Instance;
+        OfflineTable.Seat(game, seats, scene.Engine.Random, BuiltInAvatars.Pictures);
+        game.nameMy = "You";
+        game.avatarMy = BuiltInAvatars.Pictures[1];
     }
 
     // The demo runs without the player's services; a backend that never answers keeps the record writes local.

@@ -56,6 +56,7 @@ public class GameManagerTests : SharedStateTest
         game.payoutCoins = 50000;
         game.gameSceneStarted = game.opponentDisconnected = game.offlineMode = game.stopTimer = true;
         game.readyPlayersCount = 4;
+        game.readyPlayerIds.Add("a");
         game.currentPlayersCount = 3;
         game.opponentsIDs = ["a", "_BOT1"];
         game.opponentsNames[0] = "Ann";
@@ -68,6 +69,7 @@ public class GameManagerTests : SharedStateTest
         Assert.NotSame(oldNames, game.opponentsNames);
         Assert.False(game.gameSceneStarted || game.opponentDisconnected || game.offlineMode || game.stopTimer);
         Assert.Equal(1, game.readyPlayersCount);
+        Assert.Empty(game.readyPlayerIds);
         Assert.Equal(0, game.currentPlayersCount);
         // Table choice, record and everything else are left alone.
         Assert.Same(record, game.myPlayerData);

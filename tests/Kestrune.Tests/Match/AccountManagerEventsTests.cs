@@ -30,6 +30,7 @@ public sealed class AccountManagerEventsTests : IDisposable
         _room.Deliver(EnumPhoton.ReadyToPlay, 0, "C3");
         _room.Deliver(EnumPhoton.ReadyToPlay, "anything", "C3");
         Assert.Equal(3, GameManager.Instance.readyPlayersCount);
+        Assert.Equal(["C3"], GameManager.Instance.readyPlayerIds);
         Assert.Contains("Received event: 179 Sender ID: 2", _host.Log.Lines);
     }
 

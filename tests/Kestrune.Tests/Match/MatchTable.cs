@@ -82,8 +82,16 @@ public sealed class MatchTable : IDisposable
     /// <summary>Other clients report ready until the wait is over.</summary>
     public void AllReady()
     {
-        Game.readyPlayersCount = Math.Max(Game.readyPlayersCount, Gui.requiredToStart);
+        foreach (var seat in Gui.playerObjects.Where(s => !s.isBot && s.id != Gui.myId && !Game.readyPlayerIds.Contains(s.id)))
+            Ready(seat.id);
         Host.Advance(0.2f);
+    }
+
+    /// <summary>The account manager heard <paramref name="id"/>'s ReadyToPlay.</summary>
+    public static void Ready(string id)
+    {
+        Game.readyPlayersCount++;
+        Game.readyPlayerIds.Add(id);
     }
 
     public int Played(Sound sound) => Host.Audio.Played.Count(p => ReferenceEquals(p.Sound, sound));

@@ -32,7 +32,7 @@ public class TurnFlowTests
         table.Host.Advance(2f);
         Assert.False(table.Gui.AllPlayersReady);
 
-        MatchTable.Game.readyPlayersCount++; // one ReadyToPlay received
+        MatchTable.Ready(B); // one ReadyToPlay received
         table.Host.Advance(0.2f);
         Assert.True(table.Gui.AllPlayersReady);
         Assert.Equal(0, table.Gui.currentPlayerIndex);
@@ -164,12 +164,14 @@ public class TurnFlowTests
     }
 
     [Fact]
-    public void A_seat_already_gone_at_the_start_counts_as_ready_and_departed()
+    public void A_seat_already_gone_at_the_start_is_departed_and_not_waited_for()
     {
         using var table = new MatchTable([B, C], inRoom: [B]);
         Assert.Equal(2, table.Gui.ActivePlayersInRoom);
-        Assert.Equal(2, table.Gui.requiredToStart);
         Assert.True(table.Frame(C).leftRoomObject!.ActiveSelf);
+        table.Host.Advance(0.2f);
+        Assert.False(table.Gui.AllPlayersReady); // B is still loading
+        MatchTable.Ready(B);
         table.Host.Advance(0.2f);
         Assert.True(table.Gui.AllPlayersReady);
     }

@@ -83,14 +83,17 @@ public class WaitingScreenTests : OnlineTest
     public void SeatThatLeaves_IsClearedAndSearchesAgain()
     {
         var screen = OpenMenu(MyGameType.FourPlayer);
-        Game.currentPlayersCount = 2;
-        (Game.opponentsIDs[1], Game.opponentsNames[1], Game.opponentsAvatars[1]) = ("p2", "Ann", BuiltInAvatars.Pictures[3]);
-        screen.ShowSeat(1);
+        Room.EnterRoom(4, new Dictionary<string, object?>(), masterActor: 1, "p1", "p2");
+        Room.Emit(c => c.OnJoinedRoom());
+        Backend.Succeed(nameof(IGameBackend.GetUserData), GuestRecord);
+        Backend.Succeed(nameof(IGameBackend.GetUserData), Record(("LoggedType", "Guest"), ("PlayerName", "Ann"), ("AvatarIndex", "3")));
+        Assert.Equal(3, Game.currentPlayersCount);
         Assert.Same(BuiltInAvatars.Pictures[3], screen.OppoAvatarImage[1]!.Picture);
 
-        screen.PlayerDisconnected(1);
+        var p2 = Room.CurrentRoom!.RemovePlayer(3)!;
+        Room.Emit(c => c.OnPlayerLeftRoom(p2));
 
-        Assert.Equal(1, Game.currentPlayersCount);
+        Assert.Equal(2, Game.currentPlayersCount);
         Assert.Null(Game.opponentsIDs[1]);
         Assert.Null(Game.opponentsNames[1]);
         Assert.False(screen.OppoAvatar[1]!.ActiveSelf);
