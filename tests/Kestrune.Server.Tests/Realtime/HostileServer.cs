@@ -60,7 +60,8 @@ public class HostileServer : IAsyncLifetime
         return (id, Server.Services.GetRequiredService<RealtimeTokenService>().Issue(id, Options.RoomAppId));
     }
 
-    public Task<WireClient> ConnectAsync(string path = RealtimePaths.Room) => WireClient.ConnectAsync(Endpoint(path), "hostile");
+    public Task<WireClient> ConnectAsync(string path = RealtimePaths.Room, string userId = "unauthenticated") =>
+        WireClient.ConnectAsync(Endpoint(path), userId);
 
     /// <summary>The authenticate frame of a fresh user (or of the given one) for the service at <paramref name="path"/>.</summary>
     public Authenticate Auth(string path = RealtimePaths.Room, (string Id, string Token)? user = null)
@@ -73,8 +74,9 @@ public class HostileServer : IAsyncLifetime
     /// <summary>A connection that has authenticated.</summary>
     public async Task<WireClient> UserAsync(string path = RealtimePaths.Room, (string Id, string Token)? user = null)
     {
-        var client = await ConnectAsync(path);
-        await client.SendAsync(Auth(path, user));
+        var auth = Auth(path, user);
+        var client = await ConnectAsync(path, auth.UserId);
+        await client.SendAsync(auth);
         await client.NextAsync<Authenticated>();
         return client;
     }
