@@ -14,8 +14,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
 {
     private TimeSpan _keepAlive = TimeSpan.FromMilliseconds(Limits.DefaultKeepAliveMs);
     private readonly CancellationTokenSource _silence = new(Timeout.InfiniteTimeSpan, options.Time);
-    private readonly RefusalCounter _refusals = new(options.Time, options.RefusalInterval);
-    private string? _violation;
+    private readonly SessionRefusals _refusals = new(options, log);
     private ConnectionLimits.Slot? _tokenSlot;
 
     protected FrameSocket Socket => socket;
@@ -72,10 +71,10 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                         unauthenticated.Dispose();
                     }
                 }
-                if (_violation is not null)
+                if (_refusals.Violation is { } violation)
                 {
-                    log.LogWarning("{Service} connection of {User} closed: {Reason}", Service, Who, _violation);
-                    return (WebSocketCloseStatus.PolicyViolation, _violation);
+                    log.LogWarning("{Service} connection of {User} closed: {Reason}", Service, Who, violation);
+                    return (WebSocketCloseStatus.PolicyViolation, violation);
                 }
             }
         }
@@ -101,7 +100,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         }
         finally
         {
-            LogUnlogged(_refusals.TakeUnlogged());
+            _refusals.End((Service, Who));
             _tokenSlot?.Dispose();
             _silence.Dispose();
             if (UserId.Length > 0) await CleanUpAsync();
@@ -125,32 +124,8 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
 
     protected void Refuse(Operation op, ErrorCode code, string message)
     {
+        _refusals.Count((Service, Who), op, code, message);
         socket.Send(new Failed(op, code, message));
-        if (ClientFaults.Contains(code)) Count(op, code, message);
-    }
-
-    /// <summary>Refusals that a well-behaved client does not cause; game outcomes (a full room, no match) are not among them.</summary>
-    private static readonly HashSet<ErrorCode> ClientFaults =
-    [
-        ErrorCode.MalformedFrame, ErrorCode.FrameTooLarge, ErrorCode.NotAuthenticated, ErrorCode.InvalidArgument,
-        ErrorCode.ContentTooLarge, ErrorCode.InvalidContent, ErrorCode.RateLimited, ErrorCode.ReservedEventCode,
-    ];
-
-    private void Count(Operation op, ErrorCode code, string message)
-    {
-        var (first, unlogged) = _refusals.Count();
-        LogUnlogged(unlogged);
-        if (first)
-            log.LogWarning("{Service} frame refused from {User}: {Operation} {Code} ({Message})", Service, Who, op, code, message);
-        if (_refusals.InInterval > options.MaxRefusalsPerInterval)
-            _violation ??= $"too many refused frames (more than {options.MaxRefusalsPerInterval} in {options.RefusalInterval.TotalSeconds} s)";
-    }
-
-    private void LogUnlogged(int count)
-    {
-        if (count > 0)
-            log.LogWarning("{Service} refused {Count} more frames from {User} in {Interval} s",
-                Service, count, Who, options.RefusalInterval.TotalSeconds);
     }
 
     /// <summary>Refuses and gives a finished task, for handlers that refuse before any grain call.</summary>
