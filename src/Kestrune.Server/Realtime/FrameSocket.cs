@@ -109,7 +109,8 @@ internal sealed class FrameSocket : IAsyncDisposable
                 {
                 }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { _socket.Abort(); }
+            // A send still stuck on a client that does not read leaves no way to close but the abort.
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException) { _socket.Abort(); }
         }
     }
 
