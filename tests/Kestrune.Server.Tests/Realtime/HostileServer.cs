@@ -12,7 +12,7 @@ namespace Kestrune.Server.Tests.Realtime;
 /// A real server for hostile-client tests: the gateway's clock moves only when a test says so, every log line is
 /// kept, and the limits are small enough to reach in a few frames.
 /// </summary>
-public class HostileServer : IAsyncLifetime
+public sealed class HostileServer : IAsyncLifetime
 {
     public const int AuthenticationTimeoutMs = 4000;
     public const int RefusalIntervalMs = 10_000;
@@ -28,9 +28,6 @@ public class HostileServer : IAsyncLifetime
     public LoopbackServer Server => _server ?? throw new InvalidOperationException("not started");
     public ServerOptions Options => Server.Services.GetRequiredService<ServerOptions>();
 
-    /// <summary>Log level of the server; the default keeps what a deployment's defaults keep.</summary>
-    protected virtual string LogLevel => "Information";
-
     public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir,
         new Uri("http://127.0.0.1:9/"), RealtimeServer.Args(
         [
@@ -39,7 +36,8 @@ public class HostileServer : IAsyncLifetime
             $"--Realtime:MaxRefusalsPerInterval={MaxRefusals}",
             $"--Realtime:MaxConnectionsPerToken={MaxPerToken}",
             $"--Realtime:MaxUnauthenticatedPerAddress={MaxUnauthenticated}",
-            $"--Logging:LogLevel:Default={LogLevel}",
+            // As a deployment logs, so that a library's noisy category shows.
+            "--Logging:LogLevel:Default=Information",
         ]), builder =>
         {
             builder.Services.AddSingleton(new GatewayClock(Clock));
