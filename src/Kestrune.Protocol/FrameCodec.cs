@@ -27,16 +27,21 @@ public static class FrameCodec
         try
         {
             var decoded = MessagePackSerializer.Deserialize<T>(bytes, Options, out var read);
-            if (decoded is null || read != bytes.Length)
+            message = decoded is null ? "empty frame"
+                : read != bytes.Length ? "trailing bytes after the frame"
+                : decoded is ClientFrame && RequiredFields.FirstNil(decoded) is { } nil ? $"{nil} is nil"
+                : "";
+            if (message.Length > 0)
             {
                 error = ErrorCode.MalformedFrame;
-                message = decoded is null ? "empty frame" : "trailing bytes after the frame";
                 return false;
             }
-            frame = decoded;
+            frame = decoded!;
             return true;
         }
-        catch (MessagePackSerializationException e)
+        // Hostile bytes fail in more ways than the serializer wraps: a key or length past Int32 overflows, a nil
+        // dictionary key throws from the dictionary. Each is just an undecodable frame.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             (error, message) = Classify(e);
             return false;
@@ -59,11 +64,7 @@ public static class FrameCodec
             var key = reader.ReadInt32();
             return key is >= 0 and <= byte.MaxValue && Enum.IsDefined((Operation)key) ? (Operation)key : Operation.Unknown;
         }
-        catch (MessagePackSerializationException)
-        {
-            return Operation.Unknown;
-        }
-        catch (EndOfStreamException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Operation.Unknown;
         }

@@ -11,7 +11,7 @@ namespace Kestrune.Server.Realtime;
 internal sealed class ChatSession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options,
     ServerOptions server, IGrainFactory grains, GatewayHub hub, ILogger log) : GatewaySession(socket, authenticator, options, log)
 {
-    private readonly RateLimiter _messages = new(options.EventsPerSecond, options.EventBurst);
+    private readonly RateLimiter _messages = new(options.EventsPerSecond, options.EventBurst, options.Time);
     private readonly Dictionary<string, Membership> _channels = new(StringComparer.Ordinal);
     private Membership? _stay;
 

@@ -21,6 +21,7 @@ internal sealed class FrameSocket : IAsyncDisposable
         new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task _writer;
     private byte[] _buffer = new byte[4096];
+    private Task<ReadStatus>? _receiving;
 
     public FrameSocket(WebSocket socket)
     {
@@ -31,7 +32,19 @@ internal sealed class FrameSocket : IAsyncDisposable
     /// <summary>The last frame read, valid until the next read.</summary>
     public ReadOnlyMemory<byte> Frame { get; private set; }
 
-    public async ValueTask<ReadStatus> ReadAsync(CancellationToken ct)
+    /// <summary>
+    /// The next message. Cancelling gives up the wait, not the receive: a cancelled WebSocket receive aborts the
+    /// socket, and a connection ended for its silence or its deadline still gets its close frame.
+    /// </summary>
+    public async Task<ReadStatus> ReadAsync(CancellationToken ct)
+    {
+        _receiving ??= ReceiveAsync();
+        var status = await _receiving.WaitAsync(ct);
+        _receiving = null;
+        return status;
+    }
+
+    private async Task<ReadStatus> ReceiveAsync()
     {
         var length = 0;
         var tooLarge = false;
@@ -42,7 +55,7 @@ internal sealed class FrameSocket : IAsyncDisposable
                 if (_buffer.Length >= Limits.MaxFrameBytes) { tooLarge = true; length = 0; }
                 else Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, Limits.MaxFrameBytes));
             }
-            var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), ct);
+            var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
             if (result.MessageType == WebSocketMessageType.Close) return ReadStatus.Closed;
             // An oversized message is read to its end and dropped, so the next frame starts clean.
             length = tooLarge ? 0 : length + result.Count;
@@ -91,11 +104,13 @@ internal sealed class FrameSocket : IAsyncDisposable
             {
                 await _socket.CloseOutputAsync(status, reason, timeout.Token);
                 // Wait for the client's close: resetting the socket at once could discard frames it has not read yet.
-                var scratch = new byte[1024];
-                while (_socket.State == WebSocketState.CloseSent)
-                    await _socket.ReceiveAsync(scratch.AsMemory(), timeout.Token);
+                // A receive may still be pending from the session; the same read goes on.
+                while (_socket.State == WebSocketState.CloseSent && await ReadAsync(timeout.Token) != ReadStatus.Closed)
+                {
+                }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { _socket.Abort(); }
+            // A send still stuck on a client that does not read leaves no way to close but the abort.
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException) { _socket.Abort(); }
         }
     }
 
@@ -104,6 +119,7 @@ internal sealed class FrameSocket : IAsyncDisposable
         _outgoing.Writer.TryComplete();
         _socket.Abort();
         await _writer.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (_receiving is { } receiving) await ((Task)receiving).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         _socket.Dispose();
     }
 }

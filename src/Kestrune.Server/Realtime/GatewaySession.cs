@@ -5,13 +5,17 @@ using Kestrune.Protocol;
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
-/// What the room and chat connections share: the first frame authenticates, every later frame is decoded and
-/// handed to the service, a bad frame is answered with a <see cref="Failed"/> frame and logged without ending the
-/// connection, and a connection silent for longer than its keep-alive is dropped.
+/// What the room and chat connections share: the first frame authenticates, within a deadline from the connection's
+/// start; every later frame is decoded and handed to the service; a bad frame is answered with a <see cref="Failed"/>
+/// frame without ending the connection, and logged once per interval with a count; a connection refused too often,
+/// or silent for longer than its keep-alive, is closed.
 /// </summary>
 internal abstract class GatewaySession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options, ILogger log)
 {
     private TimeSpan _keepAlive = TimeSpan.FromMilliseconds(Limits.DefaultKeepAliveMs);
+    private readonly CancellationTokenSource _silence = new(Timeout.InfiniteTimeSpan, options.Time);
+    private readonly SessionRefusals _refusals = new(options, log);
+    private ConnectionLimits.Slot? _tokenSlot;
 
     protected FrameSocket Socket => socket;
     protected RealtimeOptions Options => options;
@@ -37,30 +41,54 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     protected abstract Task OnClosedAsync();
 
     /// <summary>Runs the connection to its end (or the server's); the result says how to close the socket.</summary>
-    public async Task<(WebSocketCloseStatus, string)> RunAsync(CancellationToken serverStopping)
+    /// <param name="remoteAddress">Where the connection comes from, for the limit of unauthenticated connections.</param>
+    public async Task<(WebSocketCloseStatus, string)> RunAsync(ConnectionLimits limits, string remoteAddress, CancellationToken serverStopping)
     {
-        using var silence = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
+        using var unauthenticated = limits.Unauthenticated(remoteAddress, out var crowded);
+        if (unauthenticated is null)
+        {
+            socket.Send(new Failed(Operation.Authenticate, ErrorCode.RateLimited, crowded));
+            return (WebSocketCloseStatus.PolicyViolation, crowded);
+        }
+        using var authDeadline = new CancellationTokenSource(options.AuthenticationTimeout, options.Time);
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, authDeadline.Token, _silence.Token);
+        _silence.CancelAfter(_keepAlive);
         try
         {
             while (true)
             {
-                silence.CancelAfter(_keepAlive);
-                var status = await socket.ReadAsync(silence.Token);
+                var status = await socket.ReadAsync(ended.Token);
+                // Silence counts from the last frame that arrived, however long its handling takes.
+                _silence.CancelAfter(_keepAlive);
                 if (status == FrameSocket.ReadStatus.Closed) return (WebSocketCloseStatus.NormalClosure, "");
-                if (!TryDecode(status, out var frame)) continue;
-                if (UserId.Length == 0)
+                if (TryDecode(status, out var frame))
                 {
-                    if (!await AuthenticateAsync(frame)) return (WebSocketCloseStatus.PolicyViolation, "authentication refused");
-                    continue;
+                    if (UserId.Length > 0) await DispatchAsync(frame);
+                    else if (await AuthenticateAsync(frame, limits) is { } refused) return (WebSocketCloseStatus.PolicyViolation, refused);
+                    else
+                    {
+                        authDeadline.CancelAfter(Timeout.InfiniteTimeSpan);
+                        unauthenticated.Dispose();
+                    }
                 }
-                await DispatchAsync(frame);
+                if (_refusals.Violation is { } violation)
+                {
+                    log.LogWarning("{Service} connection of {User} closed: {Reason}", Service, Who, violation);
+                    return (WebSocketCloseStatus.PolicyViolation, violation);
+                }
             }
         }
         catch (OperationCanceledException) when (serverStopping.IsCancellationRequested)
         {
             return (WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
         }
-        catch (OperationCanceledException) when (silence.IsCancellationRequested)
+        catch (OperationCanceledException) when (authDeadline.IsCancellationRequested && UserId.Length == 0)
+        {
+            var reason = $"not authenticated within {options.AuthenticationTimeout.TotalSeconds} s";
+            log.LogInformation("{Service} connection dropped: {Reason}", Service, reason);
+            return (WebSocketCloseStatus.PolicyViolation, reason);
+        }
+        catch (OperationCanceledException) when (_silence.IsCancellationRequested)
         {
             log.LogInformation("{Service} connection of {User} dropped: silent for longer than {KeepAlive} ms",
                 Service, UserId, _keepAlive.TotalMilliseconds);
@@ -72,9 +100,14 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         }
         finally
         {
+            _refusals.End((Service, Who));
+            _tokenSlot?.Dispose();
+            _silence.Dispose();
             if (UserId.Length > 0) await CleanUpAsync();
         }
     }
+
+    private string Who => UserId.Length > 0 ? UserId : "unauthenticated";
 
     private async Task CleanUpAsync()
     {
@@ -89,8 +122,11 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         }
     }
 
-    protected void Refuse(Operation op, ErrorCode code, string message) =>
+    protected void Refuse(Operation op, ErrorCode code, string message)
+    {
+        _refusals.Count((Service, Who), op, code, message);
         socket.Send(new Failed(op, code, message));
+    }
 
     /// <summary>Refuses and gives a finished task, for handlers that refuse before any grain call.</summary>
     protected Task Refused(Operation op, ErrorCode code, string message)
@@ -121,29 +157,35 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 op = FrameCodec.PeekOperation(socket.Frame);
                 break;
         }
-        log.LogWarning("{Service} frame refused from {User}: {Operation} {Code} ({Message})",
-            Service, UserId.Length > 0 ? UserId : "unauthenticated", op, code, message);
         Refuse(op, code, message);
         return false;
     }
 
-    private async Task<bool> AuthenticateAsync(ClientFrame frame)
+    /// <summary>Null when the connection is in; otherwise the reason to close it, the client told why.</summary>
+    private async Task<string?> AuthenticateAsync(ClientFrame frame, ConnectionLimits limits)
     {
+        const string refused = "authentication refused";
         if (frame is not Authenticate auth)
         {
             Refuse(Operation.Authenticate, ErrorCode.NotAuthenticated, "the first frame must authenticate");
-            return false;
+            return refused;
         }
         var result = authenticator.Check(auth, AppId, AppVersion);
         if (!result.Ok)
         {
             log.LogWarning("{Service} authentication refused: {Code} ({Message})", Service, result.Error, result.Message);
             Refuse(Operation.Authenticate, result.Error, result.Message);
-            return false;
+            return refused;
+        }
+        _tokenSlot = limits.Token(auth.Parameters.GetValueOrDefault("Token") ?? "", out var crowded);
+        if (_tokenSlot is null)
+        {
+            Refuse(Operation.Authenticate, ErrorCode.RateLimited, crowded);
+            return crowded;
         }
         UserId = result.UserId;
         await OnAuthenticatedAsync(FrameCodec.Encode(new Authenticated(UserId, UserId)));
-        return true;
+        return null;
     }
 
     private async Task DispatchAsync(ClientFrame frame)
@@ -155,6 +197,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 return;
             case SetKeepAlive k:
                 _keepAlive = options.ClampKeepAlive(k.Milliseconds);
+                _silence.CancelAfter(_keepAlive);
                 socket.Send(new KeepAliveSet((int)_keepAlive.TotalMilliseconds));
                 return;
             case Authenticate:

@@ -25,7 +25,26 @@ public sealed class RealtimeOptions
     /// <summary>How often the lobby sends its members the changed rooms.</summary>
     public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
-    public static RealtimeOptions From(IConfiguration config) => new()
+    /// <summary>How long after connecting a client has to authenticate, whatever it sends meanwhile.</summary>
+    public TimeSpan AuthenticationTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Open connections one token may hold (a player has a room and a chat one, and reconnects overlap).</summary>
+    public int MaxConnectionsPerToken { get; init; } = 6;
+
+    /// <summary>Connections one remote address may hold before they authenticate.</summary>
+    public int MaxUnauthenticatedPerAddress { get; init; } = 20;
+
+    /// <summary>
+    /// Refused frames of a connection are logged once per interval with a count; a connection refused more often
+    /// than <see cref="MaxRefusalsPerInterval"/> in one interval is closed.
+    /// </summary>
+    public TimeSpan RefusalInterval { get; init; } = TimeSpan.FromSeconds(10);
+    public int MaxRefusalsPerInterval { get; init; } = 500;
+
+    /// <summary>The gateway's clock (see <see cref="GatewayClock"/>).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public static RealtimeOptions From(IConfiguration config, TimeProvider? time = null) => new()
     {
         RoomAppVersion = config["Realtime:RoomAppVersion"] is { Length: > 0 } r ? r : DefaultAppVersion,
         ChatAppVersion = config["Realtime:ChatAppVersion"] is { Length: > 0 } c ? c : DefaultAppVersion,
@@ -33,6 +52,12 @@ public sealed class RealtimeOptions
         EventsPerSecond = config.GetValue("Realtime:EventsPerSecond", 100),
         EventBurst = config.GetValue("Realtime:EventBurst", 100),
         RoomListInterval = TimeSpan.FromMilliseconds(config.GetValue("Realtime:RoomListIntervalMs", 250)),
+        AuthenticationTimeout = TimeSpan.FromMilliseconds(config.GetValue("Realtime:AuthenticationTimeoutMs", 10_000)),
+        MaxConnectionsPerToken = config.GetValue("Realtime:MaxConnectionsPerToken", 6),
+        MaxUnauthenticatedPerAddress = config.GetValue("Realtime:MaxUnauthenticatedPerAddress", 20),
+        RefusalInterval = TimeSpan.FromMilliseconds(config.GetValue("Realtime:RefusalIntervalMs", 10_000)),
+        MaxRefusalsPerInterval = config.GetValue("Realtime:MaxRefusalsPerInterval", 500),
+        Time = time ?? TimeProvider.System,
     };
 
     /// <summary>The keep-alive applied for a client's request.</summary>

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Kestrune.Protocol;
 
 namespace Kestrune.Server.Realtime;
@@ -9,7 +10,10 @@ public static class RealtimeSetup
     public static void AddRealtime(this WebApplicationBuilder builder)
     {
         builder.AddSilo();
-        builder.Services.AddSingleton(RealtimeOptions.From(builder.Configuration));
+        // A test may have put in its own clock; the gateway otherwise keeps the system's.
+        builder.Services.TryAddSingleton(new GatewayClock(TimeProvider.System));
+        builder.Services.AddSingleton(s => RealtimeOptions.From(builder.Configuration, s.GetRequiredService<GatewayClock>().Time));
+        builder.Services.AddSingleton<ConnectionLimits>();
         builder.Services.AddSingleton<Authenticator>();
         builder.Services.AddSingleton<GatewayHub>();
     }
@@ -36,7 +40,9 @@ public static class RealtimeSetup
         await context.RequestServices.GetRequiredService<SiloStart>().Ready.WaitAsync(stopping);
         using var ws = await context.WebSockets.AcceptWebSocketAsync();
         await using var socket = new FrameSocket(ws);
-        var (status, reason) = await session(socket, context.RequestServices).RunAsync(stopping);
+        var limits = context.RequestServices.GetRequiredService<ConnectionLimits>();
+        var remote = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        var (status, reason) = await session(socket, context.RequestServices).RunAsync(limits, remote, stopping);
         await socket.CloseAsync(status, reason);
     }
 }

@@ -12,7 +12,7 @@ namespace Kestrune.Server.Realtime;
 internal sealed class RoomSession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options,
     ServerOptions server, IGrainFactory grains, GatewayHub hub, ILogger log) : GatewaySession(socket, authenticator, options, log)
 {
-    private readonly RateLimiter _events = new(options.EventsPerSecond, options.EventBurst);
+    private readonly RateLimiter _events = new(options.EventsPerSecond, options.EventBurst, options.Time);
     private Membership? _lobby;
     private Membership? _roomStay;
     private IRoomGrain? _room;

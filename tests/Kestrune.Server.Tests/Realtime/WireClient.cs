@@ -26,6 +26,9 @@ public sealed class WireClient : IAsyncDisposable
     /// <summary>Completes when the server ends the connection (a close status, or null when it was cut).</summary>
     public Task<WebSocketCloseStatus?> Closed => _closed.Task;
 
+    /// <summary>The reason the server gave with its close, once <see cref="Closed"/> is done.</summary>
+    public string? CloseReason => _socket.CloseStatusDescription;
+
     public static async Task<WireClient> ConnectAsync(Uri endpoint, string userId)
     {
         var client = new WireClient(userId);

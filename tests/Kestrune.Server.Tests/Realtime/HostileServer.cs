@@ -1,0 +1,109 @@
+using Kestrune.Protocol;
+using Kestrune.Server.Auth;
+using Kestrune.Server.Realtime;
+using Kestrune.Server.Tests.Backend;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Kestrune.Server.Tests.Realtime;
+
+/// <summary>
+/// A real server for hostile-client tests: the gateway's clock moves only when a test says so, every log line is
+/// kept, and the limits are small enough to reach in a few frames.
+/// </summary>
+public sealed class HostileServer : IAsyncLifetime
+{
+    public const int AuthenticationTimeoutMs = 4000;
+    public const int RefusalIntervalMs = 10_000;
+    public const int MaxRefusals = 20;
+    public const int MaxPerToken = 2;
+    public const int MaxUnauthenticated = 3;
+
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-hostile-" + Guid.NewGuid().ToString("N"));
+    private LoopbackServer? _server;
+
+    public FakeTimeProvider Clock { get; } = new();
+    public LogCapture Log { get; } = new();
+    public LoopbackServer Server => _server ?? throw new InvalidOperationException("not started");
+    public ServerOptions Options => Server.Services.GetRequiredService<ServerOptions>();
+
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir,
+        new Uri("http://127.0.0.1:9/"), RealtimeServer.Args(
+        [
+            $"--Realtime:AuthenticationTimeoutMs={AuthenticationTimeoutMs}",
+            $"--Realtime:RefusalIntervalMs={RefusalIntervalMs}",
+            $"--Realtime:MaxRefusalsPerInterval={MaxRefusals}",
+            $"--Realtime:MaxConnectionsPerToken={MaxPerToken}",
+            $"--Realtime:MaxUnauthenticatedPerAddress={MaxUnauthenticated}",
+            // As a deployment logs, so that a library's noisy category shows.
+            "--Logging:LogLevel:Default=Information",
+        ]), builder =>
+        {
+            builder.Services.AddSingleton(new GatewayClock(Clock));
+            builder.Logging.AddProvider(Log);
+        });
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    public Uri Endpoint(string path) => new UriBuilder(Server.BaseAddress) { Scheme = "ws", Path = path }.Uri;
+
+    public (string Id, string Token) NewUser()
+    {
+        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
+        return (id, Server.Services.GetRequiredService<RealtimeTokenService>().Issue(id, Options.RoomAppId));
+    }
+
+    public Task<WireClient> ConnectAsync(string path = RealtimePaths.Room, string userId = "unauthenticated") =>
+        WireClient.ConnectAsync(Endpoint(path), userId);
+
+    /// <summary>The authenticate frame of a fresh user (or of the given one) for the service at <paramref name="path"/>.</summary>
+    public Authenticate Auth(string path = RealtimePaths.Room, (string Id, string Token)? user = null)
+    {
+        var (id, token) = user ?? NewUser();
+        var appId = path == RealtimePaths.Chat ? Options.ChatAppId : Options.RoomAppId;
+        return WireClient.Auth(appId, RealtimeServer.Version, id, id, token);
+    }
+
+    /// <summary>A connection that has authenticated.</summary>
+    public async Task<WireClient> UserAsync(string path = RealtimePaths.Room, (string Id, string Token)? user = null)
+    {
+        var auth = Auth(path, user);
+        var client = await ConnectAsync(path, auth.UserId);
+        await client.SendAsync(auth);
+        await client.NextAsync<Authenticated>();
+        return client;
+    }
+
+    /// <summary>The kept log lines that hold <paramref name="text"/>.</summary>
+    public List<string> LogLines(string text) => Log.Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+}
+
+[CollectionDefinition(Name)]
+public sealed class HostileCollection : ICollectionFixture<HostileServer>
+{
+    public const string Name = "hostile clients";
+}
+
+public static class UsableConnections
+{
+    /// <summary>One ordinary operation of the service at <paramref name="path"/>, answered.</summary>
+    public static async Task ProveUsableAsync(this WireClient client, string path)
+    {
+        await client.RoundTripAsync();
+        if (path == RealtimePaths.Room)
+        {
+            await client.SendAsync(new JoinLobby());
+            await client.NextAsync<JoinedLobby>();
+        }
+        else
+        {
+            await client.SendAsync(new Subscribe(["hostile-" + Guid.NewGuid().ToString("N")[..6]]));
+            await client.NextAsync<Subscribed>();
+        }
+    }
+}
