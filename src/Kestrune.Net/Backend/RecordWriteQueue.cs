@@ -8,11 +8,14 @@ namespace Kestrune.Net.Backend;
 /// retried with growing pauses until it lands, its session ends or the client is disposed: a lost write would
 /// otherwise lose coins on the server while the cache shows them. A write the server refuses as invalid is dropped.
 /// A new login to the same account (the game logs in again after a lost connection) carries the queue on with the
-/// new session; signing out or a login to another account ends it.
+/// new session; signing out or a login to another account ends it. Every write is kept in
+/// <see cref="PendingRecordWrites"/> until the server confirms it, so what a session or the process ended before it
+/// landed goes out at the account's next login (<see cref="Resume"/>).
 /// </summary>
 internal sealed class RecordWriteQueue : IDisposable
 {
-    private sealed record PendingWrite(string AccountId, Dictionary<string, string> Changes, Action OnSuccess, Action<BackendError> OnError);
+    private sealed record PendingWrite(string AccountId, Dictionary<string, string> Changes, IReadOnlyCollection<long> Seqs,
+        Action OnSuccess, Action<BackendError> OnError);
 
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -22,11 +25,14 @@ internal sealed class RecordWriteQueue : IDisposable
     private readonly Action<string> _log;
     private readonly RetryPolicy _retry;
     private readonly TimeProvider _time;
+    private readonly PendingRecordWrites _pending;
     private readonly Task _worker;
 
     public RecordWriteQueue(Func<BackendSession, Dictionary<string, string>, CancellationToken, Task<BackendAnswer<object>>> send,
-        Func<BackendSession?> currentSession, Action<Action> post, Action<string> log, RetryPolicy retry, TimeProvider time)
+        Func<BackendSession?> currentSession, Action<Action> post, Action<string> log, RetryPolicy retry, TimeProvider time,
+        PendingRecordWrites pending)
     {
+        _pending = pending;
         _send = send;
         _currentSession = currentSession;
         _post = post;
@@ -39,7 +45,27 @@ internal sealed class RecordWriteQueue : IDisposable
     public void Enqueue(BackendSession session, IReadOnlyDictionary<string, string> changes, Action onSuccess, Action<BackendError> onError)
     {
         // Copy: the caller may go on changing its dictionary after handing it over.
-        var write = new PendingWrite(session.AccountId, new Dictionary<string, string>(changes), onSuccess, onError);
+        var copy = new Dictionary<string, string>(changes);
+        var seq = _pending.Add(session.AccountId, copy);
+        Queue(new PendingWrite(session.AccountId, copy, [seq], onSuccess, onError));
+    }
+
+    /// <summary>
+    /// At a login: the account's writes that no session got to the server go out first, ahead of anything the new
+    /// session writes. They go as one write of their net effect; a copy still queued from an earlier session of this
+    /// process lands before it with the same values, so nothing newer is ever overwritten by something older.
+    /// </summary>
+    public void Resume(string accountId)
+    {
+        var left = _pending.Pending(accountId);
+        if (left.Count == 0)
+            return;
+        _log($"Record writes not confirmed before, sent again: {left.Count}");
+        Queue(new PendingWrite(accountId, PendingRecordWrites.Merge(left), left.Select(e => e.Seq).ToArray(), () => { }, _ => { }));
+    }
+
+    private void Queue(PendingWrite write)
+    {
         if (!_writes.Writer.TryWrite(write))
             Drop(write, "the backend client is closed");
     }
@@ -80,11 +106,19 @@ internal sealed class RecordWriteQueue : IDisposable
             }
             if (answer.Ok)
             {
+                _pending.Confirmed(write.AccountId, write.Seqs);
                 _post(write.OnSuccess);
                 return;
             }
             if (!answer.Transient)
             {
+                // A session the server no longer knows is no verdict on the write: the next login sends it.
+                if (answer.Error!.Code == BackendError.NotAuthenticated)
+                {
+                    Drop(write, "its session has ended");
+                    return;
+                }
+                _pending.Confirmed(write.AccountId, write.Seqs);
                 _log("Record write refused, dropped: " + answer.Error!.ErrorMessage);
                 _post(() => write.OnError(answer.Error!));
                 return;
@@ -103,6 +137,7 @@ internal sealed class RecordWriteQueue : IDisposable
         }
     }
 
+    /// <summary>Gives up on the write in this session; it stays pending for the account's next login.</summary>
     private void Drop(PendingWrite write, string why)
     {
         _log("Record write dropped: " + why);
