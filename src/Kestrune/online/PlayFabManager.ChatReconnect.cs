@@ -47,7 +47,8 @@ public partial class PlayFabManager
         }
         Services.Backend.GetRealtimeToken(StaticStrings.PhotonAppID.Trim(), token =>
         {
-            if (IsDestroyed)
+            // A new login may have connected the chat meanwhile.
+            if (IsDestroyed || chatClient is { State: not ChatState.Disconnected })
                 return;
             authToken = token;
             _chatTokenRefused = false;
