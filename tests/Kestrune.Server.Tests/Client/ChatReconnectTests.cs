@@ -46,11 +46,9 @@ public sealed class ChatReconnectTests : IClassFixture<RealtimeServer>, IAsyncLi
         _chat.AddCallbackTarget(_watch);
         _manager = _host.Engine.CreateObject(PlayFabManager.ObjectName).AddComponent<PlayFabManager>();
         _host.RunFrames();
-        LoginResult? login = null;
-        _backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => login = r, e => Assert.Fail(e.ToString()));
-        await UntilAsync(() => login is not null, "the guest login");
+        var login = await HostCallbacks.CallAsync<LoginResult>(_host, (ok, fail) => _backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, fail));
         OnMain();
-        _manager.PlayFabId = login!.PlayFabId;
+        _manager.PlayFabId = login.PlayFabId;
     }
 
     public Task DisposeAsync()
@@ -72,13 +70,8 @@ public sealed class ChatReconnectTests : IClassFixture<RealtimeServer>, IAsyncLi
             Assert.Fail(what + " did not happen; last lines:\n" + string.Join("\n", _host.Log.Lines.TakeLast(15)));
     }
 
-    private async Task<string> FreshTokenAsync()
-    {
-        string? token = null;
-        _backend.GetRealtimeToken(StaticStrings.PhotonAppID, t => token = t, e => Assert.Fail(e.ToString()));
-        await UntilAsync(() => token is not null, "the realtime token");
-        return token!;
-    }
+    private Task<string> FreshTokenAsync() =>
+        HostCallbacks.CallAsync<string>(_host, (ok, fail) => _backend.GetRealtimeToken(StaticStrings.PhotonAppID, ok, fail));
 
     [Fact]
     public async Task ADroppedConnectionComesBackAfterAPauseNotInATightLoop()
