@@ -1,6 +1,8 @@
 using Kestrune.Net.Backend;
 using Kestrune.Platform;
+using Kestrune.Server.Auth;
 using Kestrune.Server.Tests.Backend;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestrune.Server.Tests.Client;
 
@@ -108,6 +110,24 @@ public sealed class PendingWritesTests : IClassFixture<SqliteFixture>, IDisposab
         _network.Gate.Release(10);
         await Callbacks.UntilAsync(() => !File.Exists(PendingFile(me)));
         Assert.Equal("5400", (await ServerRecordAsync(me))["Coins"]);
+    }
+
+    [Fact]
+    public async Task AWriteRefusedBecauseTheSessionEndedOnTheServerWaitsForTheNextLogin()
+    {
+        var first = Start();
+        var me = await LoginAsync(first);
+        await using (var scope = _server.Server.Services.CreateAsyncScope())
+            await scope.ServiceProvider.GetRequiredService<SessionStore>().EndAllAsync(me, CancellationToken.None);
+
+        var refused = await Callbacks.Of(_main, (ok, fail) => first.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "700" }, ok, fail));
+        Assert.Equal(BackendError.NotAuthenticated, refused.Failed().Code);
+        Assert.True(File.Exists(PendingFile(me)));
+        first.Dispose();
+
+        await LoginAsync(Start());
+        await Callbacks.UntilAsync(() => !File.Exists(PendingFile(me)));
+        Assert.Equal("700", (await ServerRecordAsync(me))["Coins"]);
     }
 
     [Fact]
