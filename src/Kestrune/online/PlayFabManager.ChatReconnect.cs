@@ -21,10 +21,10 @@ public partial class PlayFabManager
 
     void IChatCallbacks.OnDisconnected(DisconnectCause cause)
     {
-        Log.Write("Chat disconnected - Reconnect");
         // A disconnect the game asked for is not a loss to repair.
         if (cause == DisconnectCause.ClientDisconnect)
             return;
+        Log.Write("Chat disconnected - Reconnect");
         if (cause == DisconnectCause.AuthenticationRefused)
             _chatTokenRefused = true;
         ScheduleChatReconnect();

@@ -46,5 +46,6 @@ public class ChatReconnectTests : OnlineTest
         Host.Advance(120f);
 
         Assert.Equal(1, Connects);
+        Assert.DoesNotContain("Chat disconnected - Reconnect", Host.Log.Lines);
     }
 }
