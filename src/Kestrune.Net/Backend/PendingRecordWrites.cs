@@ -55,13 +55,13 @@ public sealed class PendingRecordWrites
         }
     }
 
-    /// <summary>The server has the writes <paramref name="seqs"/> (or refused them for good): they leave the list.</summary>
-    public void Confirmed(string accountId, IReadOnlyCollection<long> seqs)
+    /// <summary>The server has write <paramref name="seq"/> (or refused it for good): it leaves the list.</summary>
+    public void Confirmed(string accountId, long seq)
     {
         lock (_accounts)
         {
             var account = Of(accountId);
-            if (account.Entries.RemoveAll(e => seqs.Contains(e.Seq)) > 0)
+            if (account.Entries.RemoveAll(e => e.Seq == seq) > 0)
                 Save(accountId, account);
         }
     }

@@ -14,8 +14,8 @@ namespace Kestrune.Net.Backend;
 /// </summary>
 internal sealed class RecordWriteQueue : IDisposable
 {
-    private sealed record PendingWrite(string AccountId, Dictionary<string, string> Changes, IReadOnlyCollection<long> Seqs,
-        Action OnSuccess, Action<BackendError> OnError);
+    private sealed record PendingWrite(string AccountId, Dictionary<string, string> Changes, long Seq, Action OnSuccess,
+        Action<BackendError> OnError);
 
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -47,13 +47,15 @@ internal sealed class RecordWriteQueue : IDisposable
         // Copy: the caller may go on changing its dictionary after handing it over.
         var copy = new Dictionary<string, string>(changes);
         var seq = _pending.Add(session.AccountId, copy);
-        Queue(new PendingWrite(session.AccountId, copy, [seq], onSuccess, onError));
+        Queue(new PendingWrite(session.AccountId, copy, seq, onSuccess, onError));
     }
 
     /// <summary>
-    /// At a login: the account's writes that no session got to the server go out first, ahead of anything the new
-    /// session writes. They go as one write of their net effect; a copy still queued from an earlier session of this
-    /// process lands before it with the same values, so nothing newer is ever overwritten by something older.
+    /// At a login: the account's writes that no session got to the server go out first, oldest first, ahead of
+    /// anything the new session writes. Writes set absolute values (a balance, not a change of it), so only their
+    /// order matters: a copy still queued from an earlier session of this process is sent twice, in the same order,
+    /// and nothing older ever lands after something newer. Each goes on its own, so a write the server refuses
+    /// costs no other.
     /// </summary>
     public void Resume(string accountId)
     {
@@ -61,7 +63,8 @@ internal sealed class RecordWriteQueue : IDisposable
         if (left.Count == 0)
             return;
         _log($"Record writes not confirmed before, sent again: {left.Count}");
-        Queue(new PendingWrite(accountId, PendingRecordWrites.Merge(left), left.Select(e => e.Seq).ToArray(), () => { }, _ => { }));
+        foreach (var entry in left)
+            Queue(new PendingWrite(accountId, entry.Changes, entry.Seq, () => { }, _ => { }));
     }
 
     private void Queue(PendingWrite write)
@@ -106,7 +109,7 @@ internal sealed class RecordWriteQueue : IDisposable
             }
             if (answer.Ok)
             {
-                _pending.Confirmed(write.AccountId, write.Seqs);
+                _pending.Confirmed(write.AccountId, write.Seq);
                 _post(write.OnSuccess);
                 return;
             }
@@ -118,7 +121,7 @@ internal sealed class RecordWriteQueue : IDisposable
                     Drop(write, "its session has ended");
                     return;
                 }
-                _pending.Confirmed(write.AccountId, write.Seqs);
+                _pending.Confirmed(write.AccountId, write.Seq);
                 _log("Record write refused, dropped: " + answer.Error!.ErrorMessage);
                 _post(() => write.OnError(answer.Error!));
                 return;

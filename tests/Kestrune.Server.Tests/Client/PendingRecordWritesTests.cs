@@ -48,9 +48,9 @@ public sealed class PendingRecordWritesTests : IDisposable
         var second = store.Add("acct-2", new Dictionary<string, string> { ["Coins"] = "20" });
         Assert.True(second > first);
 
-        store.Confirmed("acct-2", [first]);
+        store.Confirmed("acct-2", first);
         Assert.Equal([second], Open().Pending("acct-2").Select(e => e.Seq));
-        store.Confirmed("acct-2", [second]);
+        store.Confirmed("acct-2", second);
         Assert.False(File.Exists(FileOf("acct-2")));
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }

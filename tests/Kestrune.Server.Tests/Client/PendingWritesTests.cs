@@ -80,9 +80,10 @@ public sealed class PendingWritesTests : IClassFixture<SqliteFixture>, IDisposab
     }
 
     [Fact]
-    public async Task WritesMadeBeforeAQuitDuringAnOutageReachTheServerAtTheNextLoginInOrder()
+    public async Task WritesMadeBeforeAQuitDuringAnOutageReachTheServerAtTheNextLoginInOrderARefusedOneCostingNoOther()
     {
-        var me = await QuitDuringAnOutageAsync([("Coins", "4000"), ("GamesPlayed", "1")], [("Coins", "3500")]);
+        var refused = new string('k', 100); // a key longer than the server takes
+        var me = await QuitDuringAnOutageAsync([("Coins", "4000"), ("GamesPlayed", "1")], [(refused, "x")], [("Coins", "3500")]);
         Assert.Equal([PendingFile(me)], Directory.GetFiles(_userData));
         Assert.DoesNotContain(me, Path.GetFileName(PendingFile(me)), StringComparison.OrdinalIgnoreCase);
 
@@ -92,6 +93,7 @@ public sealed class PendingWritesTests : IClassFixture<SqliteFixture>, IDisposab
         var record = await ServerRecordAsync(me);
         Assert.Equal("3500", record["Coins"]);
         Assert.Equal("1", record["GamesPlayed"]);
+        Assert.DoesNotContain(refused, record.Keys);
     }
 
     [Fact]
