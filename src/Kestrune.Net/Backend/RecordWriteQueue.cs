@@ -26,6 +26,8 @@ internal sealed class RecordWriteQueue : IDisposable
     private readonly RetryPolicy _retry;
     private readonly TimeProvider _time;
     private readonly PendingRecordWrites _pending;
+    // Writes in the queue or being sent, by account and sequence number, with how many copies.
+    private readonly Dictionary<(string AccountId, long Seq), int> _queued = [];
     private readonly Task _worker;
 
     public RecordWriteQueue(Func<BackendSession, Dictionary<string, string>, CancellationToken, Task<BackendAnswer<object>>> send,
@@ -51,26 +53,48 @@ internal sealed class RecordWriteQueue : IDisposable
     }
 
     /// <summary>
-    /// At a login: the account's writes that no session got to the server go out first, oldest first, ahead of
-    /// anything the new session writes. Writes set absolute values (a balance, not a change of it), so only their
-    /// order matters: a copy still queued from an earlier session of this process is sent twice, in the same order,
-    /// and nothing older ever lands after something newer. Each goes on its own, so a write the server refuses
-    /// costs no other.
+    /// At a login: the account's writes that no session got to the server (an earlier run, or a session that ended
+    /// before they landed) go out, oldest first, ahead of anything the new session writes; those still queued go on
+    /// as they are. Writes set absolute values (a balance, not a change of it), so what matters is that nothing older
+    /// lands after something newer: when a write to resend is older than one still queued, the queued ones after it
+    /// are sent again behind it. Each goes on its own, so a write the server refuses costs no other.
     /// </summary>
     public void Resume(string accountId)
     {
         var left = _pending.Pending(accountId);
-        if (left.Count == 0)
+        PendingRecordWrites.Entry? oldestMissing;
+        lock (_queued)
+            oldestMissing = left.FirstOrDefault(e => !_queued.ContainsKey((accountId, e.Seq)));
+        if (oldestMissing is null)
             return;
-        _log($"Record writes not confirmed before, sent again: {left.Count}");
-        foreach (var entry in left)
+        var resend = left.Where(e => e.Seq >= oldestMissing.Seq).ToList();
+        _log($"Record writes not confirmed before, sent again: {resend.Count}");
+        foreach (var entry in resend)
             Queue(new PendingWrite(accountId, entry.Changes, entry.Seq, () => { }, _ => { }));
     }
 
     private void Queue(PendingWrite write)
     {
+        // Counted before it can reach the worker, which uncounts it once it is settled.
+        Count(write, +1);
         if (!_writes.Writer.TryWrite(write))
+        {
+            Count(write, -1);
             Drop(write, "the backend client is closed");
+        }
+    }
+
+    private void Count(PendingWrite write, int change)
+    {
+        var key = (write.AccountId, write.Seq);
+        lock (_queued)
+        {
+            var count = _queued.GetValueOrDefault(key) + change;
+            if (count > 0)
+                _queued[key] = count;
+            else
+                _queued.Remove(key);
+        }
     }
 
     private async Task RunAsync()
@@ -78,13 +102,25 @@ internal sealed class RecordWriteQueue : IDisposable
         try
         {
             await foreach (var write in _writes.Reader.ReadAllAsync(_stop.Token))
-                await SendUntilSettledAsync(write);
+            {
+                try
+                {
+                    await SendUntilSettledAsync(write);
+                }
+                finally
+                {
+                    Count(write, -1);
+                }
+            }
         }
         catch (OperationCanceledException)
         {
         }
         while (_writes.Reader.TryRead(out var left))
+        {
+            Count(left, -1);
             Drop(left, "the backend client is closed");
+        }
     }
 
     private async Task SendUntilSettledAsync(PendingWrite write)

@@ -133,6 +133,26 @@ public sealed class PendingWritesTests : IClassFixture<SqliteFixture>, IDisposab
     }
 
     [Fact]
+    public async Task ALoginAgainInTheSameRunSendsTheWritesStillQueuedOnceEach()
+    {
+        var client = Start();
+        await LoginAsync(client);
+        _network.Gate = new SemaphoreSlim(0);
+        var writes = new[] { "1", "2" }.Select(coins =>
+            Callbacks.Of(_main, (ok, fail) => client.UpdateUserData(new Dictionary<string, string> { ["Coins"] = coins }, ok, fail))).ToList();
+        await Callbacks.UntilAsync(() => Volatile.Read(ref _network.Waiting) > 0);
+
+        await LoginAsync(client); // the game logs in again after a lost connection
+        _network.Gate.Release(10);
+        foreach (var write in writes)
+            (await write).Ok();
+        _network.Gate = null;
+        (await Callbacks.Of(_main, (ok, fail) => client.UpdateUserData(new Dictionary<string, string> { ["Mark"] = "1" }, ok, fail))).Ok();
+
+        Assert.Equal(3, _network.Delivered.Count);
+    }
+
+    [Fact]
     public async Task AWriteOfAnotherAccountWaitsForThatAccountsLogin()
     {
         var me = await QuitDuringAnOutageAsync([("Coins", "4000")]);
