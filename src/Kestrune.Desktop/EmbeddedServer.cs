@@ -26,12 +26,13 @@ public sealed class EmbeddedServer : IDisposable
     private readonly ChatClient _chat;
     private readonly LocalServer? _server;
 
-    private EmbeddedServer(Uri address, LocalServer? server, GameEngine engine)
+    private EmbeddedServer(Uri address, LocalServer? server, GameEngine engine, string userData)
     {
         Address = address;
         _server = server;
         var main = engine.MainThread;
-        _backend = new BackendClient(address, _http, main, line => main.Post(() => Log.Write(line)));
+        // Record writes the server has not confirmed wait in the user data folder for the account's next login.
+        _backend = new BackendClient(address, _http, main, line => main.Post(() => Log.Write(line)), pendingWritesFolder: userData);
         _room = new RoomClient(address, main);
         _chat = new ChatClient(address, main);
     }
@@ -61,7 +62,7 @@ public sealed class EmbeddedServer : IDisposable
         {
             // A bad address from the environment or the settings file: say so on the login panel, start nothing.
             Log.Write(e.Message);
-            var unusable = new EmbeddedServer(new Uri("http://127.0.0.1:9/"), null, engine);
+            var unusable = new EmbeddedServer(new Uri("http://127.0.0.1:9/"), null, engine, userData);
             unusable.Install();
             status.MarkFailed(e.Message);
             OpenLogin(engine);
@@ -73,7 +74,7 @@ public sealed class EmbeddedServer : IDisposable
             if (TakeEarlyStart(userData) is { } unneeded)
                 _ = Task.Run(unneeded.Stop);
             Log.Write("Game server: " + remote);
-            var connection = new EmbeddedServer(remote, null, engine);
+            var connection = new EmbeddedServer(remote, null, engine, userData);
             connection.Install();
             status.MarkReady();
             OpenLogin(engine);
@@ -82,7 +83,7 @@ public sealed class EmbeddedServer : IDisposable
 
         status.MarkStarting();
         var server = TakeEarlyStart(userData) ?? Begin(userData);
-        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{server.Port}/"), server, engine);
+        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{server.Port}/"), server, engine, userData);
         embedded.Install();
         // The login panel opens at once and says the server is starting; its buttons wait until the server answers.
         OpenLogin(engine);

@@ -7,7 +7,8 @@ namespace Kestrune.Net.Backend;
 
 /// <summary>
 /// The game backend served by Kestrune.Server over HTTP. Calls return at once; each answer is posted to the main
-/// thread through the dispatcher. Record writes go through one ordered queue that retries failed sends.
+/// thread through the dispatcher. Record writes go through one ordered queue that retries failed sends and keeps
+/// what the server has not confirmed (on disk with a folder) for the account's next login.
 /// </summary>
 public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposable
 {
@@ -15,19 +16,25 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
     private readonly IMainThreadDispatcher _main;
     private readonly Action<string> _log;
     private readonly RecordWriteQueue _writes;
+    private readonly PendingRecordWrites _pending;
+    private readonly TimeProvider _time;
     private readonly CancellationTokenSource _closing = new();
     private volatile BackendSession? _session;
     private int _disposed;
 
     /// <param name="baseAddress">The server's address, e.g. http://127.0.0.1:5180/.</param>
     /// <param name="log">Diagnostic lines (never tickets, tokens, passwords or login identifiers).</param>
+    /// <param name="pendingWritesFolder">Where unconfirmed record writes outlive the process (the user data folder);
+    /// null keeps them in memory only.</param>
     public BackendClient(Uri baseAddress, HttpClient http, IMainThreadDispatcher main, Action<string>? log = null,
-        RetryPolicy? retry = null, TimeProvider? time = null)
+        RetryPolicy? retry = null, TimeProvider? time = null, string? pendingWritesFolder = null)
     {
         _http = new BackendHttp(http, baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/"));
         _main = main;
         _log = log ?? Log.Write;
-        _writes = new RecordWriteQueue(SendRecordAsync, () => _session, main.Post, _log, retry ?? RetryPolicy.Default, time ?? TimeProvider.System);
+        _time = time ?? TimeProvider.System;
+        _pending = new PendingRecordWrites(pendingWritesFolder, _log);
+        _writes = new RecordWriteQueue(SendRecordAsync, () => _session, main.Post, _log, retry ?? RetryPolicy.Default, _time, _pending);
     }
 
     public string? PlayFabId => _session?.AccountId;
@@ -57,7 +64,26 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError)
     {
         var query = keys is { Count: > 0 } ? "?" + string.Join("&", keys.Select(k => "keys=" + Uri.EscapeDataString(k))) : "";
-        SignedIn<RecordResponse>(HttpMethod.Get, "records/" + Uri.EscapeDataString(playerId) + query, null, r => onSuccess(ToRecord(r)), onError);
+        // The own record as the server has it may lack writes still on their way; the game computes new absolute
+        // values from what it loads, so it must load them too, or its next write would undo them.
+        var own = _session?.AccountId == playerId;
+        var pendingAtRequest = own ? _pending.Pending(playerId) : [];
+        SignedIn<RecordResponse>(HttpMethod.Get, "records/" + Uri.EscapeDataString(playerId) + query, null,
+            r => onSuccess(own ? WithPending(ToRecord(r), playerId, pendingAtRequest, keys) : ToRecord(r)), onError);
+    }
+
+    /// <summary>
+    /// Lays the writes the server had not confirmed when the read went out, and any made since, over the record read.
+    /// </summary>
+    private Dictionary<string, UserDataRecord> WithPending(Dictionary<string, UserDataRecord> record, string playerId,
+        IReadOnlyList<PendingRecordWrites.Entry> pendingAtRequest, IReadOnlyList<string>? keys)
+    {
+        var now = _time.GetUtcNow().UtcDateTime;
+        var entries = pendingAtRequest.Concat(_pending.Pending(playerId)).DistinctBy(e => e.Seq);
+        foreach (var (key, value) in PendingRecordWrites.Merge(entries))
+            if (keys is not { Count: > 0 } || keys.Contains(key))
+                record[key] = record.TryGetValue(key, out var entry) ? entry with { Value = value } : new UserDataRecord(value, now, true);
+        return record;
     }
 
     public void UpdateUserData(IReadOnlyDictionary<string, string> changes, Action onSuccess, Action<BackendError> onError)
@@ -117,7 +143,11 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
     private void Login(string path, object body, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Call<LoginResponse>(HttpMethod.Post, path, body, null,
             login => onSuccess(new LoginResult(login.AccountId, login.NewlyCreated, login.FacebookUserId)), onError,
-            first: login => _session = new BackendSession(login.AccountId, login.SessionTicket));
+            first: login =>
+            {
+                _session = new BackendSession(login.AccountId, login.SessionTicket);
+                _writes.Resume(login.AccountId);
+            });
 
     private void SignedIn<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendError> onError)
     {

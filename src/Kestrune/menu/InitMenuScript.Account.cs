@@ -76,12 +76,9 @@ public sealed partial class InitMenuScript
         game.avatarMy = null;
         Services.Room.Disconnect();
         PlayerPrefs.DeleteAll();
-        // The stored e-mail login would otherwise sign the previous player in again from the login form.
-        if (Services.Has<ICredentialStore>())
-        {
-            Services.Credentials.Remove(PlayFabManager.EmailAccountKey);
-            Services.Credentials.Remove(PlayFabManager.LoginTokenKey);
-        }
+        // The stored e-mail login would otherwise sign the previous player in again, and a copy of its token would
+        // stay good on the server: forget it here and revoke it there.
+        PlayFabManager.ForgetStoredEmailLogin();
         game.resetAllData();
         // Shown reminders are removed here once the game has local notifications.
         Engine.Scenes.LoadScene(PlayFabManager.LoginSceneName);

@@ -32,11 +32,13 @@ public partial class PlayFabManager
         connectToChat();
     }
 
-    /// <summary>(Re)connects the chat service with this login's token.</summary>
+    /// <summary>(Re)connects the chat service with this login's token (a lost connection: PlayFabManager.ChatReconnect).</summary>
     public void connectToChat()
     {
         if (PlayFabId is null || authToken is null)
             return;
+        // This connection supersedes a reconnection still waiting out its pause.
+        CancelInvoke(ChatReconnectCall);
         if (chatClient is null)
         {
             chatClient = Services.Chat;
@@ -65,12 +67,6 @@ public partial class PlayFabManager
     {
         Log.Write("Disconnected from photon", cause);
         switchUser();
-    }
-
-    void IChatCallbacks.OnDisconnected(DisconnectCause cause)
-    {
-        Log.Write("Chat disconnected - Reconnect");
-        connectToChat();
     }
 
     public void DisconnecteFromPhoton() => Services.Room.Disconnect();

@@ -101,7 +101,10 @@ public partial class PlayFabManager
     /// Forgets the stored e-mail login and revokes its token on the backend, so a copied credentials file is
     /// worthless. For switching user.
     /// </summary>
-    public void ForgetEmailLogin()
+    public void ForgetEmailLogin() => ForgetStoredEmailLogin();
+
+    /// <inheritdoc cref="ForgetEmailLogin"/>
+    public static void ForgetStoredEmailLogin()
     {
         if (!Services.Has<ICredentialStore>())
             return;

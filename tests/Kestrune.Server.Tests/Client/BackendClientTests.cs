@@ -10,7 +10,7 @@ namespace Kestrune.Server.Tests.Client;
 /// <summary>The HTTP backend client against the real server on loopback.</summary>
 public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposable
 {
-    private static readonly RetryPolicy FastRetry = new(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(5));
+    internal static readonly RetryPolicy FastRetry = new(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(5));
 
     private readonly SqliteFixture _server;
     private readonly TestMainThread _main = new();

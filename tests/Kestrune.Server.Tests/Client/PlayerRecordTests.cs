@@ -63,14 +63,7 @@ public sealed class PlayerRecordTests : IClassFixture<SqliteFixture>, IAsyncLife
     }
 
     /// <summary>Runs frames until the backend answers; the answer arrives on the main thread like any callback.</summary>
-    private async Task<T> CallAsync<T>(Action<Action<T>, Action<BackendError>> call)
-    {
-        (T? Value, BackendError? Error)? outcome = null;
-        call(v => outcome = (v, null), e => outcome = (default, e));
-        Assert.True(await _host.RunUntilAsync(() => outcome is not null, maxSeconds: 600), "the backend never answered");
-        Assert.True(outcome!.Value.Error is null, "backend error: " + outcome.Value.Error);
-        return outcome.Value.Value!;
-    }
+    private Task<T> CallAsync<T>(Action<Action<T>, Action<BackendError>> call) => HostCallbacks.CallAsync(_host, call);
 
     /// <summary>The server's copy of the record once every write made so far has landed (writes land in order).</summary>
     private async Task<Dictionary<string, string>> ServerRecordAsync()

@@ -13,7 +13,7 @@ namespace Kestrune.Tests.Menu;
 /// </summary>
 public abstract class MenuTest : OnlineTest
 {
-    protected MenuTest()
+    protected MenuTest(bool loginTokens = false) : base(loginTokens)
     {
         Device = new HeadlessDevice(Host.Engine.MainThread, Path.Combine(Path.GetTempPath(), "kestrune-menu-tests"));
         Services.Device = Device;

@@ -127,7 +127,7 @@ public class LoginTests : OnlineTest
     }
 
     [Fact]
-    public void Chat_JoinsTheInvitationsChannelGoesOnlineAndReconnectsWhenLost()
+    public void Chat_JoinsTheInvitationsChannelGoesOnlineAndReconnectsAfterAPauseWhenLost()
     {
         CreateManager();
         Manager.PlayFabId = "acc-1";
@@ -138,6 +138,8 @@ public class LoginTests : OnlineTest
         chat.OnSubscribed(["invitationsChannel"], [true]);
         chat.OnDisconnected(DisconnectCause.ConnectionLost);
 
+        Assert.Equal(["AddCallbackTarget", "Connect", "Subscribe", "SetOnlineStatus"], Chat.Calls);
+        Host.Advance(1.1f); // the first pause is at most a second
         Assert.Equal(["AddCallbackTarget", "Connect", "Subscribe", "SetOnlineStatus", "Connect"], Chat.Calls);
         Assert.Contains("Chat disconnected - Reconnect", Host.Log.Lines);
         Assert.NotEqual("LoginSplash", Scene);
