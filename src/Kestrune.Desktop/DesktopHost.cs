@@ -26,7 +26,16 @@ public sealed class DesktopHost
     /// <returns>The process exit code.</returns>
     public int Run()
     {
+        // Before anything starts: without a display the window cannot open, and the embedded server would run for nothing.
+        if (!_options.Headless && DisplayCheck.Problem() is { } noDisplay)
+            throw new WindowUnavailableException(noDisplay);
         var folders = DataFolders.Resolve(_options.DataDir);
+        using var instance = InstanceLock.TryTake(folders.UserData);
+        if (instance is null)
+        {
+            Console.Error.WriteLine(InstanceLock.AlreadyRunning(folders.UserData));
+            return 1;
+        }
         using var logFile = new FileLogSink(Path.Combine(folders.UserData, "kestrune.log"));
         var console = new ConsoleLogSink();
         Log.AddSink(logFile);
