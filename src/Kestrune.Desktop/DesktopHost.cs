@@ -76,8 +76,9 @@ public sealed class DesktopHost
         SceneCatalog.RegisterShowcases(engine.Scenes);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
-        // The game's road (server, login, menu) starts from the title screen; a diagnostic capture or a named scene does without it.
-        using var server = _options.ScreenshotPath is null && _options.Scene is null
+        // The game's road (server, login, menu) starts from the title screen; a named scene does without it, and so
+        // does a diagnostic capture unless it names the server whose login panel it is to show.
+        using var server = _options.Scene is null && (_options.ScreenshotPath is null || _options.ServerUrl is not null)
             ? EmbeddedServer.Connect(engine, _options.ServerUrl, folders.UserData)
             : null;
         var autoplay = _options.Autoplay ? AutoplayDriver.Attach(engine, a => AutoplayHeadless.Configure(a, _options, screenshots: true)) : null;
