@@ -111,7 +111,7 @@ public sealed class EmbeddedServer : IDisposable
         // the login, which says the connection failed.
         ServerProbe.AskAsync(remote).ContinueWith(t => engine.MainThread.Post(() =>
         {
-            if (t.Result == ServerAnswer.NotKestrune)
+            if (t.IsCompletedSuccessfully && t.Result == ServerAnswer.NotKestrune)
             {
                 Log.Write("Not a Kestrune server: " + remote);
                 status.MarkFailed(ServerProbe.NotKestrune(remote));

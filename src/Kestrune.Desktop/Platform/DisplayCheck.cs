@@ -20,8 +20,10 @@ public static class DisplayCheck
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
             return NeedsDisplay + ": neither DISPLAY nor WAYLAND_DISPLAY is set. Start it from a desktop session, or with --headless.";
-        // A Wayland session is trusted as it is; an X display is opened once to see that it answers.
-        if (string.IsNullOrEmpty(wayland) && !XDisplayOpens())
+        // raylib's window speaks X11 only: a Wayland session serves it through XWayland, which sets DISPLAY.
+        if (string.IsNullOrEmpty(x))
+            return NeedsDisplay + ": this Wayland session has no X display (DISPLAY is not set). Turn XWayland on, or start it with --headless.";
+        if (!XDisplayOpens())
             return NeedsDisplay + $": the X display \"{x}\" cannot be opened. Check DISPLAY, or start it with --headless.";
         return null;
     }

@@ -9,13 +9,14 @@ public sealed class DesktopRefusalTests : IDisposable
 
     private string DataDir => Path.Combine(_dir, "data");
 
-    // DISPLAY (null: unset), what the refusal says
+    // DISPLAY and WAYLAND_DISPLAY (null: unset), what the refusal says
     [Theory]
-    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
-    [InlineData(":4711", "the X display \":4711\" cannot be opened")]
-    public void WithoutADisplayTheGameSaysSoAndExits(string? display, string reason)
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":4711", null, "the X display \":4711\" cannot be opened")]
+    [InlineData(null, "wayland-0", "this Wayland session has no X display")]
+    public void WithoutADisplayTheGameSaysSoAndExits(string? display, string? wayland, string reason)
     {
-        var launch = new DesktopLaunch(Window: false) { Environment = { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null } };
+        var launch = new DesktopLaunch(Window: false) { Environment = { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland } };
 
         var result = DesktopRun.Run(launch, "--data-dir", DataDir);
 
