@@ -26,10 +26,10 @@ public sealed class DesktopHost
     /// <returns>The process exit code.</returns>
     public int Run()
     {
+        var folders = DataFolders.Resolve(_options.DataDir);
         // Before anything starts: without a display the window cannot open, and the embedded server would run for nothing.
         if (!_options.Headless && DisplayCheck.Problem() is { } noDisplay)
             throw new WindowUnavailableException(noDisplay);
-        var folders = DataFolders.Resolve(_options.DataDir);
         using var instance = InstanceLock.TryTake(folders.UserData);
         if (instance is null)
         {
