@@ -17,7 +17,7 @@ namespace Kestrune.Bench;
 /// Room-event relay figures: the real server (gateway + room grains) against a plain Kestrel WebSocket relay
 /// (a dictionary of rooms in the handler), same frames, same clients, same run. Each server runs in a child
 /// process of this one, so its CPU time and memory are its own; the clients run here.
-/// Usage: realtime [--rooms 100] [--seconds 10] [--rate 20]
+/// Usage: realtime [--rooms 100] [--seconds 10] [--rate 20] [--warmup 5] [--steps 20 (0: no step test)]
 /// </summary>
 public static class RealtimeBench
 {
@@ -30,6 +30,8 @@ public static class RealtimeBench
         var rooms = Option(args, "--rooms", 100);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
+        var warmup = Option(args, "--warmup", 5);
+        var steps = Option(args, "--steps", int.MaxValue);
         Console.WriteLine($"realtime bench: {rooms} rooms of {Seats}, {rate} events/s per client for {seconds} s, each relayed to the other {Seats - 1}");
 
         var results = new Dictionary<string, (Phase Base, double Sustained)>();
@@ -39,11 +41,11 @@ public static class RealtimeBench
             var idle = await server.ManagedBytesAsync();
             await using var load = await Load.ConnectAsync(server, rooms * Seats);
             var perConnection = (await server.ManagedBytesAsync() - idle) / 1024.0 / (rooms * Seats);
-            await load.RunPhaseAsync(rate, 5, measure: false);
+            await load.RunPhaseAsync(rate, warmup, measure: false);
             var phase = await load.RunPhaseAsync(rate, seconds, measure: true);
             Console.WriteLine($"{kind,-8} delivered {phase.DeliveredPct:F2}% ({phase.DeliveredPerSecond:F0} events/s)  p50 {phase.P50:F2} ms  p99 {phase.P99:F2} ms  " +
                               $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  memory {perConnection:F1} KiB/connection");
-            var sustained = await load.StepAsync(kind, rate);
+            var sustained = await load.StepAsync(kind, rate, steps);
             results[kind] = (phase with { KbPerConnection = perConnection }, sustained);
         }
 
@@ -114,10 +116,10 @@ public static class RealtimeBench
         }
 
         /// <summary>Raises the rate until p99 passes the target or events go missing; gives the last good delivered rate.</summary>
-        public async Task<double> StepAsync(string kind, int baseRate)
+        public async Task<double> StepAsync(string kind, int baseRate, int steps)
         {
             var best = 0.0;
-            for (var rate = baseRate; rate <= baseRate * 512; rate = rate * 3 / 2)
+            for (var (rate, tried) = (baseRate, 0); rate <= baseRate * 512 && tried < steps; rate = rate * 3 / 2, tried++)
             {
                 await RunPhaseAsync(rate, 1, measure: false);
                 var step = await RunPhaseAsync(rate, 4, measure: true);
@@ -345,7 +347,8 @@ public static class RealtimeBench
                     // The step test goes far past a game's rate: lift the per-client flood guard for it.
                     "--Realtime:EventsPerSecond=1000000", "--Realtime:EventBurst=1000000", "--Logging:LogLevel:Default=Warning"])
                 : PlainRelay.Build();
-            await ServerHost.StartAsync(app);
+            // The plain relay has no database, so no schema step to begin early.
+            await (kind == "orleans" ? ServerHost.StartAsync(app) : app.StartAsync());
             Console.WriteLine("LISTENING " + app.Urls.First());
             string? command;
             while ((command = await Console.In.ReadLineAsync()) is not null)

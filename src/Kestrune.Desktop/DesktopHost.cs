@@ -27,6 +27,15 @@ public sealed class DesktopHost
     public int Run()
     {
         var folders = DataFolders.Resolve(_options.DataDir);
+        // Before anything starts: without a display the window cannot open, and the embedded server would run for nothing.
+        if (!_options.Headless && DisplayCheck.Problem() is { } noDisplay)
+            throw new WindowUnavailableException(noDisplay);
+        using var instance = InstanceLock.TryTake(folders.UserData);
+        if (instance is null)
+        {
+            Console.Error.WriteLine(InstanceLock.AlreadyRunning(folders.UserData));
+            return 1;
+        }
         using var logFile = new FileLogSink(Path.Combine(folders.UserData, "kestrune.log"));
         var console = new ConsoleLogSink();
         Log.AddSink(logFile);
@@ -67,8 +76,9 @@ public sealed class DesktopHost
         SceneCatalog.RegisterShowcases(engine.Scenes);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
-        // The game's road (server, login, menu) starts from the title screen; a diagnostic capture or a named scene does without it.
-        using var server = _options.ScreenshotPath is null && _options.Scene is null
+        // The game's road (server, login, menu) starts from the title screen; a named scene does without it, and so
+        // does a diagnostic capture unless it names the server whose login panel it is to show.
+        using var server = _options.Scene is null && (_options.ScreenshotPath is null || _options.ServerUrl is not null)
             ? EmbeddedServer.Connect(engine, _options.ServerUrl, folders.UserData)
             : null;
         var autoplay = _options.Autoplay ? AutoplayDriver.Attach(engine, a => AutoplayHeadless.Configure(a, _options, screenshots: true)) : null;

@@ -22,7 +22,7 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "Usage: Kestrune.Desktop [options]\n" +
-        "  --screenshot FILE   draw the frames, save the canvas as PNG to FILE and exit\n" +
+        "  --screenshot FILE   draw the frames, save the canvas as PNG to FILE and exit (with --server: on the way to its login)\n" +
         "  --frames N          frames to draw before the screenshot (default 5)\n" +
         "  --data-dir DIR      keep settings, logs and saved data in DIR\n" +
         "  --scene NAME        open the named scene instead of the start-up scene (RenderCheck: the renderer's test card)\n" +

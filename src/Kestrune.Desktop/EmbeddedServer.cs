@@ -69,17 +69,7 @@ public sealed class EmbeddedServer : IDisposable
             return unusable;
         }
         if (remote is not null)
-        {
-            // Only the settings file named a remote server, after the early start had begun: the local one goes.
-            if (TakeEarlyStart(userData) is { } unneeded)
-                _ = Task.Run(unneeded.Stop);
-            Log.Write("Game server: " + remote);
-            var connection = new EmbeddedServer(remote, null, engine, userData);
-            connection.Install();
-            status.MarkReady();
-            OpenLogin(engine);
-            return connection;
-        }
+            return ConnectRemote(engine, remote, userData);
 
         status.MarkStarting();
         var server = TakeEarlyStart(userData) ?? Begin(userData);
@@ -106,6 +96,34 @@ public sealed class EmbeddedServer : IDisposable
         }, TaskScheduler.Default);
         return embedded;
     }
+
+    private static EmbeddedServer ConnectRemote(GameEngine engine, Uri remote, string userData)
+    {
+        // Only the settings file named a remote server, after the early start had begun: the local one goes.
+        if (TakeEarlyStart(userData) is { } unneeded)
+            _ = Task.Run(unneeded.Stop);
+        Log.Write("Game server: " + remote);
+        var connection = new EmbeddedServer(remote, null, engine, userData);
+        connection.Install();
+        var status = ServerStatus.Current;
+        status.MarkStarting(ConnectingText);
+        OpenLogin(engine);
+        // Only an address that answers as something else is refused here; one that does not answer (yet) is left to
+        // the login, which says the connection failed.
+        ServerProbe.AskAsync(remote).ContinueWith(t => engine.MainThread.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result == ServerAnswer.NotKestrune)
+            {
+                Log.Write("Not a Kestrune server: " + remote);
+                status.MarkFailed(ServerProbe.NotKestrune(remote));
+            }
+            else
+                status.MarkReady();
+        }), TaskScheduler.Default);
+        return connection;
+    }
+
+    public const string ConnectingText = "Connecting to the game server…";
 
     private static (string UserData, LocalServer Server)? _early;
 

@@ -140,5 +140,10 @@ public sealed class CanvasWindow : IDisposable
 }
 
 /// <summary>No window could be opened: no display, or no OpenGL driver.</summary>
-public sealed class WindowUnavailableException()
-    : Exception("The window could not be opened: no display or no OpenGL driver (under CI, run inside xvfb-run).");
+public sealed class WindowUnavailableException(string message) : Exception(message)
+{
+    public WindowUnavailableException()
+        : this("The window could not be opened: no display or no OpenGL driver (under CI, run inside xvfb-run).")
+    {
+    }
+}

@@ -53,7 +53,7 @@ public sealed class LoginPanelController : Component, ILoginScreen
     {
         var status = ServerStatus.Current;
         if (serverStatusText is not null)
-            serverStatusText.Text = status.Failure is { } failure ? failure : status.IsReady ? "" : "Starting the game server…";
+            serverStatusText.Text = status.Failure is { } failure ? failure : status.IsReady ? "" : status.Waiting;
         SetButtons(status.IsReady && !_loginRunning);
         if (status.IsReady && _resumePending)
         {

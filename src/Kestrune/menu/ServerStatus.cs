@@ -14,16 +14,22 @@ public sealed class ServerStatus
     /// <summary>Why the server could not be reached or started; null while all is well.</summary>
     public string? Failure { get; private set; }
 
+    public const string StartingText = "Starting the game server…";
+
+    /// <summary>What the login panel says while logins wait.</summary>
+    public string Waiting { get; private set; } = StartingText;
+
     /// <summary>Raised on the main thread when the state changes.</summary>
     public Signal Changed { get; } = new();
 
     public static ServerStatus Current => EngineContext.Current.GetOrCreate(() => new ServerStatus());
 
-    /// <summary>The host is bringing a server up; logins wait for <see cref="MarkReady"/>.</summary>
-    public void MarkStarting()
+    /// <summary>The host is bringing a server up (or reaching it); logins wait for <see cref="MarkReady"/>.</summary>
+    public void MarkStarting(string waiting = StartingText)
     {
         IsReady = false;
         Failure = null;
+        Waiting = waiting;
         Changed.Invoke();
     }
 

@@ -14,8 +14,8 @@ public sealed record DesktopLaunch(bool Window)
     /// <summary>The virtual display's size and depth.</summary>
     public string Screen { get; init; } = "1280x720x24";
 
-    /// <summary>Variables set (or replaced) in the desktop's environment.</summary>
-    public Dictionary<string, string> Environment { get; init; } = [];
+    /// <summary>Variables set (or replaced) in the desktop's environment; a null value removes the variable.</summary>
+    public Dictionary<string, string?> Environment { get; init; } = [];
 }
 
 /// <summary>Runs the built desktop executable (Kestrune.Desktop.dll) as the player would, optionally under xvfb-run.</summary>
@@ -57,7 +57,8 @@ public static class DesktopRun
         }
     }
 
-    private static DesktopResult RunOnce(DesktopLaunch launch, string[] args)
+    /// <summary>Starts the desktop and leaves it running, its output redirected; the caller reads, waits or kills.</summary>
+    public static Process Start(DesktopLaunch launch, params string[] args)
     {
         // dotnet test tells its children which dotnet runs them; a plain "dotnet" on PATH is the fallback.
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -68,7 +69,12 @@ public static class DesktopRun
             UseShellExecute = false,
         };
         foreach (var (name, value) in launch.Environment)
-            start.Environment[name] = value;
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
         if (launch.Window)
         {
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
@@ -83,7 +89,12 @@ public static class DesktopRun
         foreach (var a in args)
             start.ArgumentList.Add(a);
 
-        using var process = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    private static DesktopResult RunOnce(DesktopLaunch launch, string[] args)
+    {
+        using var process = Start(launch, args);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(launch.Timeout))

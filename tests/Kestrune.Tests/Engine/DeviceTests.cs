@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Kestrune.Engine;
 using Kestrune.Platform;
@@ -57,7 +55,7 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public async Task RealWebRequestsDeliverTextPicturesAndErrorsThroughTheQueue()
     {
-        using var server = new TinyServer();
+        using var server = new TinyHttpServer();
         server.Routes["/hello"] = (200, Encoding.UTF8.GetBytes("hello"));
         server.Routes["/avatar.png"] = (200, Png.Encode(2, 2, new byte[16]));
         using var web = new HttpWebRequests(_host.Engine.MainThread);
@@ -74,50 +72,5 @@ public sealed class DeviceTests : IDisposable
         Assert.Contains("picture 2x2", results);
         Assert.Contains("error HTTP 404 Not Found", results);
         Assert.Contains("refused", results);
-    }
-
-    /// <summary>An HTTP server on a free loopback port answering fixed routes.</summary>
-    private sealed class TinyServer : IDisposable
-    {
-        private readonly HttpListener _listener = new();
-        private readonly string _prefix;
-
-        public TinyServer()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            _prefix = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Add(_prefix);
-            _listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public Dictionary<string, (int Status, byte[] Body)> Routes { get; } = new();
-
-        public string Url(string path) => _prefix.TrimEnd('/') + path;
-
-        private async Task Serve()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await _listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-                {
-                    return;
-                }
-                var (status, body) = Routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, []);
-                context.Response.StatusCode = status;
-                await context.Response.OutputStream.WriteAsync(body);
-                context.Response.Close();
-            }
-        }
-
-        public void Dispose() => _listener.Close();
     }
 }

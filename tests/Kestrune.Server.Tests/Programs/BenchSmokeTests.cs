@@ -1,0 +1,18 @@
+namespace Kestrune.Server.Tests.Programs;
+
+/// <summary>Each bench mode, run briefly: a bench that no longer starts or finishes fails here rather than on the day it is needed.</summary>
+public sealed class BenchSmokeTests
+{
+    // bench arguments, the start of the summary line it ends with
+    [Theory]
+    [InlineData("backend --clients 2 --seconds 1", "backend reads_per_s=")]
+    [InlineData("realtime --rooms 1 --seconds 1 --warmup 1 --steps 1", "realtime delivered_pct=")]
+    [InlineData("startup --runs 1", "startup menu_s_median=")]
+    public void BenchRunsToItsSummary(string arguments, string summary)
+    {
+        var result = BuiltProgram.Run("bench/Kestrune.Bench", TimeSpan.FromMinutes(4), arguments.Split(' '));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.StartsWith(summary, result.LastLine);
+    }
+}
