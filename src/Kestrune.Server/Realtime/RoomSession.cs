@@ -104,6 +104,8 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private async Task EnterAsync(Operation op, string laneKey, Func<RoomJoin, Task<JoinOutcome>> enter)
     {
         if (_room is not null) { Refuse(op, ErrorCode.AlreadyInRoom, "a connection is in one room at a time"); return; }
+        // Each attempt may wake a grain: attempts share the connection's operation rate with its events.
+        if (!_events.TryTake()) { Refuse(op, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} operations a second"); return; }
         var stay = new Membership(Socket, hub, laneKey);
         var outcome = await enter(new RoomJoin(UserId, UserId, stay.Address));
         if (outcome.Error != ErrorCode.None)
