@@ -30,6 +30,7 @@ public static class BackendSetup
         services.AddSingleton<RecoveryMailer>();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddScoped<SessionStore>();
+        services.AddSingleton<SessionEnds>();
         services.AddScoped<AccountService>();
 
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionTicketHandler>(SessionTicketHandler.SchemeName, null);

@@ -58,8 +58,7 @@ public sealed class ClusterTests : IAsyncLifetime
     private static async Task<WireClient> UserAsync(LoopbackServer node)
     {
         var options = node.Services.GetRequiredService<ServerOptions>();
-        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
-        var token = node.Services.GetRequiredService<RealtimeTokenService>().Issue(id, options.RoomAppId);
+        var (id, token) = await TestSessions.SignInAsync(node.Services);
         var endpoint = new UriBuilder(node.BaseAddress) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
         var client = await WireClient.ConnectAsync(endpoint, id);
         await client.SendAsync(WireClient.Auth(options.RoomAppId, RealtimeServer.Version, id, id, token));

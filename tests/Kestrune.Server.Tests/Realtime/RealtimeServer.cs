@@ -44,12 +44,8 @@ public sealed class RealtimeServer : IAsyncLifetime
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>A fresh account id with a valid token for it.</summary>
-    public (string Id, string Token) NewUser()
-    {
-        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
-        return (id, Server.Services.GetRequiredService<RealtimeTokenService>().Issue(id, Options.RoomAppId));
-    }
+    /// <summary>A fresh account, signed in, with a valid token for it.</summary>
+    public Task<TestUser> NewUserAsync() => TestSessions.SignInAsync(Server.Services);
 
     public Uri Endpoint(string path) => new UriBuilder(BaseAddress) { Scheme = "ws", Path = path }.Uri;
 
@@ -60,7 +56,7 @@ public sealed class RealtimeServer : IAsyncLifetime
 
     private async Task<WireClient> UserAsync(string path, string appId)
     {
-        var (id, token) = NewUser();
+        var (id, token) = await NewUserAsync();
         var client = await WireClient.ConnectAsync(Endpoint(path), id);
         await client.SendAsync(WireClient.Auth(appId, Version, id, id, token));
         var ok = await client.NextAsync<Authenticated>();
