@@ -37,6 +37,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         JoinRandomRoom j => JoinRandomAsync(j),
         CreateRoom c => CreateAsync(c),
         JoinRoom j => JoinByNameAsync(j),
+        FindRoom f => FindAsync(f),
         LeaveRoom => LeaveRoomAsync(),
         RaiseEvent e => RaiseAsync(e),
         SetRoomOpen o => InRoom(Operation.SetRoomOpen, r => r.SetOpen(_actor, o.IsOpen)),
@@ -97,15 +98,52 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     {
         if (RequestChecks.Name(j.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
             return Refused(Operation.JoinRoom, ErrorCode.InvalidArgument, error);
-        return EnterAsync(Operation.JoinRoom, j.Name, join => grains.GetGrain<IRoomGrain>(j.Name).Join(join, random: false));
+        return EnterAsync(Operation.JoinRoom, j.Name, join => GuardedJoinAsync(j.Name, join));
+    }
+
+    /// <summary>Each join or look-up may wake a grain: they share the connection's operation rate with its events.</summary>
+    private bool WithinRate(Operation op)
+    {
+        if (_events.TryTake()) return true;
+        Refuse(op, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} operations a second");
+        return false;
+    }
+
+    private const string TooManyWrongNames = "too many joins by a wrong room name; try again in a minute";
+
+    /// <summary>A join by name, which may be a guess at a private table's code: only a few wrong names a minute.</summary>
+    private async Task<JoinOutcome> GuardedJoinAsync(string name, RoomJoin join)
+    {
+        var guard = grains.GetGrain<IJoinGuardGrain>(UserId);
+        if (!await guard.TryJoin()) return JoinOutcome.Refused(ErrorCode.TooManyFailedJoins, TooManyWrongNames);
+        var outcome = await grains.GetGrain<IRoomGrain>(name).Join(join, random: false);
+        if (outcome.Error != ErrorCode.RoomNotFound) guard.NotAGuess().Ignore();
+        return outcome;
+    }
+
+    /// <summary>One room by its exact name: guarded as a join by name, since it tells as much.</summary>
+    private async Task FindAsync(FindRoom f)
+    {
+        if (RequestChecks.Name(f.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
+        {
+            Refuse(Operation.FindRoom, ErrorCode.InvalidArgument, error);
+            return;
+        }
+        if (!WithinRate(Operation.FindRoom)) return;
+        var guard = grains.GetGrain<IJoinGuardGrain>(UserId);
+        if (!await guard.TryJoin()) { Refuse(Operation.FindRoom, ErrorCode.TooManyFailedJoins, TooManyWrongNames); return; }
+        var room = await grains.GetGrain<IRoomGrain>(f.Name).Describe();
+        if (room is null) { Refuse(Operation.FindRoom, ErrorCode.RoomNotFound, "no such room"); return; }
+        guard.NotAGuess().Ignore();
+        // Named exactly, so shown even when hidden from the lobby.
+        Socket.Send(new RoomFound(room.ToInfo() with { Removed = false }));
     }
 
     /// <summary>One room per connection: the grain call that enters, then the answer, then held pushes.</summary>
     private async Task EnterAsync(Operation op, string laneKey, Func<RoomJoin, Task<JoinOutcome>> enter)
     {
         if (_room is not null) { Refuse(op, ErrorCode.AlreadyInRoom, "a connection is in one room at a time"); return; }
-        // Each attempt may wake a grain: attempts share the connection's operation rate with its events.
-        if (!_events.TryTake()) { Refuse(op, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} operations a second"); return; }
+        if (!WithinRate(op)) return;
         var stay = new Membership(Socket, hub, laneKey);
         var outcome = await enter(new RoomJoin(UserId, UserId, stay.Address));
         if (outcome.Error != ErrorCode.None)

@@ -54,9 +54,12 @@ public sealed class RealtimeServer : IAsyncLifetime
 
     public Task<WireClient> ChatUserAsync() => UserAsync(RealtimePaths.Chat, Options.ChatAppId);
 
-    private async Task<WireClient> UserAsync(string path, string appId)
+    /// <summary>Another room-service connection of a user already signed in.</summary>
+    public Task<WireClient> RoomUserAsync(TestUser user) => UserAsync(RealtimePaths.Room, Options.RoomAppId, user);
+
+    private async Task<WireClient> UserAsync(string path, string appId, TestUser? user = null)
     {
-        var (id, token) = await NewUserAsync();
+        var (id, token) = user ?? await NewUserAsync();
         var client = await WireClient.ConnectAsync(Endpoint(path), id);
         await client.SendAsync(WireClient.Auth(appId, Version, id, id, token));
         var ok = await client.NextAsync<Authenticated>();
