@@ -20,6 +20,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private long _eventsSent;
 
     protected override string AppId => server.RoomAppId;
+    private RoomNames Names => new(grains, UserId);
     protected override string AppVersion => Options.RoomAppVersion;
     protected override string Service => "room";
 
@@ -98,7 +99,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     {
         if (RequestChecks.Name(j.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
             return Refused(Operation.JoinRoom, ErrorCode.InvalidArgument, error);
-        return EnterAsync(Operation.JoinRoom, j.Name, join => GuardedJoinAsync(j.Name, join));
+        return EnterAsync(Operation.JoinRoom, j.Name, join => Names.JoinAsync(j.Name, join));
     }
 
     /// <summary>Each join or look-up may wake a grain: they share the connection's operation rate with its events.</summary>
@@ -109,34 +110,13 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         return false;
     }
 
-    private const string TooManyWrongNames = "too many joins by a wrong room name; try again in a minute";
-
-    /// <summary>A join by name, which may be a guess at a private table's code: only a few wrong names a minute.</summary>
-    private async Task<JoinOutcome> GuardedJoinAsync(string name, RoomJoin join)
-    {
-        var guard = grains.GetGrain<IJoinGuardGrain>(UserId);
-        if (!await guard.TryJoin()) return JoinOutcome.Refused(ErrorCode.TooManyFailedJoins, TooManyWrongNames);
-        var outcome = await grains.GetGrain<IRoomGrain>(name).Join(join, random: false);
-        if (outcome.Error != ErrorCode.RoomNotFound) guard.NotAGuess().Ignore();
-        return outcome;
-    }
-
-    /// <summary>One room by its exact name: guarded as a join by name, since it tells as much.</summary>
+    /// <summary>One room by its exact name, listed or not.</summary>
     private async Task FindAsync(FindRoom f)
     {
         if (RequestChecks.Name(f.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
-        {
             Refuse(Operation.FindRoom, ErrorCode.InvalidArgument, error);
-            return;
-        }
-        if (!WithinRate(Operation.FindRoom)) return;
-        var guard = grains.GetGrain<IJoinGuardGrain>(UserId);
-        if (!await guard.TryJoin()) { Refuse(Operation.FindRoom, ErrorCode.TooManyFailedJoins, TooManyWrongNames); return; }
-        var room = await grains.GetGrain<IRoomGrain>(f.Name).Describe();
-        if (room is null) { Refuse(Operation.FindRoom, ErrorCode.RoomNotFound, "no such room"); return; }
-        guard.NotAGuess().Ignore();
-        // Named exactly, so shown even when hidden from the lobby.
-        Socket.Send(new RoomFound(room.ToInfo() with { Removed = false }));
+        else if (WithinRate(Operation.FindRoom))
+            Socket.Send(await Names.FindAsync(f.Name));
     }
 
     /// <summary>One room per connection: the grain call that enters, then the answer, then held pushes.</summary>
