@@ -32,7 +32,7 @@ internal sealed class Authenticator(RealtimeTokenService tokens, ServerOptions s
         if (frame.UserId != accountId || !frame.Parameters.TryGetValue("username", out var username) || username != accountId)
             return Refuse(ErrorCode.IdentityMismatch, "the user id and username must be the token's account");
         if (!await sessions.IsLiveAsync(sessionId, ct)) return Refuse(ErrorCode.SessionEnded, SessionEndedMessage);
-        lease.Bind(sessionId, accountId);
+        await lease.BindAsync(sessionId, accountId);
         return new Result(accountId, ErrorCode.None, "");
     }
 

@@ -1,37 +1,70 @@
-using System.Collections.Concurrent;
 using Kestrune.Server.Auth;
+using Kestrune.Server.Grains;
 
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
-/// The realtime connections of this host by the backend session their token was issued in. A session ended here
-/// (logout, password reset) ends its connections at once; every "Realtime:SessionCheckMs" (30 s unless set) the
-/// sessions of all connections are looked up, so one that expired, or was ended on another node, ends them too.
+/// The realtime connections of this host by the backend session their token was issued in. A session ended on any
+/// node (logout) ends its connections on every node at once, through the session's grain; every
+/// "Realtime:SessionCheckMs" (30 s unless set) the sessions of all connections are looked up, so one that expired,
+/// or was ended while its grain could not tell this host (a password reset, a silo failure), ends them too.
 /// </summary>
-internal sealed class SessionWatch : BackgroundService
+internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
 {
     private const int LookupBatch = 500;
 
-    private readonly ConcurrentDictionary<SessionLease, byte> _leases = new();
+    private readonly Dictionary<string, HashSet<SessionLease>> _bySession = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
     private readonly IServiceScopeFactory _scopes;
+    private readonly IGrainFactory _grains;
     private readonly TimeSpan _interval;
     private readonly ILogger<SessionWatch> _log;
+    private readonly Lazy<ISessionEndObserver> _self;
 
-    public SessionWatch(IServiceScopeFactory scopes, SessionEnds ends, IConfiguration config, ILogger<SessionWatch> log)
+    public SessionWatch(IServiceScopeFactory scopes, IGrainFactory grains, SessionEnds ends, IConfiguration config, ILogger<SessionWatch> log)
     {
-        _scopes = scopes;
-        _log = log;
+        (_scopes, _grains, _log) = (scopes, grains, log);
         _interval = TimeSpan.FromMilliseconds(Math.Max(10, config.GetValue("Realtime:SessionCheckMs", 30_000)));
-        ends.Session += id => EndWhere(l => l.SessionId == id);
+        // The runtime holds observers weakly; this singleton holds itself.
+        _self = new Lazy<ISessionEndObserver>(() => grains.CreateObjectReference<ISessionEndObserver>(this));
+        ends.Session += id =>
+        {
+            EndLocal(id);
+            Session(id).End().Ignore();
+        };
         ends.Account += id => EndWhere(l => l.AccountId == id);
     }
 
     public async Task<bool> IsLiveAsync(string sessionId, CancellationToken ct) =>
         (await LiveAsync([sessionId], ct)).Contains(sessionId);
 
-    public void Add(SessionLease lease) => _leases.TryAdd(lease, 0);
+    public Task AddAsync(SessionLease lease)
+    {
+        bool first;
+        lock (_lock)
+        {
+            if (!_bySession.TryGetValue(lease.SessionId, out var leases)) _bySession[lease.SessionId] = leases = [];
+            first = leases.Count == 0;
+            leases.Add(lease);
+        }
+        return first ? Session(lease.SessionId).Watch(_self.Value) : Task.CompletedTask;
+    }
 
-    public void Remove(SessionLease lease) => _leases.TryRemove(lease, out _);
+    public void Remove(SessionLease lease)
+    {
+        lock (_lock)
+        {
+            if (!_bySession.TryGetValue(lease.SessionId, out var leases) || !leases.Remove(lease) || leases.Count > 0) return;
+            _bySession.Remove(lease.SessionId);
+            Session(lease.SessionId).Unwatch(_self.Value).Ignore();
+        }
+    }
+
+    public ValueTask Ended(string sessionId)
+    {
+        EndLocal(sessionId);
+        return ValueTask.CompletedTask;
+    }
 
     protected override async Task ExecuteAsync(CancellationToken stopping)
     {
@@ -58,11 +91,14 @@ internal sealed class SessionWatch : BackgroundService
 
     private async Task CheckAsync(CancellationToken ct)
     {
-        var ids = _leases.Keys.Select(l => l.SessionId).Distinct(StringComparer.Ordinal).ToArray();
+        string[] ids;
+        lock (_lock) ids = _bySession.Keys.ToArray();
         foreach (var batch in ids.Chunk(LookupBatch))
         {
             var live = await LiveAsync(batch, ct);
-            EndWhere(l => batch.Contains(l.SessionId) && !live.Contains(l.SessionId));
+            foreach (var id in batch)
+                if (live.Contains(id)) Session(id).Watch(_self.Value).Ignore();
+                else EndLocal(id);
         }
     }
 
@@ -72,10 +108,16 @@ internal sealed class SessionWatch : BackgroundService
         return await scope.ServiceProvider.GetRequiredService<SessionStore>().LiveAsync(ids, ct);
     }
 
+    private void EndLocal(string sessionId) => EndWhere(l => l.SessionId == sessionId);
+
     private void EndWhere(Func<SessionLease, bool> ended)
     {
-        foreach (var lease in _leases.Keys.Where(ended).ToList()) lease.End();
+        List<SessionLease> ending;
+        lock (_lock) ending = _bySession.Values.SelectMany(l => l).Where(ended).ToList();
+        foreach (var lease in ending) lease.End();
     }
+
+    private ISessionGrain Session(string id) => _grains.GetGrain<ISessionGrain>(id);
 }
 
 /// <summary>
@@ -95,10 +137,10 @@ internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReaso
     /// <summary>Cancelled when the session is over and the client has not answered the close in time.</summary>
     public CancellationToken Ended => _ended.Token;
 
-    public void Bind(string sessionId, string accountId)
+    public Task BindAsync(string sessionId, string accountId)
     {
         (SessionId, AccountId) = (sessionId, accountId);
-        watch.Add(this);
+        return watch.AddAsync(this);
     }
 
     public void End()
@@ -110,6 +152,6 @@ internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReaso
     public void Dispose()
     {
         Interlocked.Exchange(ref _over, 1);
-        watch.Remove(this);
+        if (SessionId.Length > 0) watch.Remove(this);
     }
 }
