@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrune.Bench;
@@ -186,7 +187,7 @@ public static class RealtimeBench
             var c = new BenchClient();
             await c._socket.ConnectAsync(server.RoomEndpoint, CancellationToken.None);
             await c.SendAsync(new Authenticate(server.RoomAppId, "1.4", user,
-                new Dictionary<string, string> { ["username"] = user, ["Token"] = server.Token(user) }));
+                new Dictionary<string, string> { ["username"] = user, ["Token"] = await server.TokenAsync(user) }));
             await c.ExpectAsync<Authenticated>();
             await c.SendAsync(new SetKeepAlive(Limits.MaxKeepAliveMs));
             await c.SendAsync(create ? new CreateRoom(room, new RoomSettings(Seats, false, true, [], [])) : new JoinRoom(room));
@@ -267,11 +268,10 @@ public static class RealtimeBench
     private sealed class ServerProcess : IAsyncDisposable
     {
         private readonly Process _process;
-        private readonly RealtimeTokenService _tokens;
         private readonly Channel<string> _lines;
 
-        private ServerProcess(Process process, Channel<string> lines, Uri endpoint, RealtimeTokenService tokens, string appId) =>
-            (_process, _lines, RoomEndpoint, _tokens, RoomAppId) = (process, lines, endpoint, tokens, appId);
+        private ServerProcess(Process process, Channel<string> lines, Uri endpoint, string appId) =>
+            (_process, _lines, RoomEndpoint, RoomAppId) = (process, lines, endpoint, appId);
 
         public Uri RoomEndpoint { get; }
         public string RoomAppId { get; }
@@ -296,12 +296,17 @@ public static class RealtimeBench
             var line = await NextLineAsync(lines, "LISTENING ") ?? throw new InvalidOperationException($"the {kind} server did not start");
             var url = new Uri(line);
             var options = ServerOptions.From(new ConfigurationBuilder().Build());
-            var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Realtime:SigningKey"] = key }).Build();
             var endpoint = new UriBuilder(url) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
-            return new ServerProcess(process, lines, endpoint, new RealtimeTokenService(options, config), options.RoomAppId);
+            return new ServerProcess(process, lines, endpoint, options.RoomAppId);
         }
 
-        public string Token(string user) => _tokens.Issue(user, RoomAppId);
+        /// <summary>Signs the user in on the child (a token is good only in a live session) and gives its token.</summary>
+        public async Task<string> TokenAsync(string user)
+        {
+            await _process.StandardInput.WriteLineAsync("SIGNIN " + user);
+            await _process.StandardInput.FlushAsync();
+            return await NextLineAsync(_lines, "SIGNIN " + user + " ") ?? throw new InvalidOperationException("the server went away");
+        }
 
         public double CpuSeconds()
         {
@@ -353,6 +358,12 @@ public static class RealtimeBench
             string? command;
             while ((command = await Console.In.ReadLineAsync()) is not null)
             {
+                if (command.StartsWith("SIGNIN ", StringComparison.Ordinal))
+                {
+                    var user = command["SIGNIN ".Length..];
+                    Console.WriteLine($"SIGNIN {user} {(kind == "orleans" ? await SignInAsync(app.Services, user) : "-")}");
+                    continue;
+                }
                 if (command != "MEM") continue;
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 GC.WaitForPendingFinalizers();
@@ -361,6 +372,18 @@ public static class RealtimeBench
             await app.StopAsync();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
             return 0;
+        }
+
+        /// <summary>An account and a live session for the user, as a login makes them, and a token issued in it.</summary>
+        private static async Task<string> SignInAsync(IServiceProvider services, string user)
+        {
+            await using var scope = services.CreateAsyncScope();
+            var db = scope.ServiceProvider.GetRequiredService<Kestrune.Server.Storage.BackendDb>();
+            db.Accounts.Add(new Kestrune.Server.Storage.Account { Id = user, DisplayName = user, CreatedAt = DateTimeOffset.UtcNow });
+            await db.SaveChangesAsync();
+            var ticket = await scope.ServiceProvider.GetRequiredService<SessionStore>().OpenAsync(user, CancellationToken.None);
+            var options = services.GetRequiredService<ServerOptions>();
+            return services.GetRequiredService<RealtimeTokenService>().Issue(user, options.RoomAppId, SessionStore.IdOf(ticket));
         }
     }
 

@@ -20,6 +20,7 @@ namespace Kestrune.Protocol;
 [Union(19, typeof(SetKeepAlive))]
 [Union(20, typeof(Instantiate))]
 [Union(21, typeof(DestroyObject))]
+[Union(22, typeof(FindRoom))]
 [Union(40, typeof(Subscribe))]
 [Union(41, typeof(Unsubscribe))]
 [Union(42, typeof(Publish))]
@@ -88,6 +89,13 @@ public sealed record Instantiate(
 
 [MessagePackObject]
 public sealed record DestroyObject([property: Key(0)] int ViewId) : ClientFrame;
+
+/// <summary>
+/// Asks for one room by its exact name, listed or not; answered with <see cref="RoomFound"/>. A wrong name counts
+/// as a failed join by name.
+/// </summary>
+[MessagePackObject]
+public sealed record FindRoom([property: Key(0)] string Name) : ClientFrame;
 
 [MessagePackObject]
 public sealed record Subscribe([property: Key(0)] string[] Channels) : ClientFrame;

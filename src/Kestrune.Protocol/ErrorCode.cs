@@ -32,4 +32,8 @@ public enum ErrorCode : byte
     NotObjectOwner = 22,
     /// <summary>The service failed internally; the operation may be retried.</summary>
     ServerError = 23,
+    /// <summary>The backend session the token was issued in has logged out or expired: sign in again.</summary>
+    SessionEnded = 24,
+    /// <summary>Too many joins by a room name that failed lately; joins by name are refused for a while.</summary>
+    TooManyFailedJoins = 25,
 }

@@ -18,6 +18,7 @@ public enum Operation : byte
     SetKeepAlive = 19,
     Instantiate = 20,
     DestroyObject = 21,
+    FindRoom = 22,
     Subscribe = 40,
     Unsubscribe = 41,
     Publish = 42,

@@ -19,6 +19,7 @@ namespace Kestrune.Protocol;
 [Union(19, typeof(EventReceived))]
 [Union(20, typeof(ObjectSpawned))]
 [Union(21, typeof(ObjectRemoved))]
+[Union(22, typeof(RoomFound))]
 [Union(40, typeof(Subscribed))]
 [Union(41, typeof(Unsubscribed))]
 [Union(42, typeof(ChannelMessage))]
@@ -86,6 +87,10 @@ public sealed record ObjectSpawned([property: Key(0)] NetObjectInfo Object) : Se
 
 [MessagePackObject]
 public sealed record ObjectRemoved([property: Key(0)] int ViewId) : ServerFrame;
+
+/// <summary>The room a <see cref="FindRoom"/> named, as the lobby would list it.</summary>
+[MessagePackObject]
+public sealed record RoomFound([property: Key(0)] RoomInfo Room) : ServerFrame;
 
 [MessagePackObject]
 public sealed record Subscribed([property: Key(0)] string[] Channels, [property: Key(1)] bool[] Results) : ServerFrame;

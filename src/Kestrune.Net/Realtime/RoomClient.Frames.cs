@@ -34,6 +34,10 @@ public sealed partial class RoomClient
             case RoomListUpdate u:
                 UpdateRoomList(u);
                 break;
+            case RoomFound f:
+                var found = ToListing(f.Room);
+                _targets.Invoke(t => t.OnRoomFound(found));
+                break;
             case JoinedRoom j:
                 Joined(j);
                 break;
@@ -104,12 +108,14 @@ public sealed partial class RoomClient
         foreach (var r in u.Rooms)
         {
             if (r.Removed) _rooms.Remove(r.Name);
-            else _rooms[r.Name] = new RoomListing(r.Name, r.ListedProperties, r.PlayerCount, r.MaxPlayers, r.IsOpen);
+            else _rooms[r.Name] = ToListing(r);
         }
         var list = _rooms.Values.OrderBy(r => r.Name, StringComparer.Ordinal).ToArray();
         RoomList = list;
         _targets.Invoke(t => t.OnRoomListUpdate(list));
     }
+
+    private static RoomListing ToListing(RoomInfo r) => new(r.Name, r.ListedProperties, r.PlayerCount, r.MaxPlayers, r.IsOpen);
 
     private void Refused(Operation op, RealtimeError error)
     {
@@ -118,6 +124,7 @@ public sealed partial class RoomClient
             case Operation.JoinRandomRoom: _targets.Invoke(t => t.OnJoinRandomFailed(error)); break;
             case Operation.CreateRoom: _targets.Invoke(t => t.OnCreateRoomFailed(error)); break;
             case Operation.JoinRoom: _targets.Invoke(t => t.OnJoinRoomFailed(error)); break;
+            case Operation.FindRoom: _targets.Invoke(t => t.OnFindRoomFailed(error)); break;
             // A refused authentication ends the connection; the disconnect reports it.
             case Operation.Authenticate: break;
             default: _targets.Invoke(t => t.OnOperationFailed(error)); break;

@@ -65,6 +65,7 @@ public sealed partial class RoomClient : IRoomService
     }
 
     public void JoinRoom(string name) => Send(new JoinRoom(name));
+    public void FindRoom(string name) => Send(new FindRoom(name));
     public void LeaveRoom() => Send(new LeaveRoom());
 
     public void RaiseEvent(byte code, object? content, EventTarget receivers = EventTarget.Others)

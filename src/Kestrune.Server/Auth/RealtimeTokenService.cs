@@ -7,7 +7,9 @@ namespace Kestrune.Server.Auth;
 /// <summary>
 /// Issues and checks the tokens with which a player authenticates to the room and chat services.
 /// A token is base64url(payload JSON) + "." + base64url(HMAC-SHA256 of the payload part), signed with the key from
-/// "Realtime:SigningKey" or, when that is empty, a key generated once into the data folder.
+/// "Realtime:SigningKey" or, when that is empty, a key generated once into the data folder. The payload names the
+/// backend session it was issued in, so that the gateway can refuse it, and end its connections, once that
+/// session is over.
 /// </summary>
 public sealed class RealtimeTokenService
 {
@@ -30,19 +32,25 @@ public sealed class RealtimeTokenService
         _time = time;
     }
 
-    private sealed record Payload(string sub, string app, long exp);
+    private sealed record Payload(string sub, string app, long exp, string? sid);
 
-    public string Issue(string accountId, string appId)
+    /// <param name="sessionId">The backend session the token is issued in (<see cref="SessionStore.IdOf"/>).</param>
+    public string Issue(string accountId, string appId, string sessionId)
     {
         var exp = _time.GetUtcNow().Add(_options.RealtimeTokenLifetime).ToUnixTimeSeconds();
-        var body = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Payload(accountId, appId, exp)));
+        var body = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Payload(accountId, appId, exp, sessionId)));
         return body + "." + Base64Url(Sign(body));
     }
 
     /// <summary>Checks signature, application id and expiry; on success gives the account id the token was issued to.</summary>
-    public bool TryValidate(string? token, string appId, out string accountId, out string error)
+    public bool TryValidate(string? token, string appId, out string accountId, out string error) =>
+        TryValidate(token, appId, out accountId, out _, out error);
+
+    /// <summary>As above, with the backend session the token was issued in.</summary>
+    public bool TryValidate(string? token, string appId, out string accountId, out string sessionId, out string error)
     {
         accountId = "";
+        sessionId = "";
         error = "";
         if (string.IsNullOrEmpty(token) || token.Length > 4096) { error = "missing token"; return false; }
         var dot = token.IndexOf('.');
@@ -61,10 +69,11 @@ public sealed class RealtimeTokenService
             error = "malformed token";
             return false;
         }
-        if (payload is null || string.IsNullOrEmpty(payload.sub)) { error = "malformed token"; return false; }
+        if (payload is null || string.IsNullOrEmpty(payload.sub) || string.IsNullOrEmpty(payload.sid)) { error = "malformed token"; return false; }
         if (!string.Equals(payload.app, appId, StringComparison.Ordinal)) { error = "token issued for another application"; return false; }
         if (payload.exp < _time.GetUtcNow().ToUnixTimeSeconds()) { error = "token expired"; return false; }
         accountId = payload.sub;
+        sessionId = payload.sid;
         return true;
     }
 

@@ -6,10 +6,14 @@ namespace Kestrune.Server.Auth;
 
 /// <summary>
 /// Opens, resolves and ends login sessions. The ticket goes to the client once; the database keeps its hash. A session
-/// expires when it has not been used for its lifetime.
+/// expires when it has not been used for its lifetime. A session's id is its ticket's hash: what a realtime token
+/// names, never the ticket itself. Ending sessions tells <see cref="SessionEnds"/>, so their realtime connections end.
 /// </summary>
-public sealed class SessionStore(BackendDb db, BackendClock time, AuthSettings settings)
+public sealed class SessionStore(BackendDb db, BackendClock time, AuthSettings settings, SessionEnds ends)
 {
+    /// <summary>The id of the session a ticket opened.</summary>
+    public static string IdOf(string ticket) => SecretHash.Of(ticket);
+
     public async Task<string> OpenAsync(string accountId, CancellationToken ct)
     {
         var now = time.UtcNow;
@@ -43,12 +47,27 @@ public sealed class SessionStore(BackendDb db, BackendClock time, AuthSettings s
         return session.AccountId;
     }
 
-    public Task EndAsync(string ticket, CancellationToken ct)
+    /// <summary>The ids among <paramref name="ids"/> whose sessions are live now.</summary>
+    public async Task<HashSet<string>> LiveAsync(IReadOnlyCollection<string> ids, CancellationToken ct)
     {
-        var hash = SecretHash.Of(ticket);
-        return db.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync(ct);
+        var now = time.UtcNow;
+        var live = await db.Sessions.AsNoTracking()
+            .Where(s => ids.Contains(s.TicketHash) && s.ExpiresAt > now)
+            .Select(s => s.TicketHash)
+            .ToListAsync(ct);
+        return live.ToHashSet(StringComparer.Ordinal);
     }
 
-    public Task EndAllAsync(string accountId, CancellationToken ct) =>
-        db.Sessions.Where(s => s.AccountId == accountId).ExecuteDeleteAsync(ct);
+    public async Task EndAsync(string ticket, CancellationToken ct)
+    {
+        var hash = IdOf(ticket);
+        await db.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync(ct);
+        ends.SessionEnded(hash);
+    }
+
+    public async Task EndAllAsync(string accountId, CancellationToken ct)
+    {
+        await db.Sessions.Where(s => s.AccountId == accountId).ExecuteDeleteAsync(ct);
+        ends.AccountEnded(accountId);
+    }
 }

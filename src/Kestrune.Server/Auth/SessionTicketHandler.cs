@@ -13,6 +13,7 @@ public sealed class SessionTicketHandler(
 {
     public const string SchemeName = "SessionTicket";
     public const string AccountClaim = "account";
+    public const string SessionClaim = "session";
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -22,7 +23,7 @@ public sealed class SessionTicketHandler(
         var accountId = await sessions.ResolveAsync(ticket, Context.RequestAborted);
         if (accountId is null)
             return AuthenticateResult.Fail("unknown or expired session");
-        var identity = new ClaimsIdentity([new Claim(AccountClaim, accountId)], SchemeName);
+        var identity = new ClaimsIdentity([new Claim(AccountClaim, accountId), new Claim(SessionClaim, SessionStore.IdOf(ticket))], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }
 

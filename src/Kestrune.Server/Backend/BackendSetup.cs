@@ -35,6 +35,7 @@ public static class BackendSetup
         services.AddScoped<RecoverySend>();
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddScoped<SessionStore>();
+        services.AddSingleton<SessionEnds>();
         services.AddScoped<AccountService>();
 
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionTicketHandler>(SessionTicketHandler.SchemeName, null);

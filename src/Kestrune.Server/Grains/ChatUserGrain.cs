@@ -6,7 +6,8 @@ namespace Kestrune.Server.Grains;
 /// <summary>
 /// One chat user, keyed by user id. Its status is offline whenever it has no connection. The friends it follows
 /// last as long as its connections; it stays active while it has connections or followers, so a follower learns
-/// when it comes online.
+/// when it comes online. Nothing is kept for a user who is not connected: a private message to an offline or
+/// unknown user reaches nobody and leaves no activation behind.
 /// </summary>
 [KeepAlive]
 internal sealed class ChatUserGrain : Grain, IChatUserGrain
@@ -41,6 +42,7 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
     public Task SetStatus(int status, string? message)
     {
         if (_sessions.Count > 0) ChangeStatus(status, message);
+        DeactivateWhenIdle();
         return Task.CompletedTask;
     }
 
@@ -66,6 +68,7 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
     public Task Deliver(Immutable<byte[]> frame)
     {
         Frames.PushAll(_sessions.Values, frame);
+        DeactivateWhenIdle();
         return Task.CompletedTask;
     }
 
@@ -85,6 +88,8 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
 
     public Task FriendStatusChanged(string user, long version, int status, string? message)
     {
+        // A follower that has gone offline meanwhile is woken by this for nothing.
+        DeactivateWhenIdle();
         if (!_friends.Contains(user) || _friendVersions.GetValueOrDefault(user) >= version) return Task.CompletedTask;
         _friendVersions[user] = version;
         Frames.PushAll(_sessions.Values, new StatusUpdate(user, status, message is not null, message));

@@ -13,6 +13,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Enters the room; a random join also needs it visible.</summary>
     Task<JoinOutcome> Join(RoomJoin joiner, bool random);
 
+    /// <summary>The room as the lobby would list it, hidden or not; null when there is no such room.</summary>
+    Task<RoomListing?> Describe();
+
     /// <summary>Takes the player out once its events up to <paramref name="lastEvent"/> have been relayed.</summary>
     Task Leave(int actor, long lastEvent);
 

@@ -6,6 +6,8 @@ namespace Kestrune.Server.Grains;
 /// <summary>
 /// The open rooms filed under one filter value, oldest first. Not reentrant: joins for this key run one at a time,
 /// and the room itself refuses a seat it no longer has, so a stale entry costs a retry, never an overfilled room.
+/// It stays active while it files rooms; an index with none ends its activation, so random joins with ever-new
+/// filters leave nothing behind.
 /// </summary>
 [KeepAlive]
 internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
@@ -31,6 +33,7 @@ internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
                 return outcome;
             if (outcome.Error == ErrorCode.RoomNotFound) _rooms.Remove(room.Name);
         }
+        DeactivateWhenEmpty();
         return JoinOutcome.Refused(ErrorCode.NoMatch, "no open room matches the filter");
     }
 
@@ -39,7 +42,12 @@ internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
         if (!_versions.Accept(listing)) return Task.CompletedTask;
         if (listing.Removed) _rooms.Remove(listing.Name);
         else _rooms[listing.Name] = listing;
-        if (_rooms.Count == 0) DeactivateOnIdle();
+        DeactivateWhenEmpty();
         return Task.CompletedTask;
+    }
+
+    private void DeactivateWhenEmpty()
+    {
+        if (_rooms.Count == 0) DeactivateOnIdle();
     }
 }

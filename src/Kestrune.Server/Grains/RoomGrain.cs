@@ -51,6 +51,12 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(Admit(joiner, created: false));
     }
 
+    public Task<RoomListing?> Describe()
+    {
+        if (!Alive) DeactivateOnIdle();
+        return Task.FromResult(Alive ? Listing() : null);
+    }
+
     public Task Leave(int actor, long lastEvent)
     {
         // Events are one-way and may still be on their way: the player leaves once the last one is relayed.
@@ -118,12 +124,17 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     /// <summary>Tells the lobby and every index this room is filed under what it looks like now.</summary>
     private void Publish(bool removed = false)
     {
+        var listing = Listing(removed, ++_version);
+        GrainFactory.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Update(listing).Ignore();
+        foreach (var key in MatchKey.ForRoom(listing.ListedProperties))
+            GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing).Ignore();
+    }
+
+    private RoomListing Listing(bool removed = false, long version = 0)
+    {
         var s = _settings!;
         var listed = s.LobbyProperties.Where(s.CustomProperties.ContainsKey)
             .ToDictionary(k => k, k => s.CustomProperties[k], StringComparer.Ordinal);
-        var listing = new RoomListing(Name, listed, _members.Count, s.MaxPlayers, _open, _visible, removed, ++_version);
-        GrainFactory.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Update(listing).Ignore();
-        foreach (var key in MatchKey.ForRoom(listed))
-            GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing).Ignore();
+        return new RoomListing(Name, listed, _members.Count, s.MaxPlayers, _open, _visible, removed, version);
     }
 }

@@ -22,6 +22,7 @@ internal sealed class FrameSocket : IAsyncDisposable
     private readonly Task _writer;
     private byte[] _buffer = new byte[4096];
     private Task<ReadStatus>? _receiving;
+    private volatile bool _closing;
 
     public FrameSocket(WebSocket socket)
     {
@@ -71,7 +72,8 @@ internal sealed class FrameSocket : IAsyncDisposable
     public bool Send(byte[] frame)
     {
         if (_outgoing.Writer.TryWrite(frame)) return true;
-        _socket.Abort();
+        // Once closing, late frames are dropped: the close frame must still go out.
+        if (!_closing) _socket.Abort();
         return false;
     }
 
@@ -92,9 +94,25 @@ internal sealed class FrameSocket : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Sends what is queued, then the close frame, and leaves the read side to see the client's answer: for ending
+    /// a connection from outside its read loop.
+    /// </summary>
+    public async Task CloseOutputAsync(WebSocketCloseStatus status, string reason)
+    {
+        _closing = true;
+        _outgoing.Writer.TryComplete();
+        await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await _socket.CloseOutputAsync(status, reason, timeout.Token); }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException) { _socket.Abort(); }
+    }
+
     /// <summary>Sends what is queued, then closes with the given status.</summary>
     public async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
+        _closing = true;
         _outgoing.Writer.TryComplete();
         await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)

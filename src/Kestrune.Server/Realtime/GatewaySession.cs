@@ -170,7 +170,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
             Refuse(Operation.Authenticate, ErrorCode.NotAuthenticated, "the first frame must authenticate");
             return refused;
         }
-        var result = authenticator.Check(auth, AppId, AppVersion);
+        var result = await authenticator.CheckAsync(auth, AppId, AppVersion);
         if (!result.Ok)
         {
             log.LogWarning("{Service} authentication refused: {Code} ({Message})", Service, result.Error, result.Message);

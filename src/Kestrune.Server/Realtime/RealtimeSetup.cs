@@ -1,3 +1,4 @@
+using ErrorCode = Kestrune.Protocol.ErrorCode;
 using System.Net.WebSockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Kestrune.Protocol;
@@ -14,21 +15,24 @@ public static class RealtimeSetup
         builder.Services.TryAddSingleton(new GatewayClock(TimeProvider.System));
         builder.Services.AddSingleton(s => RealtimeOptions.From(builder.Configuration, s.GetRequiredService<GatewayClock>().Time));
         builder.Services.AddSingleton<ConnectionLimits>();
-        builder.Services.AddSingleton<Authenticator>();
         builder.Services.AddSingleton<GatewayHub>();
+        builder.Services.AddSingleton<SessionWatch>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<SessionWatch>());
     }
 
     public static void MapRealtime(this WebApplication app)
     {
-        app.Map(RealtimePaths.Room, context => Serve(context, (socket, s) => new RoomSession(socket,
-            s.GetRequiredService<Authenticator>(), s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
+        app.Map(RealtimePaths.Room, context => Serve(context, (socket, auth, s) => new RoomSession(socket,
+            auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<RoomSession>())));
-        app.Map(RealtimePaths.Chat, context => Serve(context, (socket, s) => new ChatSession(socket,
-            s.GetRequiredService<Authenticator>(), s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
+        app.Map(RealtimePaths.Chat, context => Serve(context, (socket, auth, s) => new ChatSession(socket,
+            auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>())));
     }
 
-    private static async Task Serve(HttpContext context, Func<FrameSocket, IServiceProvider, GatewaySession> session)
+    private const string SessionEndedReason = "session ended";
+
+    private static async Task Serve(HttpContext context, Func<FrameSocket, Authenticator, IServiceProvider, GatewaySession> session)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -40,9 +44,19 @@ public static class RealtimeSetup
         await context.RequestServices.GetRequiredService<SiloStart>().Ready.WaitAsync(stopping);
         using var ws = await context.WebSockets.AcceptWebSocketAsync();
         await using var socket = new FrameSocket(ws);
-        var limits = context.RequestServices.GetRequiredService<ConnectionLimits>();
+        var services = context.RequestServices;
+        // The connection ends with its backend session: told why, then closed.
+        using var lease = new SessionLease(services.GetRequiredService<SessionWatch>(), () =>
+        {
+            socket.Send(new Failed(Operation.Authenticate, ErrorCode.SessionEnded, Authenticator.SessionEndedMessage));
+            return socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
+        });
+        using var running = CancellationTokenSource.CreateLinkedTokenSource(stopping, lease.Ended);
+        var auth = ActivatorUtilities.CreateInstance<Authenticator>(services, lease);
+        var limits = services.GetRequiredService<ConnectionLimits>();
         var remote = context.Connection.RemoteIpAddress?.ToString() ?? "";
-        var (status, reason) = await session(socket, context.RequestServices).RunAsync(limits, remote, stopping);
+        var (status, reason) = await session(socket, auth, services).RunAsync(limits, remote, running.Token);
+        if (lease.Ended.IsCancellationRequested) (status, reason) = (WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
         await socket.CloseAsync(status, reason);
     }
 }

@@ -20,6 +20,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private long _eventsSent;
 
     protected override string AppId => server.RoomAppId;
+    private RoomNames Names => new(grains, UserId);
     protected override string AppVersion => Options.RoomAppVersion;
     protected override string Service => "room";
 
@@ -37,6 +38,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         JoinRandomRoom j => JoinRandomAsync(j),
         CreateRoom c => CreateAsync(c),
         JoinRoom j => JoinByNameAsync(j),
+        FindRoom f => FindAsync(f),
         LeaveRoom => LeaveRoomAsync(),
         RaiseEvent e => RaiseAsync(e),
         SetRoomOpen o => InRoom(Operation.SetRoomOpen, r => r.SetOpen(_actor, o.IsOpen)),
@@ -97,13 +99,31 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     {
         if (RequestChecks.Name(j.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
             return Refused(Operation.JoinRoom, ErrorCode.InvalidArgument, error);
-        return EnterAsync(Operation.JoinRoom, j.Name, join => grains.GetGrain<IRoomGrain>(j.Name).Join(join, random: false));
+        return EnterAsync(Operation.JoinRoom, j.Name, join => Names.JoinAsync(j.Name, join));
+    }
+
+    /// <summary>Each join or look-up may wake a grain: they share the connection's operation rate with its events.</summary>
+    private bool WithinRate(Operation op)
+    {
+        if (_events.TryTake()) return true;
+        Refuse(op, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} operations a second");
+        return false;
+    }
+
+    /// <summary>One room by its exact name, listed or not.</summary>
+    private async Task FindAsync(FindRoom f)
+    {
+        if (RequestChecks.Name(f.Name, Limits.MaxRoomNameLength, "the room name") is { } error)
+            Refuse(Operation.FindRoom, ErrorCode.InvalidArgument, error);
+        else if (WithinRate(Operation.FindRoom))
+            Socket.Send(await Names.FindAsync(f.Name));
     }
 
     /// <summary>One room per connection: the grain call that enters, then the answer, then held pushes.</summary>
     private async Task EnterAsync(Operation op, string laneKey, Func<RoomJoin, Task<JoinOutcome>> enter)
     {
         if (_room is not null) { Refuse(op, ErrorCode.AlreadyInRoom, "a connection is in one room at a time"); return; }
+        if (!WithinRate(op)) return;
         var stay = new Membership(Socket, hub, laneKey);
         var outcome = await enter(new RoomJoin(UserId, UserId, stay.Address));
         if (outcome.Error != ErrorCode.None)

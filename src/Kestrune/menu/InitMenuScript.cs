@@ -159,10 +159,11 @@ public sealed partial class InitMenuScript : Component
             Log.Write("Room code is not eight digits: " + code);
             return;
         }
-        Game.JoinedByID = true;
-        Game.type = MyGameType.Private;
         matchPlayer?.MatchPlayer();
-        Platform.Services.Room.JoinRoom(code);
+        if (Manager is { } manager)
+            manager.JoinPrivateRoom(code);
+        else
+            Log.Write("No account manager: the private room is not joined");
     }
 
     /// <summary>Shows the not-enough-coins dialog.</summary>

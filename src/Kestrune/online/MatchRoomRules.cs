@@ -47,15 +47,30 @@ public static class MatchRoomRules
         },
     };
 
-    /// <summary>The options of a private room: four seats whatever the table, listed with its stake only.</summary>
+    /// <summary>
+    /// The options of a private room: four seats whatever the table, its stake as its one listed property. Hidden: its
+    /// name is its code, which only the players it is shared with may learn, so the lobby never lists it.
+    /// </summary>
     public static RoomOptions PrivateRoomOptions(int payoutCoins) => new()
     {
         MaxPlayers = 4,
-        IsVisible = true,
+        IsVisible = false,
         IsOpen = true,
         LobbyProperties = [PrivateStakeProperty],
         CustomProperties = new Dictionary<string, object?> { [PrivateStakeProperty] = payoutCoins },
     };
+
+    /// <summary>
+    /// The stake a private room asks, from its "pc"; a room without one asks the largest stake, so that no balance
+    /// is enough to join it.
+    /// </summary>
+    public static int PrivateStake(IReadOnlyDictionary<string, object?> properties) =>
+        properties.GetValueOrDefault(PrivateStakeProperty) switch
+        {
+            int stake => stake,
+            string text when int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var stake) => stake,
+            _ => int.MaxValue,
+        };
 
     /// <summary>Eight decimal digits, leading zeros allowed.</summary>
     public static string PrivateRoomCode(GameRandom random) =>

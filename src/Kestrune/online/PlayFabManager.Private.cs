@@ -14,6 +14,9 @@ public partial class PlayFabManager
     // Set while a private room is being created, so a refusal can tell a taken code from a dead end.
     private bool _creatingPrivateRoom;
 
+    // The code typed into the join field while the service looks its room up.
+    private string? _privateCodeAsked;
+
     /// <summary>Creates a private room under a new 8-digit code; a failed creation comes back here with another code.</summary>
     public void CreatePrivateRoom()
     {
@@ -23,6 +26,43 @@ public partial class PlayFabManager
         var code = MatchRoomRules.PrivateRoomCode(Engine.Random);
         Log.Write("Private room name: " + code);
         Room.CreateRoom(code, MatchRoomRules.PrivateRoomOptions(game.payoutCoins));
+    }
+
+    /// <summary>
+    /// Joins a friend's private room by its code: the service is asked for the room of exactly that name (private
+    /// rooms are never listed), its stake is checked against the balance, then the room is joined.
+    /// </summary>
+    public void JoinPrivateRoom(string code)
+    {
+        var game = GameManager.Instance;
+        (game.JoinedByID, game.payoutCoins, game.type) = (true, 0, MyGameType.Private);
+        _privateCodeAsked = code;
+        Room.FindRoom(code);
+    }
+
+    public void OnRoomFound(RoomListing room)
+    {
+        if (room.Name != _privateCodeAsked) return;
+        _privateCodeAsked = null;
+        var game = GameManager.Instance;
+        game.payoutCoins = MatchRoomRules.PrivateStake(room.Properties);
+        if (game.myPlayerData.GetCoins() < game.payoutCoins)
+        {
+            Log.Write("Not enough coins for the private room: " + game.payoutCoins);
+            WaitingScreen?.ShowJoinFailed("Not enough coins for this table.");
+            game.dialog?.SetActive(true);
+            return;
+        }
+        Room.JoinRoom(room.Name);
+        Log.Write("Joined by id!");
+    }
+
+    public void OnFindRoomFailed(RealtimeError error)
+    {
+        if (_privateCodeAsked is null) return;
+        Log.Write("No room with the code " + _privateCodeAsked + ": " + error);
+        _privateCodeAsked = null;
+        WaitingScreen?.ShowJoinFailed(error.Message);
     }
 
     /// <summary>Invites a friend to the private room: the message carries the own name, then the caller's stake and code.</summary>

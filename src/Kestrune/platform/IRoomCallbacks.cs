@@ -25,6 +25,12 @@ public interface IRoomCallbacks
     void OnJoinedRoom() { }
 
     void OnJoinRoomFailed(RealtimeError error) { }
+
+    /// <summary>The room a <see cref="IRoomService.FindRoom"/> named.</summary>
+    void OnRoomFound(RoomListing room) { }
+
+    /// <summary>No room has that name (<see cref="RealtimeErrorCode.RoomNotFound"/>), or the look-up was refused.</summary>
+    void OnFindRoomFailed(RealtimeError error) { }
     void OnLeftRoom() { }
     void OnPlayerEnteredRoom(RoomPlayer player) { }
     void OnPlayerLeftRoom(RoomPlayer player) { }

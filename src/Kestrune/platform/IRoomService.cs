@@ -46,6 +46,12 @@ public interface IRoomService
     void CreateRoom(string? name, RoomOptions options);
 
     void JoinRoom(string name);
+
+    /// <summary>
+    /// Asks for one room by its exact name, listed or not (a private table by its code):
+    /// <see cref="IRoomCallbacks.OnRoomFound"/> or <see cref="IRoomCallbacks.OnFindRoomFailed"/> follows.
+    /// </summary>
+    void FindRoom(string name);
     void LeaveRoom();
 
     /// <summary>

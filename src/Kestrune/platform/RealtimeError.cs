@@ -33,6 +33,10 @@ public enum RealtimeErrorCode
     TooManyObjects = 21,
     NotObjectOwner = 22,
     ServerError = 23,
+    /// <summary>The backend session is over (logged out or expired): sign in again.</summary>
+    SessionEnded = 24,
+    /// <summary>Joins by name failed too often lately; they are refused for a while.</summary>
+    TooManyFailedJoins = 25,
     /// <summary>The connection is not ready for the operation (not connected, or still authenticating).</summary>
     NotConnected = 100,
 }

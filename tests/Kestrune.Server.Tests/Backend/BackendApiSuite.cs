@@ -369,7 +369,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         Assert.Equal(player.Id, accountId);
 
         var otherKey = new RealtimeTokenService(options, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TimeProvider.System);
-        Assert.False(tokens.TryValidate(otherKey.Issue(player.Id, options.RoomAppId), options.RoomAppId, out _, out var error));
+        Assert.False(tokens.TryValidate(otherKey.Issue(player.Id, options.RoomAppId, Auth.SessionStore.IdOf(player.Ticket)), options.RoomAppId, out _, out var error));
         Assert.Equal("bad token signature", error);
     }
 

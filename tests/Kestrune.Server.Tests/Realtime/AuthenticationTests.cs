@@ -30,14 +30,15 @@ public sealed class AuthenticationTests(RealtimeServer server)
     [InlineData(RealtimePaths.Room, Forgery.NoToken, ErrorCode.InvalidToken)]
     public async Task OnlyTheTokensAccountGetsIn(string path, Forgery forgery, ErrorCode expected)
     {
-        var (id, token) = server.NewUser();
+        var user = await server.NewUserAsync();
+        var (id, token) = user;
         var appId = path == RealtimePaths.Room ? server.Options.RoomAppId : server.Options.ChatAppId;
         var (userId, username, version) = (id, id, RealtimeServer.Version);
         switch (forgery)
         {
             case Forgery.BadSignature: token = token[..^4] + (token[^4..] == "AAAA" ? "BBBB" : "AAAA"); break;
-            case Forgery.Expired: token = Issuer(DateTimeOffset.UtcNow.AddDays(-2)).Issue(id, server.Options.RoomAppId); break;
-            case Forgery.OtherApplicationToken: token = Issuer(DateTimeOffset.UtcNow).Issue(id, "another-app"); break;
+            case Forgery.Expired: token = Issuer(DateTimeOffset.UtcNow.AddDays(-2)).Issue(id, server.Options.RoomAppId, user.SessionId); break;
+            case Forgery.OtherApplicationToken: token = Issuer(DateTimeOffset.UtcNow).Issue(id, "another-app", user.SessionId); break;
             case Forgery.WrongAppId: appId = Guid.NewGuid().ToString(); break;
             case Forgery.WrongVersion: version = "0.9"; break;
             case Forgery.OtherUserId: userId = "someone-else"; break;

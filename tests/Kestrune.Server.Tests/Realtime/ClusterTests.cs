@@ -7,8 +7,8 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Kestrune.Server.Tests.Realtime;
 
 /// <summary>
-/// Two server nodes forming one Orleans cluster (two silos, each with its own gateway). Players of one room
-/// connect through different nodes; the room grain lives on one of them, so pushes cross silos.
+/// Two server nodes forming one Orleans cluster (two silos, each with its own gateway) on one database. Players of
+/// one room connect through different nodes; the room grain lives on one of them, so pushes cross silos.
 /// </summary>
 public sealed class ClusterTests : IAsyncLifetime
 {
@@ -19,8 +19,8 @@ public sealed class ClusterTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var primaryPort = FreePort.Pick();
-        _first = await RealtimeServer.StartHostAsync(Path.Combine(_dataDir, "1"), [$"--Orleans:SiloPort={primaryPort}"]);
-        _second = await RealtimeServer.StartHostAsync(Path.Combine(_dataDir, "2"), [$"--Orleans:PrimarySiloEndpoint=127.0.0.1:{primaryPort}"]);
+        _first = await RealtimeServer.StartHostAsync(_dataDir, [$"--Orleans:SiloPort={primaryPort}"]);
+        _second = await RealtimeServer.StartHostAsync(_dataDir, [$"--Orleans:PrimarySiloEndpoint=127.0.0.1:{primaryPort}"]);
     }
 
     [Fact]
@@ -55,11 +55,23 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(2, (await c.NextAsync<MasterSwitched>()).Actor);
     }
 
-    private static async Task<WireClient> UserAsync(LoopbackServer node)
+    [Fact]
+    public async Task ALogoutOnOneNodeEndsTheSessionsConnectionsOnTheOtherAtOnce()
+    {
+        // Well within the periodic session check (30 s): only the cluster's word can end it in time.
+        using var api = new ApiCaller(() => _first!.BaseAddress);
+        var player = await api.NewGuestAsync();
+        await using var client = await UserAsync(_second!, new TestUser(player.Id, TestSessions.TokenFor(_second!.Services, player.Id, player.Ticket), player.Ticket));
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await api.PostAsync("api/logout", null, player.Ticket)).Status);
+
+        Assert.Equal(Protocol.ErrorCode.SessionEnded, (await client.FailureAsync(Operation.Authenticate)).Code);
+    }
+
+    private static async Task<WireClient> UserAsync(LoopbackServer node, TestUser? user = null)
     {
         var options = node.Services.GetRequiredService<ServerOptions>();
-        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
-        var token = node.Services.GetRequiredService<RealtimeTokenService>().Issue(id, options.RoomAppId);
+        var (id, token) = user ?? await TestSessions.SignInAsync(node.Services);
         var endpoint = new UriBuilder(node.BaseAddress) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
         var client = await WireClient.ConnectAsync(endpoint, id);
         await client.SendAsync(WireClient.Auth(options.RoomAppId, RealtimeServer.Version, id, id, token));

@@ -109,12 +109,12 @@ public sealed class GatewayGuardTests(HostileServer server)
     [Fact]
     public async Task OneTokenHoldsALimitedNumberOfConnections()
     {
-        var user = server.NewUser();
+        var user = await server.NewUserAsync();
         var held = new List<WireClient>();
         for (var n = 0; n < HostileServer.MaxPerToken; n++) held.Add(await server.UserAsync(RealtimePaths.Chat, user));
 
         await using var extra = await server.ConnectAsync(RealtimePaths.Room);
-        await extra.SendAsync(server.Auth(RealtimePaths.Room, user));
+        await extra.SendAsync(await server.AuthAsync(RealtimePaths.Room, user));
         var refused = await extra.FailureAsync(Operation.Authenticate);
         var reason = $"too many connections with this token (limit {HostileServer.MaxPerToken})";
         Assert.Equal((ErrorCode.RateLimited, reason), (refused.Code, refused.Message));
@@ -145,7 +145,7 @@ public sealed class GatewayGuardTests(HostileServer server)
         Assert.Equal(reason, extra.CloseReason);
 
         // Authenticating frees the place.
-        await waiting[0].SendAsync(server.Auth());
+        await waiting[0].SendAsync(await server.AuthAsync());
         await waiting[0].NextAsync<Authenticated>();
         await using var next = await server.UserAsync();
         await next.ProveUsableAsync(RealtimePaths.Room);

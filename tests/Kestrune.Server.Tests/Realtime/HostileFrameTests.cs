@@ -55,7 +55,7 @@ public sealed class HostileFrameTests(RealtimeServer server)
     [MemberData(nameof(Frames))]
     public async Task AHostileFrameIsRefusedAsMalformedAndTheConnectionGoesOn(string what, string path, bool afterAuth, byte[] frame)
     {
-        var (id, token) = server.NewUser();
+        var (id, token) = await server.NewUserAsync();
         var auth = WireClient.Auth(path == Room ? server.Options.RoomAppId : server.Options.ChatAppId, RealtimeServer.Version, id, id, token);
         await using var client = await WireClient.ConnectAsync(server.Endpoint(path), id);
         if (afterAuth) await AuthenticateAsync(client, auth);

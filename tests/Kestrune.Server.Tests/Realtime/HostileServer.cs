@@ -52,19 +52,19 @@ public sealed class HostileServer : IAsyncLifetime
 
     public Uri Endpoint(string path) => new UriBuilder(Server.BaseAddress) { Scheme = "ws", Path = path }.Uri;
 
-    public (string Id, string Token) NewUser()
+    public async Task<(string Id, string Token)> NewUserAsync()
     {
-        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
-        return (id, Server.Services.GetRequiredService<RealtimeTokenService>().Issue(id, Options.RoomAppId));
+        var user = await TestSessions.SignInAsync(Server.Services);
+        return (user.Id, user.Token);
     }
 
     public Task<WireClient> ConnectAsync(string path = RealtimePaths.Room, string userId = "unauthenticated") =>
         WireClient.ConnectAsync(Endpoint(path), userId);
 
     /// <summary>The authenticate frame of a fresh user (or of the given one) for the service at <paramref name="path"/>.</summary>
-    public Authenticate Auth(string path = RealtimePaths.Room, (string Id, string Token)? user = null)
+    public async Task<Authenticate> AuthAsync(string path = RealtimePaths.Room, (string Id, string Token)? user = null)
     {
-        var (id, token) = user ?? NewUser();
+        var (id, token) = user ?? await NewUserAsync();
         var appId = path == RealtimePaths.Chat ? Options.ChatAppId : Options.RoomAppId;
         return WireClient.Auth(appId, RealtimeServer.Version, id, id, token);
     }
@@ -72,7 +72,7 @@ public sealed class HostileServer : IAsyncLifetime
     /// <summary>A connection that has authenticated.</summary>
     public async Task<WireClient> UserAsync(string path = RealtimePaths.Room, (string Id, string Token)? user = null)
     {
-        var auth = Auth(path, user);
+        var auth = await AuthAsync(path, user);
         var client = await ConnectAsync(path, auth.UserId);
         await client.SendAsync(auth);
         await client.NextAsync<Authenticated>();

@@ -17,7 +17,7 @@ public sealed class LostConnectionTests : IDisposable
     {
         var host = await RealtimeServer.StartHostAsync(_dataDir);
         var options = host.Services.GetRequiredService<ServerOptions>();
-        var token = host.Services.GetRequiredService<Auth.RealtimeTokenService>().Issue("lost-1", options.RoomAppId);
+        var token = (await TestSessions.SignInAsync(host.Services, "lost-1")).Token;
         var room = new RoomClient(host.BaseAddress, _main);
         var chat = new ChatClient(host.BaseAddress, _main);
         var roomCalls = new RoomRecorder(_main);

@@ -35,7 +35,7 @@ public sealed class RandomFrameTests(HostileServer server)
             }
             if (unauthenticated-- == 0)
             {
-                await client.SendAsync(server.Auth());
+                await client.SendAsync(await server.AuthAsync());
                 await client.NextAsync<Authenticated>();
             }
             if (await AnsweredAsync(client, RandomFrame(random), authenticated: unauthenticated < 0)) continue;

@@ -44,12 +44,8 @@ public sealed class RealtimeServer : IAsyncLifetime
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>A fresh account id with a valid token for it.</summary>
-    public (string Id, string Token) NewUser()
-    {
-        var id = "acct-" + Guid.NewGuid().ToString("N")[..12];
-        return (id, Server.Services.GetRequiredService<RealtimeTokenService>().Issue(id, Options.RoomAppId));
-    }
+    /// <summary>A fresh account, signed in, with a valid token for it.</summary>
+    public Task<TestUser> NewUserAsync() => TestSessions.SignInAsync(Server.Services);
 
     public Uri Endpoint(string path) => new UriBuilder(BaseAddress) { Scheme = "ws", Path = path }.Uri;
 
@@ -58,9 +54,12 @@ public sealed class RealtimeServer : IAsyncLifetime
 
     public Task<WireClient> ChatUserAsync() => UserAsync(RealtimePaths.Chat, Options.ChatAppId);
 
-    private async Task<WireClient> UserAsync(string path, string appId)
+    /// <summary>Another room-service connection of a user already signed in.</summary>
+    public Task<WireClient> RoomUserAsync(TestUser user) => UserAsync(RealtimePaths.Room, Options.RoomAppId, user);
+
+    private async Task<WireClient> UserAsync(string path, string appId, TestUser? user = null)
     {
-        var (id, token) = NewUser();
+        var (id, token) = user ?? await NewUserAsync();
         var client = await WireClient.ConnectAsync(Endpoint(path), id);
         await client.SendAsync(WireClient.Auth(appId, Version, id, id, token));
         var ok = await client.NextAsync<Authenticated>();

@@ -15,7 +15,7 @@ public sealed class RoomClientTests(RealtimeServer server) : IDisposable
     {
         var client = new RoomClient(server.BaseAddress, _main);
         var calls = new RoomRecorder(_main);
-        var (id, token) = server.NewUser();
+        var (id, token) = await server.NewUserAsync();
         await _main.RunAsync(() =>
         {
             client.AddCallbackTarget(calls);

@@ -52,7 +52,7 @@ public sealed class StartUpTests : IAsyncDisposable
             var guest = await api.NewGuestAsync();
             Assert.False(start.IsCompleted);
 
-            var token = server.Services.GetRequiredService<RealtimeTokenService>().Issue(guest.Id, server.Services.GetRequiredService<ServerOptions>().RoomAppId);
+            var token = TestSessions.TokenFor(server.Services, guest.Id, guest.Ticket);
             var endpoint = new UriBuilder(baseAddress) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
             var connecting = WireClient.ConnectAsync(endpoint, guest.Id);
             await Task.Delay(200);

@@ -72,6 +72,7 @@ public sealed class FakeRoom : IRoomService
     public void JoinRandomRoom(IReadOnlyDictionary<string, object?> filter, int maxPlayers = 0) { }
     public void CreateRoom(string? name, RoomOptions options) { }
     public void JoinRoom(string name) { }
+    public void FindRoom(string name) { }
     public void Instantiate(string prefab, object? data = null) { }
     public void Destroy(int viewId) { }
 }

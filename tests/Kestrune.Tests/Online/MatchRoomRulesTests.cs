@@ -52,6 +52,31 @@ public class MatchRoomRulesTests
         Assert.Equal(1, options.CustomProperties["fp"]);
     }
 
+    [Fact]
+    public void PrivateRoom_IsOpenButNeverListed()
+    {
+        var options = MatchRoomRules.PrivateRoomOptions(500);
+
+        Assert.Equal(4, options.MaxPlayers);
+        Assert.True(options.IsOpen);
+        Assert.False(options.IsVisible);
+        Assert.Equal(500, options.CustomProperties[MatchRoomRules.PrivateStakeProperty]);
+    }
+
+    // columns: the room's "pc" (null: none), the stake a joiner must have
+    [Theory]
+    [InlineData(500, 500)]
+    [InlineData("2000", 2000)]
+    [InlineData("much", int.MaxValue)]
+    [InlineData(null, int.MaxValue)]
+    public void PrivateStake_IsThePcOrMoreThanAnyBalance(object? pc, int stake)
+    {
+        var properties = new Dictionary<string, object?>();
+        if (pc is not null) properties[MatchRoomRules.PrivateStakeProperty] = pc;
+
+        Assert.Equal(stake, MatchRoomRules.PrivateStake(properties));
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(4)]

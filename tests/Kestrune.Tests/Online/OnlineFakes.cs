@@ -62,6 +62,7 @@ public sealed class FakeRoom : IRoomService
     }
 
     public void JoinRoom(string name) => Operations.Add("JoinRoom " + name);
+    public void FindRoom(string name) => Operations.Add("FindRoom " + name);
 
     public void LeaveRoom()
     {

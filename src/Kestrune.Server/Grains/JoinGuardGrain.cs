@@ -1,0 +1,19 @@
+namespace Kestrune.Server.Grains;
+
+/// <summary>
+/// Holds one account's allowance of failed joins by name. Idle for two minutes its allowance is full again anyway,
+/// so the activation goes then and takes nothing with it.
+/// </summary>
+[CollectionAgeLimit(Minutes = 2)]
+internal sealed class JoinGuardGrain : Grain, IJoinGuardGrain
+{
+    private readonly FailureAllowance _allowance = new(TimeProvider.System);
+
+    public Task<bool> TryJoin() => Task.FromResult(_allowance.TryTake());
+
+    public Task NotAGuess()
+    {
+        _allowance.GiveBack();
+        return Task.CompletedTask;
+    }
+}

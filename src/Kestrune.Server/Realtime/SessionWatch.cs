@@ -1,0 +1,157 @@
+using Kestrune.Server.Auth;
+using Kestrune.Server.Grains;
+
+namespace Kestrune.Server.Realtime;
+
+/// <summary>
+/// The realtime connections of this host by the backend session their token was issued in. A session ended on any
+/// node (logout) ends its connections on every node at once, through the session's grain; every
+/// "Realtime:SessionCheckMs" (30 s unless set) the sessions of all connections are looked up, so one that expired,
+/// or was ended while its grain could not tell this host (a password reset, a silo failure), ends them too.
+/// </summary>
+internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
+{
+    private const int LookupBatch = 500;
+
+    private readonly Dictionary<string, HashSet<SessionLease>> _bySession = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+    private readonly IServiceScopeFactory _scopes;
+    private readonly IGrainFactory _grains;
+    private readonly TimeSpan _interval;
+    private readonly ILogger<SessionWatch> _log;
+    private readonly Lazy<ISessionEndObserver> _self;
+
+    public SessionWatch(IServiceScopeFactory scopes, IGrainFactory grains, SessionEnds ends, IConfiguration config, ILogger<SessionWatch> log)
+    {
+        (_scopes, _grains, _log) = (scopes, grains, log);
+        _interval = TimeSpan.FromMilliseconds(Math.Max(10, config.GetValue("Realtime:SessionCheckMs", 30_000)));
+        // The runtime holds observers weakly; this singleton holds itself.
+        _self = new Lazy<ISessionEndObserver>(() => grains.CreateObjectReference<ISessionEndObserver>(this));
+        ends.Session += id =>
+        {
+            EndLocal(id);
+            Session(id).End().Ignore();
+        };
+        ends.Account += id => EndWhere(l => l.AccountId == id);
+    }
+
+    public async Task<bool> IsLiveAsync(string sessionId, CancellationToken ct) =>
+        (await LiveAsync([sessionId], ct)).Contains(sessionId);
+
+    public Task AddAsync(SessionLease lease)
+    {
+        bool first;
+        lock (_lock)
+        {
+            if (!_bySession.TryGetValue(lease.SessionId, out var leases)) _bySession[lease.SessionId] = leases = [];
+            first = leases.Count == 0;
+            leases.Add(lease);
+        }
+        return first ? Session(lease.SessionId).Watch(_self.Value) : Task.CompletedTask;
+    }
+
+    public void Remove(SessionLease lease)
+    {
+        lock (_lock)
+        {
+            if (!_bySession.TryGetValue(lease.SessionId, out var leases) || !leases.Remove(lease) || leases.Count > 0) return;
+            _bySession.Remove(lease.SessionId);
+            Session(lease.SessionId).Unwatch(_self.Value).Ignore();
+        }
+    }
+
+    public ValueTask Ended(string sessionId)
+    {
+        EndLocal(sessionId);
+        return ValueTask.CompletedTask;
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(_interval);
+        while (await NextTickAsync(timer, stopping))
+        {
+            try
+            {
+                await CheckAsync(stopping);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The database may be away for a moment; the next round looks again.
+                _log.LogWarning(e, "Realtime session check failed");
+            }
+        }
+    }
+
+    private static async Task<bool> NextTickAsync(PeriodicTimer timer, CancellationToken stopping)
+    {
+        try { return await timer.WaitForNextTickAsync(stopping); }
+        catch (OperationCanceledException) { return false; }
+    }
+
+    private async Task CheckAsync(CancellationToken ct)
+    {
+        string[] ids;
+        lock (_lock) ids = _bySession.Keys.ToArray();
+        foreach (var batch in ids.Chunk(LookupBatch))
+        {
+            var live = await LiveAsync(batch, ct);
+            foreach (var id in batch)
+                if (live.Contains(id)) Session(id).Watch(_self.Value).Ignore();
+                else EndLocal(id);
+        }
+    }
+
+    private async Task<HashSet<string>> LiveAsync(IReadOnlyCollection<string> ids, CancellationToken ct)
+    {
+        await using var scope = _scopes.CreateAsyncScope();
+        return await scope.ServiceProvider.GetRequiredService<SessionStore>().LiveAsync(ids, ct);
+    }
+
+    private void EndLocal(string sessionId) => EndWhere(l => l.SessionId == sessionId);
+
+    private void EndWhere(Func<SessionLease, bool> ended)
+    {
+        List<SessionLease> ending;
+        lock (_lock) ending = _bySession.Values.SelectMany(l => l).Where(ended).ToList();
+        foreach (var lease in ending) lease.End();
+    }
+
+    private ISessionGrain Session(string id) => _grains.GetGrain<ISessionGrain>(id);
+}
+
+/// <summary>
+/// One connection's hold on its backend session: bound once the token is accepted, and ended when the session is
+/// over: the connection is told why and closed; a client that does not answer the close is cut off shortly after.
+/// </summary>
+internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReason) : IDisposable
+{
+    private static readonly TimeSpan CloseAnswerWait = TimeSpan.FromSeconds(5);
+
+    private readonly CancellationTokenSource _ended = new();
+    private int _over;
+
+    public string SessionId { get; private set; } = "";
+    public string AccountId { get; private set; } = "";
+
+    /// <summary>Cancelled when the session is over and the client has not answered the close in time.</summary>
+    public CancellationToken Ended => _ended.Token;
+
+    public Task BindAsync(string sessionId, string accountId)
+    {
+        (SessionId, AccountId) = (sessionId, accountId);
+        return watch.AddAsync(this);
+    }
+
+    public void End()
+    {
+        if (Interlocked.Exchange(ref _over, 1) == 1) return;
+        _ = closeWithReason().ContinueWith(_ => _ended.CancelAfter(CloseAnswerWait), TaskScheduler.Default);
+    }
+
+    public void Dispose()
+    {
+        Interlocked.Exchange(ref _over, 1);
+        if (SessionId.Length > 0) watch.Remove(this);
+    }
+}
