@@ -60,8 +60,12 @@ public static class BackendBench
         var login = await response.Content.ReadFromJsonAsync<JsonElement>();
         var player = new Player(login.GetProperty("accountId").GetString()!, login.GetProperty("sessionTicket").GetString()!);
         // The record a new account starts with, so reads return a game-sized record.
-        string[] keys = ["TotalEarnings", "Chats", "Emoji", "Coins", "AvatarIndex", "GamesPlayed", "TwoPlayerWins", "FourPlayerWins", "TitleFirstLogin", "PlayerName"];
-        if (!await WriteAsync(http, player, keys.ToDictionary(k => k, _ => "0")))
+        var record = new Dictionary<string, string>
+        {
+            ["TotalEarnings"] = "0", ["Chats"] = "", ["Emoji"] = "", ["Coins"] = "5000", ["AvatarIndex"] = "0", ["GamesPlayed"] = "0",
+            ["TwoPlayerWins"] = "0", ["FourPlayerWins"] = "0", ["TitleFirstLogin"] = "1", ["PlayerName"] = "Bench",
+        };
+        if (!await WriteAsync(http, player, record))
             throw new InvalidOperationException("The bench could not write a player's first record.");
         return player;
     }

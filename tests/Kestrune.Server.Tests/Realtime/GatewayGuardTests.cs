@@ -58,8 +58,7 @@ public sealed class GatewayGuardTests(HostileServer server)
     [Fact]
     public async Task TheEventRateRefillsExactlyWithTheClock()
     {
-        await using var client = await server.UserAsync();
-        await client.SeatAsync();
+        await using var client = await SeatedWithAFullRateAsync();
         Assert.Equal(1, await RateLimitedAsync(client, 101));
         // 100 a second: 15 ms give one and a half events.
         server.Clock.Advance(TimeSpan.FromMilliseconds(15));
@@ -88,13 +87,21 @@ public sealed class GatewayGuardTests(HostileServer server)
 
     public enum Flood { Garbage, EventsPastTheRate }
 
+    // Taking a seat spends operations of the same rate as events: a second of the clock fills it up again.
+    private async Task<WireClient> SeatedWithAFullRateAsync()
+    {
+        var client = await server.UserAsync();
+        await client.SeatAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        return client;
+    }
+
     [Theory]
     [InlineData(Flood.Garbage)]
     [InlineData(Flood.EventsPastTheRate)]
     public async Task AConnectionThatKeepsBeingRefusedIsClosedForIt(Flood flood)
     {
-        await using var client = await server.UserAsync();
-        if (flood == Flood.EventsPastTheRate) await client.SeatAsync();
+        await using var client = flood == Flood.Garbage ? await server.UserAsync() : await SeatedWithAFullRateAsync();
         var frame = flood == Flood.Garbage ? Garbage : FrameCodec.Encode(new RaiseEvent(50, 1, EventReceivers.Others));
         var burst = flood == Flood.Garbage ? 0 : 100;
         for (var n = 0; n < burst + HostileServer.MaxRefusals; n++) await client.SendRawAsync(frame);

@@ -87,6 +87,13 @@ public sealed class MatchmakingTests(RealtimeServer server)
 
         await b.LeaveAsync();
         await a.NextAsync<PlayerLeft>();
-        Assert.Equal(room.Room.Name, Assert.IsType<JoinedRoom>(await c.JoinRandomAsync(key)).Room.Name);
+        // The room tells its index of the freed seat one way, just after the leave: a search at that moment may miss it.
+        var answer = await c.JoinRandomAsync(key);
+        for (var tries = 0; answer is Failed { Code: ErrorCode.NoMatch } && tries < 20; tries++)
+        {
+            await Task.Delay(50);
+            answer = await c.JoinRandomAsync(key);
+        }
+        Assert.Equal(room.Room.Name, Assert.IsType<JoinedRoom>(answer).Room.Name);
     }
 }
