@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Showcase;
 
 namespace Kestrune.Scenes;
 

@@ -2,6 +2,7 @@ using Kestrune.Board;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Scenes;
+using Kestrune.Showcase;
 
 namespace Kestrune.Tests.Board;
 

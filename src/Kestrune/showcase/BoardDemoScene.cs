@@ -6,7 +6,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
 
-namespace Kestrune.Scenes;
+namespace Kestrune.Showcase;
 
 /// <summary>
 /// "BoardDemo": four bots play a whole game on the board at normal speed, so the rules can be watched; each new game
@@ -20,7 +20,6 @@ public static class BoardDemoScene
     private static readonly Vector2 CardSize = new(250, 96);
 
     private static readonly MyGameMode[] Variants = [MyGameMode.Classic, MyGameMode.Master, MyGameMode.Quick];
-    private static int _gamesShown;
 
     private static readonly string[] VariantNotes =
     [
@@ -33,7 +32,7 @@ public static class BoardDemoScene
     {
         var engine = scene.Engine;
         var game = GameManager.Instance;
-        int variant = _gamesShown++ % Variants.Length;
+        int variant = engine.Context.GetOrCreate(() => new GamesShown()).Next() % Variants.Length;
         game.mode = Variants[variant];
         game.type = MyGameType.FourPlayer;
         game.requiredPlayers = 4;
@@ -161,5 +160,13 @@ public static class BoardDemoScene
         image.Color = colour;
         image.RaycastTarget = false;
         return image;
+    }
+
+    // Each engine's demo cycles the variants on its own, so two hosts in one process do not share a count.
+    private sealed class GamesShown
+    {
+        private int _count;
+
+        public int Next() => _count++;
     }
 }

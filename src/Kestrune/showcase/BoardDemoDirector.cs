@@ -1,8 +1,9 @@
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
+using Kestrune.Board;
 
-namespace Kestrune.Board;
+namespace Kestrune.Showcase;
 
 /// <summary>
 /// Runs the board demo: starts the first turn, keeps each seat's card up to date (whose turn, pawns home), shows the

@@ -5,8 +5,9 @@ using Kestrune.Match;
 using Kestrune.Menu;
 using Kestrune.Online;
 using Kestrune.Platform;
+using Kestrune.Scenes;
 
-namespace Kestrune.Scenes;
+namespace Kestrune.Showcase;
 
 /// <summary>
 /// Tables of the game scene played by bots around the local player, without any service: "MatchDemo2" and

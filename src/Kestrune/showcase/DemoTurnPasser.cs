@@ -1,8 +1,9 @@
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
+using Kestrune.Board;
 
-namespace Kestrune.Board;
+namespace Kestrune.Showcase;
 
 /// <summary>
 /// A minimal stand-in for the match controller, for the board demo and the board's tests only: it passes the turn
