@@ -99,6 +99,9 @@ public sealed class GameConfigrationController : Component
     public void startGame()
     {
         var game = Game;
+        // A private table made here is played at the stake the selector shows, not one a code looked up before.
+        if (game.type == MyGameType.Private && !game.JoinedByID)
+            game.payoutCoins = StaticStrings.bidValues[currentBidIndex];
         if (!MenuRules.CanPay(game.myPlayerData.GetCoins(), game.payoutCoins))
         {
             InitMenuScript.ShowNotEnoughCoins();

@@ -49,6 +49,7 @@ public partial class PlayFabManager
         if (game.myPlayerData.GetCoins() < game.payoutCoins)
         {
             Log.Write("Not enough coins for the private room: " + game.payoutCoins);
+            game.JoinedByID = false; // the code led nowhere: the next private table is this device's own
             WaitingScreen?.ShowJoinFailed("Not enough coins for this table.");
             game.dialog?.SetActive(true);
             return;
@@ -62,6 +63,7 @@ public partial class PlayFabManager
         if (_privateCodeAsked is null) return;
         Log.Write("No room with the code " + _privateCodeAsked + ": " + error);
         _privateCodeAsked = null;
+        GameManager.Instance.JoinedByID = false;
         WaitingScreen?.ShowJoinFailed(error.Message);
     }
 

@@ -7,21 +7,37 @@ namespace Kestrune.Tests.Menu;
 /// <summary>A code that did not get the player into a room leaves the next private table this device's own.</summary>
 public class PrivateCodeTests : MenuTest
 {
-    [Fact]
-    public void After_a_failed_join_by_code_the_private_table_is_created_here()
+    [Theory]
+    // how the code failed
+    [InlineData("no such room")]
+    [InlineData("join refused")]
+    [InlineData("too few coins")]
+    public void After_a_failed_join_by_code_the_private_table_is_created_here(string failure)
     {
         OpenMenu(5000);
         Tap("PrivateRoomButton");
         Part<TextInput>("RoomCode").Text = "12345678";
         Tap("JoinButton");
-        Assert.Contains("JoinRoom 12345678", Room.Operations);
+        Assert.Contains("FindRoom 12345678", Room.Operations);
 
-        Room.Emit(c => c.OnJoinRoomFailed(new RealtimeError(RealtimeErrorCode.NoMatch, "no such room")));
+        if (failure == "no such room")
+            Room.Emit(c => c.OnFindRoomFailed(new RealtimeError(RealtimeErrorCode.NoMatch, "no such room")));
+        else
+        {
+            var stake = failure == "too few coins" ? 10_000 : 500;
+            Room.Emit(c => c.OnRoomFound(new RoomListing("12345678", new Dictionary<string, object?> { ["pc"] = stake }, 1, 4, true)));
+            if (failure == "join refused")
+            {
+                Assert.Contains("JoinRoom 12345678", Room.Operations);
+                Room.Emit(c => c.OnJoinRoomFailed(new RealtimeError(RealtimeErrorCode.RoomFull, "the room is full")));
+            }
+        }
+        Game.dialog?.SetActive(false);
         Host.Click(Object("FailedToJoinRoomWindow").FindInChildren("OkButton")!);
         Host.RunFrames(2);
         Tap("PlayButton");
 
-        Assert.Contains("Joined and created", Host.Log.Lines);
+        Assert.True(Host.Log.Lines.Contains("Joined and created"), string.Join("\n", Host.Log.Lines.TakeLast(15)));
         Assert.Contains("CreateRoom", Room.Operations);
     }
 

@@ -26,7 +26,8 @@ public class PrivateJoinTests : OnlineTest
 
         Assert.Equal(joined, Room.Operations.Contains("JoinRoom " + Code));
         Assert.Equal(!joined, Waiting!.Screen.FailedToJoinRoomWindow!.ActiveSelf);
-        Assert.True(Game.JoinedByID);
+        // A code that led nowhere is forgotten, so the next private table is made here.
+        Assert.Equal(joined, Game.JoinedByID);
     }
 
     [Fact]
