@@ -6,6 +6,8 @@ public static class DesktopProgram
 {
     public static int Main(string[] args)
     {
+        // One game per process: a service set before the engine existed serves it too.
+        Kestrune.Platform.Services.FallBackToDefault = true;
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {

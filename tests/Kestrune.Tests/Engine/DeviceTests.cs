@@ -74,3 +74,29 @@ public sealed class DeviceTests : IDisposable
         Assert.Contains("refused", results);
     }
 }
+
+public sealed class ServiceContextTests
+{
+    [Fact]
+    public void AnEngineNeverReachesAServiceSetOnAnotherContext()
+    {
+        using var other = new HeadlessHost();
+        var share = new HeadlessShareSheet(other.Engine.MainThread);
+        using (EngineContext.Default.Enter())
+            Services.Share = share;
+        try
+        {
+            using var host = new HeadlessHost();
+            using (host.Engine.Context.Enter())
+            {
+                Assert.False(Services.Has<IShareSheet>());
+                var missing = Assert.Throws<InvalidOperationException>(() => Services.Share);
+                Assert.Contains("share sheet", missing.Message);
+            }
+        }
+        finally
+        {
+            EngineContext.Default.Set<IShareSheet>(null);
+        }
+    }
+}
