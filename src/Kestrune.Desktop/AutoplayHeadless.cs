@@ -28,7 +28,7 @@ public static class AutoplayHeadless
         SceneCatalog.RegisterGame(engine.Scenes);
         engine.Scenes.LoadScene(StartupScene.SceneName);
 
-        using var server = EmbeddedServer.Connect(engine, options.ServerUrl, folders.UserData);
+        using var server = GameServerConnection.Connect(engine, options.ServerUrl, folders.UserData);
         var autoplay = options.Autoplay ? AutoplayDriver.Attach(engine, a => Configure(a, options, screenshots: false)) : null;
         var clock = Stopwatch.StartNew();
         var last = 0.0;

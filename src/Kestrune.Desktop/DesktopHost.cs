@@ -43,7 +43,7 @@ public sealed class DesktopHost
         try
         {
             Log.Write("Kestrune desktop starting; data folder", folders.UserData);
-            EmbeddedServer.StartEarly(_options, folders.UserData);
+            GameServerConnection.StartEarly(_options, folders.UserData);
             return _options.Headless ? AutoplayHeadless.Run(_options, folders) : RunWindow(folders);
         }
         finally
@@ -79,7 +79,7 @@ public sealed class DesktopHost
         // The game's road (server, login, menu) starts from the title screen; a named scene does without it, and so
         // does a diagnostic capture unless it names the server whose login panel it is to show.
         using var server = _options.Scene is null && (_options.ScreenshotPath is null || _options.ServerUrl is not null)
-            ? EmbeddedServer.Connect(engine, _options.ServerUrl, folders.UserData)
+            ? GameServerConnection.Connect(engine, _options.ServerUrl, folders.UserData)
             : null;
         var autoplay = _options.Autoplay ? AutoplayDriver.Attach(engine, a => AutoplayHeadless.Configure(a, _options, screenshots: true)) : null;
 

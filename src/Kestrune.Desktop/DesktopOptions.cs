@@ -83,7 +83,7 @@ public sealed record DesktopOptions
         Directory.Exists(path) ? throw new FormatException($"--screenshot wants a file, and {path} is a folder.") : path;
 
     private static string ServerAddress(string text) =>
-        EmbeddedServer.ParseAddress(text) is not null ? text : throw new FormatException($"--server wants an http or https address, not \"{text}\".");
+        GameServerConnection.ParseAddress(text) is not null ? text : throw new FormatException($"--server wants an http or https address, not \"{text}\".");
 
     private static float ParseSpeed(string text) =>
         float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) && x is >= 1f and <= 8f

@@ -9,12 +9,13 @@ using Kestrune.Scenes;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// The game's connection to a server. With none configured (--server, KESTRUNE_SERVER or the local setting
+/// The game's connection to its server, and the services that hang on it: the backend, room and chat clients, the
+/// stored credentials and the coin code. With no server configured (--server, KESTRUNE_SERVER or the local setting
 /// "ServerAddress"), Kestrune.Server runs inside this process on 127.0.0.1 with its SQLite file in the user data
 /// folder (<see cref="LocalServer"/>); it comes up on a background task while the window and the login panel do,
 /// and the panel's buttons wait until it answers. Disposing disconnects the clients and stops the server.
 /// </summary>
-public sealed class EmbeddedServer : IDisposable
+public sealed class GameServerConnection : IDisposable
 {
     public const string ServerEnvironment = "KESTRUNE_SERVER";
     public const string ServerSetting = "ServerAddress";
@@ -26,7 +27,7 @@ public sealed class EmbeddedServer : IDisposable
     private readonly ChatClient _chat;
     private readonly LocalServer? _server;
 
-    private EmbeddedServer(Uri address, LocalServer? server, GameEngine engine, string userData)
+    private GameServerConnection(Uri address, LocalServer? server, GameEngine engine, string userData)
     {
         Address = address;
         _server = server;
@@ -46,7 +47,7 @@ public sealed class EmbeddedServer : IDisposable
     /// Sets the game's services up for a server (remote or embedded) and opens the login scene when it can take
     /// logins. Returns null, with a clear line, when the configured address is unusable.
     /// </summary>
-    public static EmbeddedServer Connect(GameEngine engine, string? serverOption, string userData)
+    public static GameServerConnection Connect(GameEngine engine, string? serverOption, string userData)
     {
         if (Environment.GetEnvironmentVariable(CoinCodeEnvironment) is { } code)
             MenuSettings.Current.CoinCode = code;
@@ -62,7 +63,7 @@ public sealed class EmbeddedServer : IDisposable
         {
             // A bad address from the environment or the settings file: say so on the login panel, start nothing.
             Log.Write(e.Message);
-            var unusable = new EmbeddedServer(new Uri("http://127.0.0.1:9/"), null, engine, userData);
+            var unusable = new GameServerConnection(new Uri("http://127.0.0.1:9/"), null, engine, userData);
             unusable.Install();
             status.MarkFailed(e.Message);
             OpenLogin(engine);
@@ -73,7 +74,7 @@ public sealed class EmbeddedServer : IDisposable
 
         status.MarkStarting();
         var server = TakeEarlyStart(userData) ?? Begin(userData);
-        var embedded = new EmbeddedServer(new Uri($"http://127.0.0.1:{server.Port}/"), server, engine, userData);
+        var embedded = new GameServerConnection(new Uri($"http://127.0.0.1:{server.Port}/"), server, engine, userData);
         embedded.Install();
         // The login panel opens at once and says the server is starting; its buttons wait until the server answers.
         OpenLogin(engine);
@@ -97,13 +98,13 @@ public sealed class EmbeddedServer : IDisposable
         return embedded;
     }
 
-    private static EmbeddedServer ConnectRemote(GameEngine engine, Uri remote, string userData)
+    private static GameServerConnection ConnectRemote(GameEngine engine, Uri remote, string userData)
     {
         // Only the settings file named a remote server, after the early start had begun: the local one goes.
         if (TakeEarlyStart(userData) is { } unneeded)
             _ = Task.Run(unneeded.Stop);
         Log.Write("Game server: " + remote);
-        var connection = new EmbeddedServer(remote, null, engine, userData);
+        var connection = new GameServerConnection(remote, null, engine, userData);
         connection.Install();
         var status = ServerStatus.Current;
         status.MarkStarting(ConnectingText);
