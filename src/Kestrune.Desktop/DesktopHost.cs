@@ -73,7 +73,7 @@ public sealed class DesktopHost
         var input = new InputRouter();
 
         SceneCatalog.RegisterGame(engine.Scenes);
-        SceneCatalog.RegisterShowcases(engine.Scenes);
+        Kestrune.Showcase.Showcases.Register(engine.Scenes);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
         // The game's road (server, login, menu) starts from the title screen; a named scene does without it, and so

@@ -7,6 +7,7 @@ using Kestrune.Online;
 using Kestrune.Platform;
 using Kestrune.Protocol;
 using Kestrune.Scenes;
+using Kestrune.Ui;
 
 namespace Kestrune.EndToEnd.Tests;
 

@@ -4,6 +4,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Online;
 using Kestrune.Platform;
+using Kestrune.Ui;
 
 namespace Kestrune.Match;
 

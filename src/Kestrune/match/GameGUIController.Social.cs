@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
+using Kestrune.Ui;
 
 namespace Kestrune.Match;
 
@@ -23,7 +24,7 @@ public sealed partial class GameGUIController
 
     // The emoji table lives on the persistent picture holder that the menu makes.
     private Picture?[] FindEmojiSprites() =>
-        Engine.Find(Menu.StaticGameVariablesController.ObjectName)?.GetComponent<Menu.StaticGameVariablesController>()
+        Engine.Find(StaticGameVariablesController.ObjectName)?.GetComponent<StaticGameVariablesController>()
             ?.emoji.ToArray<Picture?>() ?? [];
 
     // The seat's voice button learns whose voice it carries once voice is in the game.

@@ -3,6 +3,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Platform;
+using Kestrune.Board;
 
 namespace Kestrune.Match;
 

@@ -4,6 +4,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Online;
+using Kestrune.Ui;
 
 namespace Kestrune.Menu;
 

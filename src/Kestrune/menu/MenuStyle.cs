@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
+using Kestrune.Ui;
 
 namespace Kestrune.Menu;
 

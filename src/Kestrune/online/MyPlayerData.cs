@@ -3,6 +3,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
 using AssemblyCSharp;
+using Kestrune.Ui;
 
 namespace Kestrune.Online;
 

@@ -2,6 +2,7 @@ using AssemblyCSharp;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
+using Kestrune.Ui;
 
 namespace Kestrune.Online;
 

@@ -1,6 +1,7 @@
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
+using Kestrune.Ui;
 
 namespace Kestrune.Online;
 

@@ -5,6 +5,7 @@ using Kestrune.Platform;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
+using Kestrune.Ui;
 
 namespace Kestrune.Scenes;
 

@@ -4,6 +4,7 @@ using Kestrune.Engine.UI;
 using Kestrune.Match;
 using Kestrune.Menu;
 using Kestrune.Online;
+using Kestrune.Ui;
 
 namespace Kestrune.Scenes;
 

@@ -6,6 +6,7 @@ using Kestrune.Menu;
 using Kestrune.Online;
 using Kestrune.Platform;
 using Kestrune.Scenes;
+using Kestrune.Ui;
 
 namespace Kestrune.Showcase;
 

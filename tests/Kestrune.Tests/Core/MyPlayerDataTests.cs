@@ -1,6 +1,7 @@
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Online;
+using Kestrune.Ui;
 
 namespace Kestrune.Tests.Core;
 

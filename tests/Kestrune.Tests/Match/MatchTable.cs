@@ -4,6 +4,7 @@ using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 using Kestrune.Tests.Core;
+using Kestrune.Ui;
 
 namespace Kestrune.Tests.Match;
 
@@ -52,8 +53,8 @@ public sealed class MatchTable : IDisposable
         Kestrune.Board.BotScript.TryParse(Kestrune.Board.BotScript.Generate(() => random.Value, game.playerTime),
             out game.botDiceValues, out game.botDelays);
 
-        Host.Engine.CreateObject(Kestrune.Menu.StaticGameVariablesController.ObjectName)
-            .AddComponent<Kestrune.Menu.StaticGameVariablesController>();
+        Host.Engine.CreateObject(StaticGameVariablesController.ObjectName)
+            .AddComponent<StaticGameVariablesController>();
         GameScene.Register(Host.Engine.Scenes);
         Host.Engine.Scenes.Register("MenuScene", _ => { });
         Host.Engine.Scenes.LoadScene(GameScene.Name);

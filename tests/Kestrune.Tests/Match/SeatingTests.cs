@@ -1,4 +1,5 @@
 using Kestrune.Match;
+using Kestrune.Board;
 
 namespace Kestrune.Tests.Match;
 

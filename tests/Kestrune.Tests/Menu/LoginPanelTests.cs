@@ -5,6 +5,7 @@ using Kestrune.Menu;
 using Kestrune.Online;
 using Kestrune.Platform;
 using Kestrune.Scenes;
+using Kestrune.Ui;
 
 namespace Kestrune.Tests.Menu;
 

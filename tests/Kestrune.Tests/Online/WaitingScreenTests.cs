@@ -1,6 +1,7 @@
 using Kestrune.Core;
 using Kestrune.Online;
 using Kestrune.Platform;
+using Kestrune.Ui;
 
 namespace Kestrune.Tests.Online;
 

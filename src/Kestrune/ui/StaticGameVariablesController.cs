@@ -1,7 +1,6 @@
 using Kestrune.Engine;
-using Kestrune.Online;
 
-namespace Kestrune.Menu;
+namespace Kestrune.Ui;
 
 /// <summary>
 /// The persistent holder of the built-in avatar pictures and the emoji pictures (six packs of twelve), read by the

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Menu;
+namespace Kestrune.Ui;
 
 /// <summary>Turns its object steadily, 100 degrees a second, from where it started.</summary>
 public sealed class Rotate : Component

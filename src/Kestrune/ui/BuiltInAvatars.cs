@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrune.Engine;
 
-namespace Kestrune.Online;
+namespace Kestrune.Ui;
 
 /// <summary>
 /// The built-in avatar table: round portraits drawn in code (a head and shoulders on a coloured disc), one colour per

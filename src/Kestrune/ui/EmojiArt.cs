@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Menu;
+namespace Kestrune.Ui;
 
 /// <summary>
 /// The emoji pictures, drawn in code: six packs of twelve round faces, one face colour per pack and the same twelve

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Match;
+namespace Kestrune.Board;
 
 /// <summary>
 /// Colours of the four screen positions and the board's turn. Each device draws its own shift, so the local player

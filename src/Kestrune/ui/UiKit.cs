@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 
-namespace Kestrune.Match;
+namespace Kestrune.Ui;
 
 /// <summary>Small builders for the match screen's widgets, so the scene reads as layout rather than set-up.</summary>
 public static class UiKit

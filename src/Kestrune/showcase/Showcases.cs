@@ -1,0 +1,15 @@
+using Kestrune.Engine;
+using Kestrune.Scenes;
+
+namespace Kestrune.Showcase;
+
+/// <summary>Scenes for watching and checking parts of the game on their own (`--scene NAME`).</summary>
+public static class Showcases
+{
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(BoardDemoScene.Name, BoardDemoScene.Build);
+        MatchDemoScene.Register(scenes);
+        WaitingScreenBuilder.RegisterTestScene(scenes);
+    }
+}
