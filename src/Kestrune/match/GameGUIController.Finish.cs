@@ -9,9 +9,14 @@ namespace Kestrune.Match;
 // Placings, payouts, players who leave, the results window and leaving the match.
 public sealed partial class GameGUIController
 {
-    public List<PlayerObject> playersFinished = [];
-    public bool iFinished;
-    public bool FinishWindowActive;
+    /// <summary>Seats in the order they were placed; place = position + 1.</summary>
+    public List<PlayerObject> playersFinished => _placings.Order.Select(seat => playerObjects[seat]).ToList();
+
+    /// <summary>The local player has a place.</summary>
+    public bool iFinished => _placings.IFinished;
+
+    /// <summary>The results window has been opened: no more turns pass on this client.</summary>
+    public bool FinishWindowActive => _placings.ResultsOpen;
     public int firstPlacePrize;
     public int secondPlacePrize;
 
@@ -36,22 +41,16 @@ public sealed partial class GameGUIController
     public void SetFinishGame(string id, bool me)
     {
         Log.Write("ISFinished: " + iFinished);
-        if (me && iFinished)
-            return;
         int index = GetPlayerPosition(id);
-        // Only seats can be placed; an id of nobody at this table (a stale or forged announcement) changes nothing.
-        if (index < 0)
+        // Refused: the local player placed again, a seat already placed, or an id of nobody at this table (a stale
+        // or forged announcement).
+        int place = _placings.Place(index, me);
+        if (place == 0)
             return;
         var seat = playerObjects[index];
         var frame = Frame(seat);
-        // A seat takes one place only, whatever arrives twice.
-        if (playersFinished.Contains(seat))
-            return;
 
         Log.Write("SET FINISH");
-        ActivePlayersInRoom -= 1;
-        playersFinished.Add(seat);
-        int place = playersFinished.Count;
 
         if (frame is not null)
         {
@@ -77,7 +76,6 @@ public sealed partial class GameGUIController
         Log.Write("ME>>>>>>>>>>>>>> " + place);
         // A placed player may leave the app in the background without dropping out of the room.
         Room?.SetKeepAliveTime(StaticStrings.photonDisconnectTimeoutLong);
-        iFinished = true;
         RaiseEvent(EnumPhoton.FinishedGame, RoomEventContent.FinishedGame(LocalNickName()));
         Log.Write("set finish call finish turn");
         SendFinishTurn();
@@ -101,15 +99,13 @@ public sealed partial class GameGUIController
     /// <summary>Decides whether the match is over for this client.</summary>
     public void CheckPlayersIfShouldFinishGame()
     {
-        if (FinishWindowActive)
-            return;
-        bool botInPlay = ActivePlayersInRoom == 1 && iFinished && CheckIfOtherPlayerIsBot();
-        switch (MatchEnd.Decide(ActivePlayersInRoom, iFinished, botInPlay))
+        switch (_placings.Decide())
         {
             case MatchEndStep.StopAndFinish:
                 StopAndFinishGame();
                 break;
             case MatchEndStep.AddBotsAndFinish:
+                CheckIfOtherPlayerIsBot();
                 AddBotToListOfWinners();
                 StopAndFinishGame();
                 break;
@@ -130,31 +126,22 @@ public sealed partial class GameGUIController
     /// <summary>The first bot still in play, marked finished; false when the last seat in play is a human.</summary>
     public bool CheckIfOtherPlayerIsBot()
     {
-        foreach (var seat in playerObjects)
-        {
-            if (seat.isBot && Frame(seat) is { Active: true } frame)
-            {
-                frame.finished = true;
-                return true;
-            }
-        }
-        return false;
+        if (_placings.FirstBotInPlay() is not { } seat)
+            return false;
+        if (Frame(playerObjects[seat]) is { } frame)
+            frame.finished = true;
+        return true;
     }
 
-    public void AddBotToListOfWinners()
-    {
-        foreach (var seat in playerObjects)
-            if (seat.isBot && Frame(seat) is { Active: true } && !playersFinished.Contains(seat))
-                playersFinished.Add(seat);
-    }
+    public void AddBotToListOfWinners() => _placings.PlaceBotsInPlay();
 
     public void ShowGameFinishWindow()
     {
         if (FinishWindowActive)
             return;
         ShowFinishAd();
-        FinishWindowActive = true;
-        var others = playerObjects.Where(s => Frame(s) is { Active: true, finished: false }).ToList();
+        _placings.OpenResults();
+        var others = _placings.StillInPlay().Select(seat => playerObjects[seat]).ToList();
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
         {
             window.localId = LocalNickName();
@@ -170,27 +157,22 @@ public sealed partial class GameGUIController
         var seat = playerObjects[i];
         // The ready wait does not wait for it; a seat that had reported ready is still counted once.
         _ready.Gone(seat.id);
-        if (FinishWindowActive)
+        // Ignored once the results are open, and a second report of the same departure counts nobody out twice.
+        var departure = _placings.Depart(i);
+        if (departure == Departure.Ignored)
             return;
-        var frame = Frame(seat);
-        bool placed = frame?.finished ?? playersFinished.Contains(seat);
-        // Gone already: a second report of the same departure must not count the seat out twice.
-        if (frame is { Active: false, finished: false })
-            return;
+        bool placed = departure == Departure.KeepsPlace;
         if (!placed)
-        {
-            ActivePlayersInRoom -= 1;
             Log.Write("Active players: " + ActivePlayersInRoom);
-        }
         // The next seat in play is never the leaver itself while another seat still plays.
-        if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
+        if (_turns.MovesOnLeave(i, ActivePlayersInRoom))
         {
             setCurrentPlayerIndex(currentPlayerIndex);
             if (AllPlayersReady)
                 SetTurn();
         }
         if (!placed)
-            frame?.PlayerLeftRoom();
+            Frame(seat)?.PlayerLeftRoom();
         seat.dice?.SetActive(false);
         if (!placed)
             SendPawnsHome(seat);

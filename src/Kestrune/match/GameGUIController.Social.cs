@@ -51,6 +51,7 @@ public sealed partial class GameGUIController
     public void ButtonClick(string id)
     {
         CurrentPlayerID = id;
+        Log.Write("Player info asked for " + id + " arrived; the player information window is not built yet");
     }
 
     public void SetMicData(bool isMicOn, string micplayerId)
@@ -81,9 +82,7 @@ public sealed partial class GameGUIController
             animator.Play(BubbleAnimation);
     }
 
-    // The friend-request dialog comes with the friends features.
-    private void OpenFriendRequest(string senderId, string senderName)
-    {
-        _ = (senderId, senderName);
-    }
+    // The friend-request dialog comes with the friends features; until then the request is said, not lost unseen.
+    private static void OpenFriendRequest(string senderId, string senderName) =>
+        Log.Write("Friend request from " + senderName + " (" + senderId + ") arrived; friend requests are not built yet");
 }

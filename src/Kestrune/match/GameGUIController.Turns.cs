@@ -13,14 +13,19 @@ public sealed partial class GameGUIController
             return;
         for (int i = 0; i < playerObjects.Count; i++)
             ShadeDice(playerObjects[i], i != currentPlayerIndex);
-        var seat = playerObjects[currentPlayerIndex];
-        Game.currentPlayer = seat;
-        if (seat.id == myId)
-            SetMyTurn();
-        else if (seat.isBot)
-            BotTurn();
-        else
-            SetOpponentTurn();
+        Game.currentPlayer = playerObjects[currentPlayerIndex];
+        switch (_turns.Kind)
+        {
+            case TurnKind.Mine:
+                SetMyTurn();
+                break;
+            case TurnKind.Bot:
+                BotTurn();
+                break;
+            default:
+                SetOpponentTurn();
+                break;
+        }
     }
 
     public void SetMyTurn()
@@ -51,17 +56,18 @@ public sealed partial class GameGUIController
     /// </summary>
     public void SendFinishTurn()
     {
-        if (FinishWindowActive || ActivePlayersInRoom < 2)
-            return;
-        if (Game.currentPlayer is { isBot: true })
+        switch (TurnSequence.HandOn(FinishWindowActive, ActivePlayersInRoom, Game.currentPlayer is { isBot: true }))
         {
-            BotDelay();
-            return;
+            case TurnHandOn.PassBotLocally:
+                BotDelay();
+                break;
+            case TurnHandOn.Announce:
+                RaiseEvent(EnumPhoton.NextPlayerTurn, RoomEventContent.NextPlayerTurn(myIndex));
+                setCurrentPlayerIndex(myIndex);
+                SetTurn();
+                Game.miniGame?.setOpponentTurn();
+                break;
         }
-        RaiseEvent(EnumPhoton.NextPlayerTurn, RoomEventContent.NextPlayerTurn(myIndex));
-        setCurrentPlayerIndex(myIndex);
-        SetTurn();
-        Game.miniGame?.setOpponentTurn();
     }
 
     public void BotDelay()
@@ -75,7 +81,7 @@ public sealed partial class GameGUIController
     /// <summary>A turn announcement: only the announcement of the current seat moves the turn, and only once.</summary>
     private void OnNextPlayerTurn(int seat)
     {
-        if (currentPlayerIndex != seat || FinishWindowActive)
+        if (!_turns.Accepts(seat, FinishWindowActive))
             return;
         setCurrentPlayerIndex(seat);
         SetTurn();
@@ -86,11 +92,9 @@ public sealed partial class GameGUIController
     {
         if (playerObjects.Count == 0)
             return;
-        currentPlayerIndex = TurnOrder.NextSeat(current, playerObjects.Select(IsActive).ToArray());
+        _turns.Advance(current, _placings.InPlayFlags());
         Game.currentPlayer = playerObjects[currentPlayerIndex];
     }
-
-    private static bool IsActive(PlayerObject seat) => Frame(seat)?.Active ?? true;
 
     /// <summary>Shows the current seat's timer and hides every other.</summary>
     public void StartTimer()

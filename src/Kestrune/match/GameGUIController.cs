@@ -25,8 +25,14 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     public List<PlayerObject> playerObjects = [];
     public int myIndex;
     public string myId = "";
-    public int currentPlayerIndex;
-    public int ActivePlayersInRoom;
+    private TurnSequence _turns = TurnSequence.Empty;
+    private Placings _placings = Placings.Empty;
+
+    /// <summary>Seat index of the player whose turn it is.</summary>
+    public int currentPlayerIndex => _turns.Current;
+
+    /// <summary>Seats still in play.</summary>
+    public int ActivePlayersInRoom => _placings.InPlay;
     /// <summary>Ready clients a private table needs before its first turn; other tables wait for every seat.</summary>
     public int requiredToStart;
     private ReadyRoll _ready = new([]);
@@ -92,21 +98,20 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         if (!game.offlineMode)
             game.myPlayerData.UpdateUserData(RecordChanges.StakeCharge(game.myPlayerData, game.payoutCoins));
 
-        currentPlayerIndex = 0;
         emojiSprites = FindEmojiSprites();
         myId = LocalPlayerId();
 
         BuildSeats();
         _ready = new ReadyRoll(playerObjects.Select(seat => seat.id), game.type == MyGameType.Private ? requiredToStart : null);
         _ready.Ready(myId);
-        ActivePlayersInRoom = playerObjects.Count;
+        _placings = new Placings(playerObjects.Select(seat => seat.isBot).ToList());
         LayOutPositions();
         myIndex = Math.Max(0, GetPlayerPosition(myId));
         game.myPlayerIndex = myIndex;
         BindSeats();
 
-        // The room's first-player property is drawn below the table size; the modulo only guards a foreign value.
-        currentPlayerIndex = playerObjects.Count == 0 ? 0 : Math.Abs(game.firstPlayerInGame) % playerObjects.Count;
+        _turns = new TurnSequence(playerObjects.Select(seat => seat.id).ToList(),
+            playerObjects.Select(seat => seat.isBot).ToList(), myId, game.firstPlayerInGame);
         game.currentPlayer = playerObjects.Count == 0 ? null : playerObjects[currentPlayerIndex];
         game.playerObjects = playerObjects;
 
