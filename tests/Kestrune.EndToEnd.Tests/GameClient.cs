@@ -39,7 +39,7 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
     public HeadlessHost Host { get; }
     public BackendClient Backend { get; }
     public RoomClient Room { get; }
-    public string Id => Backend.PlayFabId ?? "";
+    public string Id => Backend.AccountId ?? "";
     public bool Connected { get; private set; }
     public bool Joined { get; private set; }
     public string? Failure { get; private set; }

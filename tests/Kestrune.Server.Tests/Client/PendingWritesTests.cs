@@ -46,7 +46,7 @@ public sealed class PendingWritesTests : IClassFixture<SqliteFixture>, IDisposab
     }
 
     private async Task<string> LoginAsync(BackendClient client, string? customId = null) =>
-        (await Callbacks.Of<LoginResult>(_main, (ok, fail) => client.LoginWithCustomId(customId ?? _customId, true, ok, fail))).Ok().PlayFabId;
+        (await Callbacks.Of<LoginResult>(_main, (ok, fail) => client.LoginWithCustomId(customId ?? _customId, true, ok, fail))).Ok().AccountId;
 
     private static void Write(BackendClient client, params (string Key, string Value)[] changes) =>
         client.UpdateUserData(changes.ToDictionary(c => c.Key, c => c.Value), () => { }, _ => { });
