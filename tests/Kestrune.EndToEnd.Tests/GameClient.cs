@@ -79,7 +79,7 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
     {
         GameManager.Instance.myPlayerData = new MyPlayerData(data, true);
         Backend.GetRealtimeToken(DeploymentDefaults.RoomAppId,
-            token => Room.Connect(RealtimeAuth.Custom(Id, Id, token), DeploymentDefaults.RoomAppId, Kestrune.Server.Realtime.RealtimeOptions.DefaultAppVersion),
+            token => Room.Connect(RealtimeAuth.Custom(Id, Id, token), DeploymentDefaults.RoomAppId, DeploymentDefaults.AppVersion),
             Fail);
     }, Fail);
 
