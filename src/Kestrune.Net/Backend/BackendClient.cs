@@ -135,7 +135,7 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         _closing.Cancel();
     }
 
-    private static readonly BackendError NotSignedIn = new(BackendError.NotAuthenticated, "Not signed in to the backend.");
+    private static readonly BackendError NotSignedIn = new(BackendErrorCodes.NotAuthenticated, "Not signed in to the backend.");
 
     private Task<BackendAnswer<object>> SendRecordAsync(BackendSession session, Dictionary<string, string> changes, CancellationToken ct) =>
         _http.SendAsync<object>(HttpMethod.Post, "records/" + Uri.EscapeDataString(session.AccountId), new { data = changes }, session, ct);

@@ -3,14 +3,12 @@ namespace Kestrune.Platform;
 /// <summary>One entry of a player record as the backend keeps it.</summary>
 public sealed record UserDataRecord(string Value, DateTime LastUpdated, bool IsPublic);
 
-/// <summary>A failed backend call: a stable code for the game to branch on and a message for the log.</summary>
+/// <summary>
+/// A failed backend call: a stable code for the game to branch on (one of <see cref="Kestrune.Protocol.Backend.BackendErrorCodes"/>)
+/// and a message for the log.
+/// </summary>
 public sealed record BackendError(string Code, string ErrorMessage)
 {
-    /// <summary>The backend could not be reached or answered garbage.</summary>
-    public const string NetworkError = "network_error";
-    /// <summary>The call needs a signed-in session and there is none (or it has ended).</summary>
-    public const string NotAuthenticated = "not_authenticated";
-
     public override string ToString() => ErrorMessage;
 }
 

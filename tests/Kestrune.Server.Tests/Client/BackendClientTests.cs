@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kestrune.Net.Backend;
 using Kestrune.Platform;
+using Kestrune.Protocol.Backend;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Tests.Backend;
 using Microsoft.Extensions.DependencyInjection;
@@ -66,15 +67,15 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         Assert.Equal(first.AccountId, second.AccountId);
         Assert.Equal(first.AccountId, _client.AccountId);
         var unknown = await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithCustomId(Guid.NewGuid().ToString(), false, ok, fail));
-        Assert.Equal("account_not_found", unknown.Failed().Code);
+        Assert.Equal(BackendErrorCodes.AccountNotFound, unknown.Failed().Code);
     }
 
     [Fact]
     public async Task CallsBeforeALoginFailOnTheMainThreadWithoutSession()
     {
-        Assert.Equal(BackendError.NotAuthenticated, (await WriteAsync(("Coins", "1"))).Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, (await WriteAsync(("Coins", "1"))).Failed().Code);
         var read = await Callbacks.Of<IReadOnlyDictionary<string, UserDataRecord>>(_main, (ok, fail) => _client.GetUserData("ANY", null, ok, fail));
-        Assert.Equal(BackendError.NotAuthenticated, read.Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, read.Failed().Code);
         Assert.Empty(_network.Delivered);
     }
 
@@ -84,11 +85,11 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var email = $"client-{Guid.NewGuid():N}@example.org";
         var registered = (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.RegisterWithEmail(email, "secret1", ok, fail))).Ok();
         var again = await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.RegisterWithEmail(email, "secret1", ok, fail));
-        Assert.Equal("email_taken", again.Failed().Code);
+        Assert.Equal(BackendErrorCodes.EmailTaken, again.Failed().Code);
         Assert.False(string.IsNullOrEmpty(again.Error!.ErrorMessage));
 
         Assert.Equal(registered.AccountId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "secret1", ok, fail))).Ok().AccountId);
-        Assert.Equal("invalid_credentials", (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "wrong12", ok, fail))).Failed().Code);
+        Assert.Equal(BackendErrorCodes.InvalidCredentials, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "wrong12", ok, fail))).Failed().Code);
         (await Callbacks.Of(_main, (ok, fail) => _client.SendAccountRecoveryEmail(email, ok, fail))).Ok();
         // An unknown address is answered alike, so the call cannot tell who has an account.
         (await Callbacks.Of(_main, (ok, fail) => _client.SendAccountRecoveryEmail("x" + email, ok, fail))).Ok();
@@ -103,7 +104,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         Assert.Equal(me.AccountId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => nextStart.LoginWithLoginToken(token, ok, fail))).Ok().AccountId);
         (await Callbacks.Of(_main, (ok, fail) => nextStart.RevokeLoginToken(token, ok, fail))).Ok();
         var refused = await Callbacks.Of<LoginResult>(_main, (ok, fail) => nextStart.LoginWithLoginToken(token, ok, fail));
-        Assert.Equal("invalid_login_token", refused.Failed().Code);
+        Assert.Equal(BackendErrorCodes.InvalidLoginToken, refused.Failed().Code);
     }
 
     [Fact]
@@ -118,7 +119,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         Assert.Equal(guest.AccountId, login.AccountId);
         Assert.Equal(fbUser, login.FacebookUserId);
         var refused = await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithFacebook("EAAforged", true, ok, fail));
-        Assert.Equal("invalid_facebook_token", refused.Failed().Code);
+        Assert.Equal(BackendErrorCodes.InvalidFacebookToken, refused.Failed().Code);
     }
 
     [Fact]
@@ -136,7 +137,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         Assert.Empty(await ReadAsync(friend.AccountId));
 
         (await Callbacks.Of(_main, (ok, fail) => _client.AddFriend(friend.AccountId, ok, fail))).Ok();
-        Assert.Equal("already_friends", (await Callbacks.Of(_main, (ok, fail) => _client.AddFriend(friend.AccountId, ok, fail))).Failed().Code);
+        Assert.Equal(BackendErrorCodes.AlreadyFriends, (await Callbacks.Of(_main, (ok, fail) => _client.AddFriend(friend.AccountId, ok, fail))).Failed().Code);
         var friends = (await Callbacks.Of<IReadOnlyList<FriendInfo>>(_main, (ok, fail) => _client.GetFriendsList(ok, fail))).Ok();
         Assert.Equal([new FriendInfo(friend.AccountId, friend.AccountId)], friends);
         (await Callbacks.Of(_main, (ok, fail) => _client.RemoveFriend(friend.AccountId, ok, fail))).Ok();
@@ -173,7 +174,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var me = (await GuestLoginAsync(_client)).Ok();
         var refused = WriteAsync(("bad key", "1"));
         var next = WriteAsync(("Coins", "7"));
-        Assert.Equal("invalid_record_update", (await refused).Failed().Code);
+        Assert.Equal(BackendErrorCodes.InvalidRecordUpdate, (await refused).Failed().Code);
         (await next).Ok();
         Assert.Equal(new Dictionary<string, string> { ["Coins"] = "7" }, await ReadAsync(me.AccountId));
     }
@@ -196,7 +197,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         if (sameAccount)
             (await second).Ok();
         else
-            Assert.Equal(BackendError.NotAuthenticated, (await second).Failed().Code);
+            Assert.Equal(BackendErrorCodes.NotAuthenticated, (await second).Failed().Code);
         _network.Gate = null;
         Assert.Equal(sameAccount ? "2" : "1", (await ReadAsync(me.AccountId))["Coins"]);
         if (!sameAccount)
@@ -214,7 +215,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         _client.Logout();
         _network.Gate.Release(10);
 
-        Assert.Equal(BackendError.NotAuthenticated, (await second).Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, (await second).Failed().Code);
         await first; // in flight when the session ended: it may land or not, but it must settle
         Assert.Null(_client.AccountId);
         _network.Gate = null;
@@ -232,7 +233,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var write = WriteAsync(("Coins", "1"));
         await Callbacks.UntilAsync(() => Logged("Record write failed") > 0);
         _client.Dispose();
-        Assert.Equal(BackendError.NotAuthenticated, (await write).Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, (await write).Failed().Code);
         Assert.Empty(_network.Delivered);
     }
 }
