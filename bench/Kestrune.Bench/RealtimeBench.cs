@@ -186,7 +186,7 @@ public static class RealtimeBench
         {
             var c = new BenchClient();
             await c._socket.ConnectAsync(server.RoomEndpoint, CancellationToken.None);
-            await c.SendAsync(new Authenticate(server.RoomAppId, "1.4", user,
+            await c.SendAsync(new Authenticate(server.RoomAppId, DeploymentDefaults.AppVersion, user,
                 new Dictionary<string, string> { ["username"] = user, ["Token"] = await server.TokenAsync(user) }));
             await c.ExpectAsync<Authenticated>();
             await c.SendAsync(new SetKeepAlive(Limits.MaxKeepAliveMs));

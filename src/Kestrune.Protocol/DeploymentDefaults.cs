@@ -15,6 +15,6 @@ public static class DeploymentDefaults
     /// <summary>The chat service's application id.</summary>
     public const string ChatAppId = "8a3f0b6c-1d2e-4f5a-8b7c-9e0d1f2a3b4c";
 
-    /// <summary>The application version both realtime services compare.</summary>
-    public const string AppVersion = "1.0";
+    /// <summary>The application version the game connects both realtime services with, and the server accepts by default.</summary>
+    public const string AppVersion = "1.4";
 }

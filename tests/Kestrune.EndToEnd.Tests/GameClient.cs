@@ -40,7 +40,7 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
     public HeadlessHost Host { get; }
     public BackendClient Backend { get; }
     public RoomClient Room { get; }
-    public string Id => Backend.PlayFabId ?? "";
+    public string Id => Backend.AccountId ?? "";
     public bool Connected { get; private set; }
     public bool Joined { get; private set; }
     public string? Failure { get; private set; }
@@ -80,7 +80,7 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
     {
         GameManager.Instance.myPlayerData = new MyPlayerData(data, true);
         Backend.GetRealtimeToken(DeploymentDefaults.RoomAppId,
-            token => Room.Connect(RealtimeAuth.Custom(Id, Id, token), DeploymentDefaults.RoomAppId, Kestrune.Server.Realtime.RealtimeOptions.DefaultAppVersion),
+            token => Room.Connect(RealtimeAuth.Custom(Id, Id, token), DeploymentDefaults.RoomAppId, DeploymentDefaults.AppVersion),
             Fail);
     }, Fail);
 

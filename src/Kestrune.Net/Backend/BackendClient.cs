@@ -37,7 +37,7 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         _writes = new RecordWriteQueue(SendRecordAsync, () => _session, main.Post, _log, retry ?? RetryPolicy.Default, _time, _pending);
     }
 
-    public string? PlayFabId => _session?.AccountId;
+    public string? AccountId => _session?.AccountId;
 
     public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Login("login/custom", new CustomLoginRequest(customId, createAccount), onSuccess, onError);
@@ -101,11 +101,11 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         SignedIn<FriendsResponse>(HttpMethod.Get, "friends", null,
             r => onSuccess(r.Friends.Select(f => new FriendInfo(f.AccountId, f.DisplayName)).ToList()), onError);
 
-    public void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) =>
-        SignedIn<object>(HttpMethod.Put, "friends/" + Uri.EscapeDataString(friendPlayFabId), null, _ => onSuccess(), onError);
+    public void AddFriend(string friendAccountId, Action onSuccess, Action<BackendError> onError) =>
+        SignedIn<object>(HttpMethod.Put, "friends/" + Uri.EscapeDataString(friendAccountId), null, _ => onSuccess(), onError);
 
-    public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) =>
-        SignedIn<object>(HttpMethod.Delete, "friends/" + Uri.EscapeDataString(friendPlayFabId), null, _ => onSuccess(), onError);
+    public void RemoveFriend(string friendAccountId, Action onSuccess, Action<BackendError> onError) =>
+        SignedIn<object>(HttpMethod.Delete, "friends/" + Uri.EscapeDataString(friendAccountId), null, _ => onSuccess(), onError);
 
     public void GetRealtimeToken(string appId, Action<string> onSuccess, Action<BackendError> onError) =>
         SignedIn<RealtimeTokenResponse>(HttpMethod.Post, "realtime/token", new RealtimeTokenRequest(appId.Trim()), r => onSuccess(r.Token), onError);
@@ -135,7 +135,7 @@ public sealed class BackendClient : IGameBackend, ILoginTokenBackend, IDisposabl
         _closing.Cancel();
     }
 
-    private static readonly BackendError NotSignedIn = new(BackendError.NotAuthenticated, "Not signed in to the backend.");
+    private static readonly BackendError NotSignedIn = new(BackendErrorCodes.NotAuthenticated, "Not signed in to the backend.");
 
     private Task<BackendAnswer<object>> SendRecordAsync(BackendSession session, Dictionary<string, string> changes, CancellationToken ct) =>
         _http.SendAsync<object>(HttpMethod.Post, "records/" + Uri.EscapeDataString(session.AccountId), new { data = changes }, session, ct);

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Kestrune.Platform;
+using Kestrune.Protocol.Backend;
 
 namespace Kestrune.Net.Backend;
 
@@ -45,14 +46,14 @@ internal sealed class BackendHttp(HttpClient http, Uri baseUri)
     }
 
     private static BackendAnswer<T> Failure<T>(string message, bool transient) =>
-        new(default, new BackendError(BackendError.NetworkError, message), transient);
+        new(default, new BackendError(BackendErrorCodes.NetworkError, message), transient);
 
     private static async Task<BackendError> ReadErrorAsync(HttpResponseMessage response, CancellationToken ct)
     {
-        WireError? body = null;
+        ErrorResponse? body = null;
         try
         {
-            body = await response.Content.ReadFromJsonAsync<WireError>(Json, ct);
+            body = await response.Content.ReadFromJsonAsync<ErrorResponse>(Json, ct);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {

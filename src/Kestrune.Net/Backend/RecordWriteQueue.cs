@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Kestrune.Platform;
+using Kestrune.Protocol.Backend;
 
 namespace Kestrune.Net.Backend;
 
@@ -152,7 +153,7 @@ internal sealed class RecordWriteQueue : IDisposable
             if (!answer.Transient)
             {
                 // A session the server no longer knows is no verdict on the write: the next login sends it.
-                if (answer.Error!.Code == BackendError.NotAuthenticated)
+                if (answer.Error!.Code == BackendErrorCodes.NotAuthenticated)
                 {
                     Drop(write, "its session has ended");
                     return;
@@ -180,7 +181,7 @@ internal sealed class RecordWriteQueue : IDisposable
     private void Drop(PendingWrite write, string why)
     {
         _log("Record write dropped: " + why);
-        var error = new BackendError(BackendError.NotAuthenticated, "The record write was dropped: " + why + ".");
+        var error = new BackendError(BackendErrorCodes.NotAuthenticated, "The record write was dropped: " + why + ".");
         _post(() => write.OnError(error));
     }
 

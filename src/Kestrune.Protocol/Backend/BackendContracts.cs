@@ -25,3 +25,9 @@ public sealed record FacebookLinkResponse(string FacebookUserId);
 public sealed record DisplayNameResponse(string DisplayName);
 public sealed record LoginTokenRequest(string? Token);
 public sealed record LoginTokenResponse(string Token);
+
+/// <summary>
+/// The one error body, of every refused call: "error" is one of <see cref="BackendErrorCodes"/>. A reader gets either
+/// field missing when something else (a proxy) answered.
+/// </summary>
+public sealed record ErrorResponse(string? Error, string? Message);

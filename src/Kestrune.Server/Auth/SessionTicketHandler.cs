@@ -28,7 +28,7 @@ public sealed class SessionTicketHandler(
     }
 
     protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>
-        ApiError.WriteAsync(Context, StatusCodes.Status401Unauthorized, "not_authenticated",
+        ApiError.WriteAsync(Context, StatusCodes.Status401Unauthorized, BackendErrorCodes.NotAuthenticated,
             "Sign in first: the session ticket is missing, unknown or expired.");
 
     internal static string? ReadTicket(HttpRequest request)

@@ -25,7 +25,7 @@ public static class AccountEndpoints
     private static async Task<IResult> LoginWithCustomId(CustomLoginRequest req, AccountService accounts, SessionStore sessions, CancellationToken ct)
     {
         if (InputRules.CustomId(req.CustomId) is { } error)
-            return ApiError.BadRequest("invalid_custom_id", error);
+            return ApiError.BadRequest(BackendErrorCodes.InvalidCustomId, error);
         var hash = SecretHash.Of(req.CustomId!);
         return await FindOrCreateAsync(() => accounts.FindByCustomIdAsync(req.CustomId!, ct), req.CreateAccount,
             a => a.CustomIdHash = hash, accounts, sessions, null, ct);
@@ -54,14 +54,14 @@ public static class AccountEndpoints
             created = fresh is not null;
         }
         if (account is null)
-            return ApiError.NotFound("account_not_found", "No account has this login, and creating one was not asked for.");
+            return ApiError.NotFound(BackendErrorCodes.AccountNotFound, "No account has this login, and creating one was not asked for.");
         return await LoggedInAsync(account, created, sessions, facebookUserId ?? account.FacebookUserId, ct);
     }
 
     private static async Task<IResult> RegisterWithEmail(EmailLoginRequest req, AccountService accounts, SessionStore sessions, CancellationToken ct)
     {
         if ((InputRules.Email(req.Email) ?? InputRules.Password(req.Password)) is { } error)
-            return ApiError.BadRequest("invalid_input", error);
+            return ApiError.BadRequest(BackendErrorCodes.InvalidInput, error);
         var email = InputRules.NormalizeEmail(req.Email!);
         if (await accounts.FindByEmailAsync(email, ct) is not null)
             return EmailTaken();
@@ -77,16 +77,16 @@ public static class AccountEndpoints
         FailedLogins failed, CancellationToken ct)
     {
         if (InputRules.Email(req.Email) is not null || string.IsNullOrEmpty(req.Password))
-            return ApiError.BadRequest("invalid_input", "An e-mail address and a password are needed.");
+            return ApiError.BadRequest(BackendErrorCodes.InvalidInput, "An e-mail address and a password are needed.");
         var email = InputRules.NormalizeEmail(req.Email!);
         var address = FailedLogins.AddressOf(http);
         if (failed.RetryAfter(email, address) is { } wait)
-            return new RetryLater(wait, "too_many_attempts", "Too many wrong passwords; wait before trying again.");
+            return new RetryLater(wait, BackendErrorCodes.TooManyAttempts, "Too many wrong passwords; wait before trying again.");
         var account = await accounts.FindByEmailAsync(email, ct);
         if (account is null || !await accounts.CheckPasswordAsync(account, req.Password, ct))
         {
             failed.Failed(email, address);
-            return ApiError.Result(StatusCodes.Status401Unauthorized, "invalid_credentials", "The e-mail address or the password is wrong.");
+            return ApiError.Result(StatusCodes.Status401Unauthorized, BackendErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
         }
         failed.Succeeded(email);
         return await LoggedInAsync(account, false, sessions, account.FacebookUserId, ct);
@@ -100,10 +100,10 @@ public static class AccountEndpoints
             return refused;
         var me = await accounts.FindAsync(user.AccountId(), ct);
         if (me is null)
-            return ApiError.NotFound("account_not_found", "The signed-in account no longer exists.");
+            return ApiError.NotFound(BackendErrorCodes.AccountNotFound, "The signed-in account no longer exists.");
         var other = await accounts.FindByFacebookAsync(fbId, ct);
         if (other is not null && other.Id != me.Id && !req.ForceLink)
-            return ApiError.Conflict("facebook_linked_elsewhere", "This Facebook account is linked to another account.");
+            return ApiError.Conflict(BackendErrorCodes.FacebookLinkedElsewhere, "This Facebook account is linked to another account.");
         // Moving the link is two writes (the unique id is freed first); both land or neither does.
         await using var tx = await db.Database.BeginTransactionAsync(ct);
         if (other is not null && other.Id != me.Id)
@@ -120,7 +120,7 @@ public static class AccountEndpoints
     private static async Task<IResult> UpdateDisplayName(DisplayNameRequest req, ClaimsPrincipal user, BackendDb db, CancellationToken ct)
     {
         if (InputRules.DisplayName(req.DisplayName) is { } error)
-            return ApiError.BadRequest("invalid_display_name", error);
+            return ApiError.BadRequest(BackendErrorCodes.InvalidDisplayName, error);
         var id = user.AccountId();
         var name = req.DisplayName!.Trim();
         await db.Accounts.Where(a => a.Id == id).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, name), ct);
@@ -136,16 +136,16 @@ public static class AccountEndpoints
     internal static async Task<IResult> LoggedInAsync(Account account, bool created, SessionStore sessions, string? facebookUserId, CancellationToken ct) =>
         Results.Ok(new LoginResponse(account.Id, await sessions.OpenAsync(account.Id, ct), created, facebookUserId));
 
-    private static IResult EmailTaken() => ApiError.Conflict("email_taken", "An account with this e-mail address exists already.");
+    private static IResult EmailTaken() => ApiError.Conflict(BackendErrorCodes.EmailTaken, "An account with this e-mail address exists already.");
 
     /// <summary>The Facebook user id of a token, or the error answer when the token is missing or refused.</summary>
     private static async Task<(string Id, IResult? Refused)> VerifyFacebookAsync(string? token, FacebookTokenVerifier facebook, CancellationToken ct)
     {
         if (InputRules.AccessToken(token) is { } error)
-            return ("", ApiError.BadRequest("invalid_request", error));
+            return ("", ApiError.BadRequest(BackendErrorCodes.InvalidRequest, error));
         var id = await facebook.VerifyAsync(token!, ct);
         return id is null
-            ? ("", ApiError.Result(StatusCodes.Status401Unauthorized, "invalid_facebook_token", "Facebook did not accept the access token."))
+            ? ("", ApiError.Result(StatusCodes.Status401Unauthorized, BackendErrorCodes.InvalidFacebookToken, "Facebook did not accept the access token."))
             : (id, null);
     }
 }

@@ -60,7 +60,7 @@ public static class BackendSetup
             api.Use((context, next) =>
             {
                 if (context.Request.ContentLength > MaxRequestBytes)
-                    return MalformedRequests.RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, "request_too_large",
+                    return MalformedRequests.RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, BackendErrorCodes.RequestTooLarge,
                         "The request body is larger than any backend call takes.");
                 // A body without a declared length is cut off at the same size while it is read.
                 if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)

@@ -25,7 +25,7 @@ public static class CredentialCallLimit
             o.OnRejected = (context, _) =>
             {
                 var wait = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : TimeSpan.FromMinutes(1);
-                return new ValueTask(new RetryLater(wait, "too_many_requests", "Too many sign-in calls from this address; try again later.")
+                return new ValueTask(new RetryLater(wait, BackendErrorCodes.TooManyRequests, "Too many sign-in calls from this address; try again later.")
                     .ExecuteAsync(context.HttpContext));
             };
         });

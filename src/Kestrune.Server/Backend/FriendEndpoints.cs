@@ -30,9 +30,9 @@ public static class FriendEndpoints
     {
         var me = user.AccountId();
         if (friendId == me)
-            return ApiError.BadRequest("cannot_befriend_self", "A player cannot add itself as a friend.");
+            return ApiError.BadRequest(BackendErrorCodes.CannotBefriendSelf, "A player cannot add itself as a friend.");
         if (!await db.Accounts.AnyAsync(a => a.Id == friendId, ct))
-            return ApiError.NotFound("account_not_found", "No account has this id.");
+            return ApiError.NotFound(BackendErrorCodes.AccountNotFound, "No account has this id.");
         if (await db.Friendships.AnyAsync(f => f.AccountId == me && f.FriendId == friendId, ct))
             return AlreadyFriends();
         db.Friendships.Add(new Friendship { AccountId = me, FriendId = friendId, AddedAt = time.UtcNow });
@@ -52,9 +52,9 @@ public static class FriendEndpoints
         var me = user.AccountId();
         var removed = await db.Friendships.Where(f => f.AccountId == me && f.FriendId == friendId).ExecuteDeleteAsync(ct);
         return removed == 0
-            ? ApiError.NotFound("not_a_friend", "This account is not in the friends list.")
+            ? ApiError.NotFound(BackendErrorCodes.NotAFriend, "This account is not in the friends list.")
             : Results.Ok(new { removed = friendId });
     }
 
-    private static IResult AlreadyFriends() => ApiError.Conflict("already_friends", "This account is in the friends list already.");
+    private static IResult AlreadyFriends() => ApiError.Conflict(BackendErrorCodes.AlreadyFriends, "This account is in the friends list already.");
 }

@@ -37,7 +37,7 @@ public static class LoginTokenEndpoints
             .Select(t => t.AccountId).FirstOrDefaultAsync(ct);
         var account = accountId is null ? null : await accounts.FindAsync(accountId, ct);
         if (account is null)
-            return ApiError.Result(StatusCodes.Status401Unauthorized, "invalid_login_token", "The login token is unknown, revoked or expired.");
+            return ApiError.Result(StatusCodes.Status401Unauthorized, BackendErrorCodes.InvalidLoginToken, "The login token is unknown, revoked or expired.");
         return await AccountEndpoints.LoggedInAsync(account, false, sessions, account.FacebookUserId, ct);
     }
 
@@ -48,10 +48,10 @@ public static class LoginTokenEndpoints
         var hash = SecretHash.Of(req.Token!);
         var removed = await db.LoginTokens.Where(t => t.TokenHash == hash).ExecuteDeleteAsync(ct);
         return removed == 0
-            ? ApiError.NotFound("invalid_login_token", "The login token is unknown or revoked already.")
+            ? ApiError.NotFound(BackendErrorCodes.InvalidLoginToken, "The login token is unknown or revoked already.")
             : Results.Ok(new { revoked = true });
     }
 
     private static IResult? MissingToken(string? token) =>
-        string.IsNullOrEmpty(token) || token.Length > 128 ? ApiError.BadRequest("invalid_request", "The login token is missing.") : null;
+        string.IsNullOrEmpty(token) || token.Length > 128 ? ApiError.BadRequest(BackendErrorCodes.InvalidRequest, "The login token is missing.") : null;
 }

@@ -14,11 +14,11 @@ public static class MalformedRequests
         var status = http.Response.StatusCode;
         var (code, message) = status switch
         {
-            StatusCodes.Status400BadRequest => ("malformed_request", "The request body is missing or is not the JSON this call takes."),
-            StatusCodes.Status404NotFound => ("unknown_call", "There is no such backend call."),
-            StatusCodes.Status405MethodNotAllowed => ("unknown_call", "This backend call does not take this HTTP method."),
-            StatusCodes.Status415UnsupportedMediaType => ("malformed_request", "The request body must be JSON."),
-            _ => ("error", "The request failed."),
+            StatusCodes.Status400BadRequest => (BackendErrorCodes.MalformedRequest, "The request body is missing or is not the JSON this call takes."),
+            StatusCodes.Status404NotFound => (BackendErrorCodes.UnknownCall, "There is no such backend call."),
+            StatusCodes.Status405MethodNotAllowed => (BackendErrorCodes.UnknownCall, "This backend call does not take this HTTP method."),
+            StatusCodes.Status415UnsupportedMediaType => (BackendErrorCodes.MalformedRequest, "The request body must be JSON."),
+            _ => (BackendErrorCodes.RequestFailed, "The request failed."),
         };
         return RefuseAsync(http, status, code, message);
     }

@@ -19,16 +19,16 @@ public static class RecordEndpoints
     {
         keys ??= [];
         if (keys.Length > limits.MaxKeysPerRecord)
-            return ApiError.BadRequest("invalid_keys", $"At most {limits.MaxKeysPerRecord} keys may be asked for.");
+            return ApiError.BadRequest(BackendErrorCodes.InvalidKeys, $"At most {limits.MaxKeysPerRecord} keys may be asked for.");
         if (keys.Select(limits.CheckKey).FirstOrDefault(e => e is not null) is { } keyError)
-            return ApiError.BadRequest("invalid_keys", keyError);
+            return ApiError.BadRequest(BackendErrorCodes.InvalidKeys, keyError);
         var query = db.Records.AsNoTracking().Where(r => r.AccountId == accountId && r.IsPublic);
         if (keys.Length > 0)
             query = query.Where(r => keys.Contains(r.Key));
         var data = await query.ToDictionaryAsync(r => r.Key, r => new RecordEntryDto(r.Value, r.LastUpdated, r.IsPublic), ct);
         // Only an empty answer needs telling apart an empty record from no account at all.
         if (data.Count == 0 && !await db.Accounts.AnyAsync(a => a.Id == accountId, ct))
-            return ApiError.NotFound("account_not_found", "No account has this id.");
+            return ApiError.NotFound(BackendErrorCodes.AccountNotFound, "No account has this id.");
         return Results.Ok(new RecordResponse(accountId, data));
     }
 
@@ -36,9 +36,9 @@ public static class RecordEndpoints
         RecordLimits limits, BackendClock time, ILogger<RecordUpdateRequest> log, CancellationToken ct)
     {
         if (accountId != user.AccountId())
-            return ApiError.Result(StatusCodes.Status403Forbidden, "not_owner", "A player may write only its own record.");
+            return ApiError.Result(StatusCodes.Status403Forbidden, BackendErrorCodes.NotOwner, "A player may write only its own record.");
         if ((limits.CheckChanges(req.Data) ?? RecordKeyRules.Check(req.Data!)) is { } error)
-            return ApiError.BadRequest("invalid_record_update", error);
+            return ApiError.BadRequest(BackendErrorCodes.InvalidRecordUpdate, error);
 
         // Two writes of one player that both add a key race on the primary key: the loser reloads and tries again.
         for (var attempt = 1; ; attempt++)
@@ -46,7 +46,7 @@ public static class RecordEndpoints
             var existing = await db.Records.Where(r => r.AccountId == accountId).ToDictionaryAsync(r => r.Key, ct);
             var added = req.Data!.Keys.Count(k => !existing.ContainsKey(k));
             if (existing.Count + added > limits.MaxKeysPerRecord)
-                return ApiError.BadRequest("record_full", $"A record holds at most {limits.MaxKeysPerRecord} keys.");
+                return ApiError.BadRequest(BackendErrorCodes.RecordFull, $"A record holds at most {limits.MaxKeysPerRecord} keys.");
             var now = time.UtcNow;
             foreach (var (key, value) in req.Data!)
             {

@@ -19,7 +19,7 @@ public static class RecoveryEndpoints
     private static IResult SendRecoveryEmail(RecoveryRequest req, RecoveryQueue queue)
     {
         if (InputRules.Email(req.Email) is { } error)
-            return ApiError.BadRequest("invalid_input", error);
+            return ApiError.BadRequest(BackendErrorCodes.InvalidInput, error);
         queue.Enqueue(InputRules.NormalizeEmail(req.Email!));
         return Results.Ok(new { sent = true });
     }
@@ -28,12 +28,12 @@ public static class RecoveryEndpoints
         BackendClock time, CancellationToken ct)
     {
         if ((InputRules.Email(req.Email) ?? InputRules.Password(req.NewPassword)) is { } error || string.IsNullOrEmpty(req.Code))
-            return ApiError.BadRequest("invalid_input", "An e-mail address, the reset code and a new password of 6 to 100 characters are needed.");
+            return ApiError.BadRequest(BackendErrorCodes.InvalidInput, "An e-mail address, the reset code and a new password of 6 to 100 characters are needed.");
         var account = await accounts.FindByEmailAsync(InputRules.NormalizeEmail(req.Email!), ct);
         var hash = SecretHash.Of(req.Code);
         var now = time.UtcNow;
         if (account is null || !await db.RecoveryCodes.AnyAsync(c => c.CodeHash == hash && c.AccountId == account.Id && c.ExpiresAt > now, ct))
-            return ApiError.BadRequest("invalid_code", "The reset code is wrong or has expired.");
+            return ApiError.BadRequest(BackendErrorCodes.InvalidCode, "The reset code is wrong or has expired.");
         accounts.SetPassword(account, req.NewPassword!);
         await accounts.SaveAsync(ct);
         await db.RecoveryCodes.Where(c => c.AccountId == account.Id).ExecuteDeleteAsync(ct);

@@ -12,7 +12,7 @@ public static class TokenEndpoints
     {
         var appId = req.AppId?.Trim();
         if (!string.Equals(appId, options.RoomAppId, StringComparison.Ordinal))
-            return ApiError.BadRequest("unknown_application", "Tokens are issued only for this server's room-service application id.");
+            return ApiError.BadRequest(BackendErrorCodes.UnknownApplication, "Tokens are issued only for this server's room-service application id.");
         return Results.Ok(new RealtimeTokenResponse(tokens.Issue(user.AccountId(), options.RoomAppId, user.FindFirstValue(SessionTicketHandler.SessionClaim)!)));
     }
 }

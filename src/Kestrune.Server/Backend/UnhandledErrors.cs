@@ -6,8 +6,6 @@ namespace Kestrune.Server.Backend;
 /// </summary>
 public static class UnhandledErrors
 {
-    public const string Code = "internal_error";
-
     public static async Task GuardAsync(HttpContext http, RequestDelegate next)
     {
         try
@@ -29,7 +27,7 @@ public static class UnhandledErrors
                 return;
             }
             http.Response.Clear();
-            await ApiError.WriteAsync(http, StatusCodes.Status500InternalServerError, Code, "The server failed to answer this call.");
+            await ApiError.WriteAsync(http, StatusCodes.Status500InternalServerError, BackendErrorCodes.InternalError, "The server failed to answer this call.");
         }
     }
 }

@@ -5,9 +5,6 @@ namespace Kestrune.Server.Realtime;
 /// <summary>Gateway and grain settings from the "Realtime" section.</summary>
 public sealed class RealtimeOptions
 {
-    /// <summary>The version the shipped game connects both services with.</summary>
-    public const string DefaultAppVersion = "1.4";
-
     /// <summary>The application version each service accepts; other versions are refused.</summary>
     public required string RoomAppVersion { get; init; }
     public required string ChatAppVersion { get; init; }
@@ -46,8 +43,8 @@ public sealed class RealtimeOptions
 
     public static RealtimeOptions From(IConfiguration config, TimeProvider? time = null) => new()
     {
-        RoomAppVersion = config["Realtime:RoomAppVersion"] is { Length: > 0 } r ? r : DefaultAppVersion,
-        ChatAppVersion = config["Realtime:ChatAppVersion"] is { Length: > 0 } c ? c : DefaultAppVersion,
+        RoomAppVersion = config["Realtime:RoomAppVersion"] is { Length: > 0 } r ? r : DeploymentDefaults.AppVersion,
+        ChatAppVersion = config["Realtime:ChatAppVersion"] is { Length: > 0 } c ? c : DeploymentDefaults.AppVersion,
         MinKeepAlive = TimeSpan.FromMilliseconds(config.GetValue("Realtime:MinKeepAliveMs", 500)),
         EventsPerSecond = config.GetValue("Realtime:EventsPerSecond", 100),
         EventBurst = config.GetValue("Realtime:EventBurst", 100),

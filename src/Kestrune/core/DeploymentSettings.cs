@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestrune.Engine;
+using Kestrune.Protocol;
 
 namespace Kestrune.Core;
 
@@ -11,14 +12,13 @@ public sealed class DeploymentSettings
 {
     public const string FileName = "deployment.json";
 
-    // The title id and the two realtime app ids must match the server's appsettings.json ("Server" section),
-    // or a stock client cannot talk to a stock server.
+    // The title id and the two realtime app ids are the server's defaults too, so a stock client talks to a stock server.
     private static readonly Entry[] Entries =
     [
         new(nameof(ITunesAppID), "KESTRUNE_ITUNES_APP_ID", "16480327519"),
-        new(nameof(PlayFabTitleID), "KESTRUNE_TITLE_ID", "K35TR"),
-        new(nameof(PhotonAppID), "KESTRUNE_ROOM_APP_ID", "5d1c7e2a-3b4f-4e8a-9c61-0f2b7a9d4e10"),
-        new(nameof(PhotonChatID), "KESTRUNE_CHAT_APP_ID", "8a3f0b6c-1d2e-4f5a-8b7c-9e0d1f2a3b4c"),
+        new(nameof(PlayFabTitleID), "KESTRUNE_TITLE_ID", DeploymentDefaults.TitleId),
+        new(nameof(PhotonAppID), "KESTRUNE_ROOM_APP_ID", DeploymentDefaults.RoomAppId),
+        new(nameof(PhotonChatID), "KESTRUNE_CHAT_APP_ID", DeploymentDefaults.ChatAppId),
         new(nameof(adMobAndroidID), "KESTRUNE_ADMOB_ANDROID_ID", "ca-app-pub-4812093357261048/7309154826"),
         new(nameof(adMobiOSID), "KESTRUNE_ADMOB_IOS_ID", "ca-app-pub-4812093357261048/2956718403"),
     ];

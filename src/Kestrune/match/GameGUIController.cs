@@ -125,7 +125,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     /// <summary>The local player's id: the backend account id, also the room nickname.</summary>
     private static string LocalPlayerId()
     {
-        var id = Services.Backend.PlayFabId;
+        var id = Services.Backend.AccountId;
         if (string.IsNullOrEmpty(id))
             id = Room?.NickName;
         return id ?? "";

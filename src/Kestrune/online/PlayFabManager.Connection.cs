@@ -2,6 +2,7 @@ using AssemblyCSharp;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
+using Kestrune.Protocol;
 
 namespace Kestrune.Online;
 
@@ -9,8 +10,6 @@ namespace Kestrune.Online;
 public partial class PlayFabManager
 {
     public const string LoginSceneName = "LoginSplash";
-    public const string ChatAppVersion = "1.4";
-    public const string RoomAppVersion = "1.4";
 
     /// <summary>The realtime token of this login, reused for every chat (re)connection. Never logged.</summary>
     public string? authToken;
@@ -26,7 +25,7 @@ public partial class PlayFabManager
     public void OnPhotonAuthenticationSuccess(string token)
     {
         // The server fixes the room nickname from the token: it is the account id, which is how others find this player.
-        Services.Room.Connect(RealtimeAuth.Custom(PlayFabId!, PlayFabId!, token), StaticStrings.PhotonAppID.Trim(), RoomAppVersion);
+        Services.Room.Connect(RealtimeAuth.Custom(PlayFabId!, PlayFabId!, token), StaticStrings.PhotonAppID.Trim(), DeploymentDefaults.AppVersion);
         authToken = token;
         getPlayerDataRequest();
         connectToChat();
@@ -45,7 +44,7 @@ public partial class PlayFabManager
             chatClient.AddCallbackTarget(this);
         }
         GameManager.Instance.chatClient = chatClient;
-        chatClient.Connect(RealtimeAuth.Custom(PlayFabId, PlayFabId, authToken), StaticStrings.PhotonChatID.Trim(), ChatAppVersion);
+        chatClient.Connect(RealtimeAuth.Custom(PlayFabId, PlayFabId, authToken), StaticStrings.PhotonChatID.Trim(), DeploymentDefaults.AppVersion);
     }
 
     public void OnConnectedToMaster()

@@ -30,7 +30,7 @@ public partial class PlayFabManager
         }
         Services.Backend.RegisterWithEmail(email, password, result =>
         {
-            PlayFabId = result.PlayFabId;
+            PlayFabId = result.AccountId;
             registerCanvas?.SetActive(false);
             RememberEmailLogin(email, issueToken: true);
             GameManager.Instance.nameMy = nickname;
@@ -70,14 +70,14 @@ public partial class PlayFabManager
 
     private void OnEmailLoggedIn(LoginResult result, string email, bool issueToken)
     {
-        PlayFabId = result.PlayFabId;
+        PlayFabId = result.AccountId;
         loginCanvas?.SetActive(false);
         RememberEmailLogin(email, issueToken);
         if (result.NewlyCreated)
             setInitNewAccountData(false);
         else
-            CheckIfFirstTitleLogin(result.PlayFabId, false);
-        TakeOrWriteRecordName(result.PlayFabId, false);
+            CheckIfFirstTitleLogin(result.AccountId, false);
+        TakeOrWriteRecordName(result.AccountId, false);
         ShowSplash();
         GetPhotonToken();
     }

@@ -44,7 +44,7 @@ public partial class PlayFabManager
         }
         else
         {
-            CheckIfFirstTitleLogin(result.PlayFabId, false);
+            CheckIfFirstTitleLogin(result.AccountId, false);
             Log.Write("(existing account)");
         }
         changes[LoggedTypeKey] = LocalSettingsKeys.LoggedTypeGuest;
@@ -76,7 +76,7 @@ public partial class PlayFabManager
             }
             else
             {
-                CheckIfFirstTitleLogin(result.PlayFabId, true);
+                CheckIfFirstTitleLogin(result.AccountId, true);
                 Log.Write("(existing account)");
             }
             SetDisplayNameToId();
@@ -85,7 +85,7 @@ public partial class PlayFabManager
             if (result.NewlyCreated)
                 AddIfSet(changes, MyPlayerData.PlayerName, game.nameMy);
             else
-                TakeOrWriteRecordName(result.PlayFabId, true);
+                TakeOrWriteRecordName(result.AccountId, true);
             AddIfSet(changes, OpponentRecord.PlayerAvatarUrlKey, game.avatarMyUrl);
             WriteLoginRecord(changes);
             GetPhotonToken();
@@ -181,8 +181,8 @@ public partial class PlayFabManager
 
     private void SignedIn(LoginResult result)
     {
-        PlayFabId = result.PlayFabId;
-        Log.Write("Got PlayFabID: " + result.PlayFabId);
+        PlayFabId = result.AccountId;
+        Log.Write("Got PlayFabID: " + result.AccountId);
     }
 
     // Friends lookups find players by display name, so it must be the account id.

@@ -3,22 +3,20 @@ namespace Kestrune.Platform;
 /// <summary>One entry of a player record as the backend keeps it.</summary>
 public sealed record UserDataRecord(string Value, DateTime LastUpdated, bool IsPublic);
 
-/// <summary>A failed backend call: a stable code for the game to branch on and a message for the log.</summary>
+/// <summary>
+/// A failed backend call: a stable code for the game to branch on (one of <see cref="Kestrune.Protocol.Backend.BackendErrorCodes"/>)
+/// and a message for the log.
+/// </summary>
 public sealed record BackendError(string Code, string ErrorMessage)
 {
-    /// <summary>The backend could not be reached or answered garbage.</summary>
-    public const string NetworkError = "network_error";
-    /// <summary>The call needs a signed-in session and there is none (or it has ended).</summary>
-    public const string NotAuthenticated = "not_authenticated";
-
     public override string ToString() => ErrorMessage;
 }
 
 /// <summary>A successful login: the account id (the player id everywhere) and whether the login created it.</summary>
-public sealed record LoginResult(string PlayFabId, bool NewlyCreated, string? FacebookUserId);
+public sealed record LoginResult(string AccountId, bool NewlyCreated, string? FacebookUserId);
 
 /// <summary>One entry of the friends list; every login sets the display name to the account id.</summary>
-public sealed record FriendInfo(string FriendPlayFabId, string DisplayName);
+public sealed record FriendInfo(string FriendAccountId, string DisplayName);
 
 /// <summary>
 /// The hosted game backend: accounts, per-player public key/value records, friends and realtime tokens.
@@ -28,7 +26,7 @@ public sealed record FriendInfo(string FriendPlayFabId, string DisplayName);
 public interface IGameBackend
 {
     /// <summary>The signed-in account id, or null before a login.</summary>
-    string? PlayFabId { get; }
+    string? AccountId { get; }
 
     /// <summary>Logs in with a custom (device) identifier, creating the account when <paramref name="createAccount"/> is set.</summary>
     void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError);
@@ -57,9 +55,9 @@ public interface IGameBackend
 
     void GetFriendsList(Action<IReadOnlyList<FriendInfo>> onSuccess, Action<BackendError> onError);
 
-    void AddFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError);
+    void AddFriend(string friendAccountId, Action onSuccess, Action<BackendError> onError);
 
-    void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError);
+    void RemoveFriend(string friendAccountId, Action onSuccess, Action<BackendError> onError);
 
     /// <summary>Asks for the token that authenticates the signed-in player to the realtime services of <paramref name="appId"/>.</summary>
     void GetRealtimeToken(string appId, Action<string> onSuccess, Action<BackendError> onError);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Kestrune.Protocol.Backend;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Storage;
 using Microsoft.EntityFrameworkCore;
@@ -49,7 +50,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     {
         var customId = Guid.NewGuid().ToString();
         var unknown = await Api.PostAsync("api/login/custom", new { customId, createAccount = false });
-        AssertError(unknown, HttpStatusCode.NotFound, "account_not_found");
+        AssertError(unknown, HttpStatusCode.NotFound, BackendErrorCodes.AccountNotFound);
 
         var first = await Api.PostAsync("api/login/custom", new { customId, createAccount = true });
         var second = await Api.PostAsync("api/login/custom", new { customId, createAccount = true });
@@ -60,10 +61,10 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     }
 
     [StorageTheory]
-    [InlineData("{\"customId\":\"\",\"createAccount\":true}", "invalid_custom_id")]
-    [InlineData("{\"customId\":", "malformed_request")]
-    [InlineData("{\"customId\":5,\"createAccount\":\"yes\"}", "malformed_request")]
-    [InlineData("", "malformed_request")]
+    [InlineData("{\"customId\":\"\",\"createAccount\":true}", BackendErrorCodes.InvalidCustomId)]
+    [InlineData("{\"customId\":", BackendErrorCodes.MalformedRequest)]
+    [InlineData("{\"customId\":5,\"createAccount\":\"yes\"}", BackendErrorCodes.MalformedRequest)]
+    [InlineData("", BackendErrorCodes.MalformedRequest)]
     public async Task BadLoginBodiesAreRefusedWithAnErrorBody(string body, string code) =>
         AssertError(await Api.PostRawAsync("api/login/custom", body), HttpStatusCode.BadRequest, code);
 
@@ -76,11 +77,11 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         Assert.True(registered.Body.GetProperty("newlyCreated").GetBoolean());
 
         AssertError(await Api.PostAsync("api/register/email", new { email = email.ToLowerInvariant(), password = "other12" }),
-            HttpStatusCode.Conflict, "email_taken");
+            HttpStatusCode.Conflict, BackendErrorCodes.EmailTaken);
         var login = await Api.PostAsync("api/login/email", new { email = email.ToUpperInvariant(), password = "secret1" });
         Assert.Equal(registered.Text("accountId"), login.Text("accountId"));
-        AssertError(await Api.PostAsync("api/login/email", new { email, password = "secret2" }), HttpStatusCode.Unauthorized, "invalid_credentials");
-        AssertError(await Api.PostAsync("api/login/email", new { email = "nobody-" + email, password = "secret1" }), HttpStatusCode.Unauthorized, "invalid_credentials");
+        AssertError(await Api.PostAsync("api/login/email", new { email, password = "secret2" }), HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidCredentials);
+        AssertError(await Api.PostAsync("api/login/email", new { email = "nobody-" + email, password = "secret1" }), HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidCredentials);
     }
 
     [StorageTheory]
@@ -90,7 +91,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     [InlineData("a\"b@c", "secret1")]
     [InlineData("Name <name@example.org>", "secret1")]
     public async Task RegistrationRefusesBadInput(string email, string password) =>
-        AssertError(await Api.PostAsync("api/register/email", new { email, password }), HttpStatusCode.BadRequest, "invalid_input");
+        AssertError(await Api.PostAsync("api/register/email", new { email, password }), HttpStatusCode.BadRequest, BackendErrorCodes.InvalidInput);
 
     [StorageTheory]
     [InlineData("api/login/email")]
@@ -98,7 +99,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     [InlineData("api/recovery/reset")]
     public async Task AnAddressTheMailCannotTakeIsRefusedEverywhere(string path) =>
         AssertError(await Api.PostAsync(path, new { email = "a\"b@c", password = "secret1", code = "x", newPassword = "secret2" }),
-            HttpStatusCode.BadRequest, "invalid_input");
+            HttpStatusCode.BadRequest, BackendErrorCodes.InvalidInput);
 
     [StorageFact]
     public async Task RecoveryEmailGoesToTheOutboxAndItsCodeResetsThePasswordOnce()
@@ -114,14 +115,14 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         Assert.Equal(before + 1, Directory.GetFiles(outbox).Length);
         var code = await ResetCodeSentToAsync(email);
 
-        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code = code + "x", newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");
+        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code = code + "x", newPassword = "after12" }), HttpStatusCode.BadRequest, BackendErrorCodes.InvalidCode);
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" })).Status);
-        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "again12" }), HttpStatusCode.BadRequest, "invalid_code");
-        AssertError(await Api.PostAsync("api/login/email", new { email, password = "before1" }), HttpStatusCode.Unauthorized, "invalid_credentials");
+        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "again12" }), HttpStatusCode.BadRequest, BackendErrorCodes.InvalidCode);
+        AssertError(await Api.PostAsync("api/login/email", new { email, password = "before1" }), HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidCredentials);
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login/email", new { email, password = "after12" })).Status);
         // A reset ends the sessions and login tokens that the old password opened.
-        AssertError(await Api.GetAsync("api/friends", player), HttpStatusCode.Unauthorized, "not_authenticated");
-        AssertError(await Api.PostAsync("api/login/token", new { token = loginToken }), HttpStatusCode.Unauthorized, "invalid_login_token");
+        AssertError(await Api.GetAsync("api/friends", player), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
+        AssertError(await Api.PostAsync("api/login/token", new { token = loginToken }), HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidLoginToken);
     }
 
     private int MailsTo(string email)
@@ -160,13 +161,13 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var email = $"guess-{Guid.NewGuid():N}@example.org";
         await Api.PostAsync("api/register/email", new { email, password = "right12" });
         for (var i = 0; i < 10; i++)
-            AssertError(await Api.PostAsync("api/login/email", new { email, password = "wrong" + i }), HttpStatusCode.Unauthorized, "invalid_credentials");
+            AssertError(await Api.PostAsync("api/login/email", new { email, password = "wrong" + i }), HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidCredentials);
 
         fixture.Clock.Advance(TimeSpan.FromMinutes(4));
         foreach (var password in new[] { "wrong10", "right12" })
         {
             var refused = await Api.PostAsync("api/login/email", new { email, password });
-            AssertError(refused, HttpStatusCode.TooManyRequests, "too_many_attempts");
+            AssertError(refused, HttpStatusCode.TooManyRequests, BackendErrorCodes.TooManyAttempts);
             Assert.Equal("360", refused.RetryAfter);
         }
         fixture.Clock.Advance(TimeSpan.FromMinutes(6));
@@ -192,7 +193,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     {
         var token = otherApp ? fixture.Graph.IssueToken("fb-other", appId: "999") : "EAAforged";
         AssertError(await Api.PostAsync("api/login/facebook", new { accessToken = token, createAccount = true }),
-            HttpStatusCode.Unauthorized, "invalid_facebook_token");
+            HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidFacebookToken);
     }
 
     [StorageTheory]
@@ -202,7 +203,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     {
         var player = await Api.NewGuestAsync();
         var token = fixture.Graph.IssueToken("fb-split") + "\r\nX-Injected: 1";
-        AssertError(await Api.PostAsync(path, new { accessToken = token, createAccount = true }, player.Ticket), HttpStatusCode.BadRequest, "invalid_request");
+        AssertError(await Api.PostAsync(path, new { accessToken = token, createAccount = true }, player.Ticket), HttpStatusCode.BadRequest, BackendErrorCodes.InvalidRequest);
     }
 
     [StorageFact]
@@ -213,7 +214,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var guest = await Api.NewGuestAsync();
 
         AssertError(await Api.PostAsync("api/link/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), forceLink = false }, guest.Ticket),
-            HttpStatusCode.Conflict, "facebook_linked_elsewhere");
+            HttpStatusCode.Conflict, BackendErrorCodes.FacebookLinkedElsewhere);
         var linked = await Api.PostAsync("api/link/facebook", new { accessToken = fixture.Graph.IssueToken(fbUser), forceLink = true }, guest.Ticket);
         Assert.Equal(fbUser, linked.Text("facebookUserId"));
 
@@ -246,13 +247,13 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var intruder = await Api.NewGuestAsync();
         await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "5000")), owner.Ticket);
 
-        AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "99999999")), intruder.Ticket), HttpStatusCode.Forbidden, "not_owner");
+        AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "99999999")), intruder.Ticket), HttpStatusCode.Forbidden, BackendErrorCodes.NotOwner);
         foreach (var forged in new[] { SecretHash.NewSecret(), owner.Ticket + "x", SecretHash.Of(owner.Ticket) })
         {
-            AssertError(await Api.GetAsync($"api/records/{owner.Id}", forged), HttpStatusCode.Unauthorized, "not_authenticated");
-            AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "1")), forged), HttpStatusCode.Unauthorized, "not_authenticated");
+            AssertError(await Api.GetAsync($"api/records/{owner.Id}", forged), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
+            AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("Coins", "1")), forged), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
         }
-        AssertError(await Api.GetAsync($"api/records/{owner.Id}", ticket: null), HttpStatusCode.Unauthorized, "not_authenticated");
+        AssertError(await Api.GetAsync($"api/records/{owner.Id}", ticket: null), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
         Assert.Equal("5000", Values(await ReadRecordAsync(owner, owner.Id))["Coins"]);
     }
 
@@ -261,19 +262,19 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     public static TheoryData<string, string> BadChangeSets => new()
     {
         // body, expected error code
-        { """{"data":{}}""", "invalid_record_update" },
-        { """{"data":{"Coins":null}}""", "invalid_record_update" },
-        { """{"data":{"bad key":"1"}}""", "invalid_record_update" },
-        { """{"data":{"Coins":"1","Kéy":"1"}}""", "invalid_record_update" },
-        { Data($"\"{new string('k', 65)}\":\"1\""), "invalid_record_update" },
-        { Data($"\"Coins\":\"1\",\"Big\":\"{new string('v', 10_001)}\""), "invalid_record_update" },
-        { Data(string.Join(",", Enumerable.Range(0, 51).Select(i => $"\"K{i}\":\"1\""))), "invalid_record_update" },
-        { """{"data":{"Coins":"-999999999999999999999999"}}""", "invalid_record_update" },
-        { """{"data":{"Coins":"NaN"}}""", "invalid_record_update" },
-        { """{"data":{"PlayerName":"Guest1","GamesPlayed":"-1"}}""", "invalid_record_update" },
-        { """{"data":{"Chats":"2"}}""", "invalid_record_update" },
-        { """{"data":{"Coins":5}}""", "malformed_request" },
-        { """{"data":""", "malformed_request" },
+        { """{"data":{}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"Coins":null}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"bad key":"1"}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"Coins":"1","Kéy":"1"}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { Data($"\"{new string('k', 65)}\":\"1\""), BackendErrorCodes.InvalidRecordUpdate },
+        { Data($"\"Coins\":\"1\",\"Big\":\"{new string('v', 10_001)}\""), BackendErrorCodes.InvalidRecordUpdate },
+        { Data(string.Join(",", Enumerable.Range(0, 51).Select(i => $"\"K{i}\":\"1\""))), BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"Coins":"-999999999999999999999999"}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"Coins":"NaN"}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"PlayerName":"Guest1","GamesPlayed":"-1"}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"Chats":"2"}}""", BackendErrorCodes.InvalidRecordUpdate },
+        { """{"data":{"Coins":5}}""", BackendErrorCodes.MalformedRequest },
+        { """{"data":""", BackendErrorCodes.MalformedRequest },
     };
 
     [StorageTheory]
@@ -291,7 +292,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     {
         var owner = await Api.NewGuestAsync();
         var body = Data($"\"Coins\":\"{new string('9', 2 << 20)}\"");
-        AssertError(await Api.PostRawAsync($"api/records/{owner.Id}", body, owner.Ticket), HttpStatusCode.RequestEntityTooLarge, "request_too_large");
+        AssertError(await Api.PostRawAsync($"api/records/{owner.Id}", body, owner.Ticket), HttpStatusCode.RequestEntityTooLarge, BackendErrorCodes.RequestTooLarge);
         Assert.Empty(Values(await ReadRecordAsync(owner, owner.Id)));
     }
 
@@ -304,7 +305,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
             var changes = Enumerable.Range(batch * 50, 50).Select(i => ($"K{i}", "1")).ToArray();
             Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync($"api/records/{owner.Id}", Changes(changes), owner.Ticket)).Status);
         }
-        AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("OneTooMany", "1")), owner.Ticket), HttpStatusCode.BadRequest, "record_full");
+        AssertError(await Api.PostAsync($"api/records/{owner.Id}", Changes(("OneTooMany", "1")), owner.Ticket), HttpStatusCode.BadRequest, BackendErrorCodes.RecordFull);
         // Overwriting keys it holds is still allowed.
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync($"api/records/{owner.Id}", Changes(("K0", "2")), owner.Ticket)).Status);
         Assert.Equal(100, Values(await ReadRecordAsync(owner, owner.Id)).Count);
@@ -314,8 +315,8 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     public async Task ReadingAnUnknownAccountOrBadKeysIsAnError()
     {
         var reader = await Api.NewGuestAsync();
-        AssertError(await Api.GetAsync("api/records/NOSUCHACCOUNT", reader.Ticket), HttpStatusCode.NotFound, "account_not_found");
-        AssertError(await Api.GetAsync($"api/records/{reader.Id}?keys=bad%20key", reader.Ticket), HttpStatusCode.BadRequest, "invalid_keys");
+        AssertError(await Api.GetAsync("api/records/NOSUCHACCOUNT", reader.Ticket), HttpStatusCode.NotFound, BackendErrorCodes.AccountNotFound);
+        AssertError(await Api.GetAsync($"api/records/{reader.Id}?keys=bad%20key", reader.Ticket), HttpStatusCode.BadRequest, BackendErrorCodes.InvalidKeys);
     }
 
     [StorageFact]
@@ -330,9 +331,9 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         Assert.Equal(HttpStatusCode.OK, (await Api.PutAsync($"api/friends/{anna.Id}", me.Ticket)).Status);
         fixture.Clock.Advance(TimeSpan.FromSeconds(1)); // the list is in the order of adding
         Assert.Equal(HttpStatusCode.OK, (await Api.PutAsync($"api/friends/{ben.Id}", me.Ticket)).Status);
-        AssertError(await Api.PutAsync($"api/friends/{anna.Id}", me.Ticket), HttpStatusCode.Conflict, "already_friends");
-        AssertError(await Api.PutAsync($"api/friends/{me.Id}", me.Ticket), HttpStatusCode.BadRequest, "cannot_befriend_self");
-        AssertError(await Api.PutAsync("api/friends/NOSUCHACCOUNT", me.Ticket), HttpStatusCode.NotFound, "account_not_found");
+        AssertError(await Api.PutAsync($"api/friends/{anna.Id}", me.Ticket), HttpStatusCode.Conflict, BackendErrorCodes.AlreadyFriends);
+        AssertError(await Api.PutAsync($"api/friends/{me.Id}", me.Ticket), HttpStatusCode.BadRequest, BackendErrorCodes.CannotBefriendSelf);
+        AssertError(await Api.PutAsync("api/friends/NOSUCHACCOUNT", me.Ticket), HttpStatusCode.NotFound, BackendErrorCodes.AccountNotFound);
 
         var list = (await Api.GetAsync("api/friends", me.Ticket)).Body.GetProperty("friends").EnumerateArray()
             .Select(f => (f.GetProperty("accountId").GetString(), f.GetProperty("displayName").GetString())).ToList();
@@ -340,7 +341,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         Assert.Empty((await Api.GetAsync("api/friends", anna.Ticket)).Body.GetProperty("friends").EnumerateArray());
 
         Assert.Equal(HttpStatusCode.OK, (await Api.DeleteAsync($"api/friends/{anna.Id}", me.Ticket)).Status);
-        AssertError(await Api.DeleteAsync($"api/friends/{anna.Id}", me.Ticket), HttpStatusCode.NotFound, "not_a_friend");
+        AssertError(await Api.DeleteAsync($"api/friends/{anna.Id}", me.Ticket), HttpStatusCode.NotFound, BackendErrorCodes.NotAFriend);
         Assert.Single((await Api.GetAsync("api/friends", me.Ticket)).Body.GetProperty("friends").EnumerateArray());
     }
 
@@ -354,7 +355,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     [InlineData("\u0301")]
     public async Task BadDisplayNamesAreRefused(string name) =>
         AssertError(await Api.PostAsync("api/display-name", new { displayName = name }, (await Api.NewGuestAsync()).Ticket),
-            HttpStatusCode.BadRequest, "invalid_display_name");
+            HttpStatusCode.BadRequest, BackendErrorCodes.InvalidDisplayName);
 
     [StorageFact]
     public async Task RealtimeTokensCarryTheAccountAndOnlyThisServersKeyIsAccepted()
@@ -363,7 +364,7 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var options = fixture.Server.Services.GetRequiredService<ServerOptions>();
         var tokens = fixture.Server.Services.GetRequiredService<RealtimeTokenService>();
 
-        AssertError(await Api.PostAsync("api/realtime/token", new { appId = "some-other-app" }, player.Ticket), HttpStatusCode.BadRequest, "unknown_application");
+        AssertError(await Api.PostAsync("api/realtime/token", new { appId = "some-other-app" }, player.Ticket), HttpStatusCode.BadRequest, BackendErrorCodes.UnknownApplication);
         var answer = await Api.PostAsync("api/realtime/token", new { appId = "  " + options.RoomAppId + " " }, player.Ticket);
         Assert.True(tokens.TryValidate(answer.Text("token"), options.RoomAppId, out var accountId, out _));
         Assert.Equal(player.Id, accountId);
@@ -377,16 +378,16 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     public async Task LogoutEndsTheSessionAndUnknownCallsGetAnErrorBody()
     {
         var player = await Api.NewGuestAsync();
-        AssertError(await Api.GetAsync("api/no-such-call", player.Ticket), HttpStatusCode.NotFound, "unknown_call");
+        AssertError(await Api.GetAsync("api/no-such-call", player.Ticket), HttpStatusCode.NotFound, BackendErrorCodes.UnknownCall);
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/logout", null, player.Ticket)).Status);
-        AssertError(await Api.GetAsync("api/friends", player.Ticket), HttpStatusCode.Unauthorized, "not_authenticated");
+        AssertError(await Api.GetAsync("api/friends", player.Ticket), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
     }
 
     [StorageFact]
     public async Task LoginTokensLogInUntilRevoked()
     {
         var player = await Api.NewGuestAsync();
-        AssertError(await Api.PostAsync("api/login-token/issue", null), HttpStatusCode.Unauthorized, "not_authenticated");
+        AssertError(await Api.PostAsync("api/login-token/issue", null), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
         var token = (await Api.PostAsync("api/login-token/issue", null, player.Ticket)).Text("token");
 
         var login = await Api.PostAsync("api/login/token", new { token });
@@ -394,9 +395,9 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         Assert.NotEqual(player.Ticket, login.Text("sessionTicket"));
 
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login-token/revoke", new { token })).Status);
-        AssertError(await Api.PostAsync("api/login-token/revoke", new { token }), HttpStatusCode.NotFound, "invalid_login_token");
-        AssertError(await Api.PostAsync("api/login/token", new { token }), HttpStatusCode.Unauthorized, "invalid_login_token");
-        AssertError(await Api.PostAsync("api/login/token", new { token = "" }), HttpStatusCode.BadRequest, "invalid_request");
+        AssertError(await Api.PostAsync("api/login-token/revoke", new { token }), HttpStatusCode.NotFound, BackendErrorCodes.InvalidLoginToken);
+        AssertError(await Api.PostAsync("api/login/token", new { token }), HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidLoginToken);
+        AssertError(await Api.PostAsync("api/login/token", new { token = "" }), HttpStatusCode.BadRequest, BackendErrorCodes.InvalidRequest);
     }
 
     [StorageFact]
@@ -429,9 +430,9 @@ public abstract class BackendApiSuite(BackendFixture fixture)
             fixture.Clock.Advance(TimeSpan.FromHours(13));
             Assert.Equal(HttpStatusCode.OK, (await Api.GetAsync("api/friends", active.Ticket)).Status);
         }
-        AssertError(await Api.GetAsync("api/friends", idle.Ticket), HttpStatusCode.Unauthorized, "not_authenticated");
+        AssertError(await Api.GetAsync("api/friends", idle.Ticket), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
         fixture.Clock.Advance(TimeSpan.FromHours(24.1));
-        AssertError(await Api.GetAsync("api/friends", active.Ticket), HttpStatusCode.Unauthorized, "not_authenticated");
+        AssertError(await Api.GetAsync("api/friends", active.Ticket), HttpStatusCode.Unauthorized, BackendErrorCodes.NotAuthenticated);
     }
 
     [StorageFact]
@@ -444,10 +445,10 @@ public abstract class BackendApiSuite(BackendFixture fixture)
         var code = await ResetCodeSentToAsync(email);
 
         fixture.Clock.Advance(TimeSpan.FromMinutes(61));
-        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" }), HttpStatusCode.BadRequest, "invalid_code");
+        AssertError(await Api.PostAsync("api/recovery/reset", new { email, code, newPassword = "after12" }), HttpStatusCode.BadRequest, BackendErrorCodes.InvalidCode);
         Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync("api/login/token", new { token = loginToken })).Status);
         fixture.Clock.Advance(TimeSpan.FromDays(90));
-        AssertError(await Api.PostAsync("api/login/token", new { token = loginToken }), HttpStatusCode.Unauthorized, "invalid_login_token");
+        AssertError(await Api.PostAsync("api/login/token", new { token = loginToken }), HttpStatusCode.Unauthorized, BackendErrorCodes.InvalidLoginToken);
     }
 
     [StorageFact]

@@ -1,4 +1,5 @@
 using System.Net;
+using Kestrune.Protocol.Backend;
 
 namespace Kestrune.Server.Tests.Backend;
 
@@ -16,7 +17,7 @@ public sealed class LoginLimitTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await own.Api.PostAsync("api/login/email", new { email, password = "wrong1" })).Status);
 
         var refused = await own.Api.PostAsync("api/login/email", new { email = emails[3], password = "right12" });
-        Assert.Equal((HttpStatusCode.TooManyRequests, "too_many_attempts", "300"), (refused.Status, refused.Error, refused.RetryAfter));
+        Assert.Equal((HttpStatusCode.TooManyRequests, BackendErrorCodes.TooManyAttempts, "300"), (refused.Status, refused.Error, refused.RetryAfter));
 
         own.Clock.Advance(TimeSpan.FromMinutes(5));
         Assert.Equal(HttpStatusCode.OK, (await own.Api.PostAsync("api/login/email", new { email = emails[3], password = "right12" })).Status);
@@ -36,7 +37,7 @@ public sealed class LoginLimitTests
                 refused = answer;
         }
         Assert.NotNull(refused);
-        Assert.Equal("too_many_requests", refused.Error);
+        Assert.Equal(BackendErrorCodes.TooManyRequests, refused.Error);
         Assert.False(string.IsNullOrEmpty(refused.Text("message")));
         Assert.True(int.Parse(refused.RetryAfter!) is > 0 and <= 60);
         // Calls without a password are not limited.

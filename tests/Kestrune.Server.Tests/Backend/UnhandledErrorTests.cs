@@ -1,4 +1,5 @@
 using System.Net;
+using Kestrune.Protocol.Backend;
 using Kestrune.Server.Storage;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -24,7 +25,7 @@ public sealed class UnhandledErrorTests
         var answer = await own.Api.PostAsync("api/register/email", new { email = "broken@example.org", password = "secret1" });
 
         Assert.Equal(HttpStatusCode.InternalServerError, answer.Status);
-        Assert.Equal("internal_error", answer.Error);
+        Assert.Equal(BackendErrorCodes.InternalError, answer.Error);
         Assert.False(string.IsNullOrEmpty(answer.Text("message")));
         var logged = Assert.Single(own.Log.Lines, l => l.Contains(BrokenHasher.Failure));
         Assert.StartsWith("Error ", logged);
@@ -41,7 +42,7 @@ public sealed class UnhandledErrorTests
 
         var answer = await own.Api.GetAsync("api/friends", player.Ticket);
 
-        Assert.Equal((HttpStatusCode.InternalServerError, "internal_error"), (answer.Status, answer.Error));
+        Assert.Equal((HttpStatusCode.InternalServerError, BackendErrorCodes.InternalError), (answer.Status, answer.Error));
         // EF Core logs the failed command on its own; the request failure is logged once.
         Assert.Single(own.Log.Lines, l => l.StartsWith("Error Kestrune") && l.Contains("no such table: Sessions"));
     }

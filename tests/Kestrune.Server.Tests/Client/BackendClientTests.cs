@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kestrune.Net.Backend;
 using Kestrune.Platform;
+using Kestrune.Protocol.Backend;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Tests.Backend;
 using Microsoft.Extensions.DependencyInjection;
@@ -63,18 +64,18 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var second = (await GuestLoginAsync(_client, customId)).Ok();
         Assert.True(first.NewlyCreated);
         Assert.False(second.NewlyCreated);
-        Assert.Equal(first.PlayFabId, second.PlayFabId);
-        Assert.Equal(first.PlayFabId, _client.PlayFabId);
+        Assert.Equal(first.AccountId, second.AccountId);
+        Assert.Equal(first.AccountId, _client.AccountId);
         var unknown = await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithCustomId(Guid.NewGuid().ToString(), false, ok, fail));
-        Assert.Equal("account_not_found", unknown.Failed().Code);
+        Assert.Equal(BackendErrorCodes.AccountNotFound, unknown.Failed().Code);
     }
 
     [Fact]
     public async Task CallsBeforeALoginFailOnTheMainThreadWithoutSession()
     {
-        Assert.Equal(BackendError.NotAuthenticated, (await WriteAsync(("Coins", "1"))).Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, (await WriteAsync(("Coins", "1"))).Failed().Code);
         var read = await Callbacks.Of<IReadOnlyDictionary<string, UserDataRecord>>(_main, (ok, fail) => _client.GetUserData("ANY", null, ok, fail));
-        Assert.Equal(BackendError.NotAuthenticated, read.Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, read.Failed().Code);
         Assert.Empty(_network.Delivered);
     }
 
@@ -84,11 +85,11 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var email = $"client-{Guid.NewGuid():N}@example.org";
         var registered = (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.RegisterWithEmail(email, "secret1", ok, fail))).Ok();
         var again = await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.RegisterWithEmail(email, "secret1", ok, fail));
-        Assert.Equal("email_taken", again.Failed().Code);
+        Assert.Equal(BackendErrorCodes.EmailTaken, again.Failed().Code);
         Assert.False(string.IsNullOrEmpty(again.Error!.ErrorMessage));
 
-        Assert.Equal(registered.PlayFabId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "secret1", ok, fail))).Ok().PlayFabId);
-        Assert.Equal("invalid_credentials", (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "wrong12", ok, fail))).Failed().Code);
+        Assert.Equal(registered.AccountId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "secret1", ok, fail))).Ok().AccountId);
+        Assert.Equal(BackendErrorCodes.InvalidCredentials, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithEmail(email, "wrong12", ok, fail))).Failed().Code);
         (await Callbacks.Of(_main, (ok, fail) => _client.SendAccountRecoveryEmail(email, ok, fail))).Ok();
         // An unknown address is answered alike, so the call cannot tell who has an account.
         (await Callbacks.Of(_main, (ok, fail) => _client.SendAccountRecoveryEmail("x" + email, ok, fail))).Ok();
@@ -100,10 +101,10 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var me = (await GuestLoginAsync(_client)).Ok();
         var token = (await Callbacks.Of<string>(_main, (ok, fail) => _client.IssueLoginToken(ok, fail))).Ok();
         using var nextStart = NewClient();
-        Assert.Equal(me.PlayFabId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => nextStart.LoginWithLoginToken(token, ok, fail))).Ok().PlayFabId);
+        Assert.Equal(me.AccountId, (await Callbacks.Of<LoginResult>(_main, (ok, fail) => nextStart.LoginWithLoginToken(token, ok, fail))).Ok().AccountId);
         (await Callbacks.Of(_main, (ok, fail) => nextStart.RevokeLoginToken(token, ok, fail))).Ok();
         var refused = await Callbacks.Of<LoginResult>(_main, (ok, fail) => nextStart.LoginWithLoginToken(token, ok, fail));
-        Assert.Equal("invalid_login_token", refused.Failed().Code);
+        Assert.Equal(BackendErrorCodes.InvalidLoginToken, refused.Failed().Code);
     }
 
     [Fact]
@@ -115,10 +116,10 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         Assert.Equal(fbUser, linked.Ok());
 
         var login = (await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithFacebook(_server.Graph.IssueToken(fbUser), true, ok, fail))).Ok();
-        Assert.Equal(guest.PlayFabId, login.PlayFabId);
+        Assert.Equal(guest.AccountId, login.AccountId);
         Assert.Equal(fbUser, login.FacebookUserId);
         var refused = await Callbacks.Of<LoginResult>(_main, (ok, fail) => _client.LoginWithFacebook("EAAforged", true, ok, fail));
-        Assert.Equal("invalid_facebook_token", refused.Failed().Code);
+        Assert.Equal(BackendErrorCodes.InvalidFacebookToken, refused.Failed().Code);
     }
 
     [Fact]
@@ -126,26 +127,26 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
     {
         using var other = NewClient();
         var friend = (await GuestLoginAsync(other)).Ok();
-        (await Callbacks.Of(_main, (ok, fail) => other.UpdateDisplayName(friend.PlayFabId, ok, fail))).Ok();
+        (await Callbacks.Of(_main, (ok, fail) => other.UpdateDisplayName(friend.AccountId, ok, fail))).Ok();
         var me = (await GuestLoginAsync(_client)).Ok();
 
         (await WriteAsync(("Coins", "5000"), ("PlayerName", "Guest012345"))).Ok();
         (await WriteAsync(("Coins", "4000"))).Ok();
-        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "4000", ["PlayerName"] = "Guest012345" }, await ReadAsync(me.PlayFabId));
-        Assert.Equal(new Dictionary<string, string> { ["PlayerName"] = "Guest012345" }, await ReadAsync(me.PlayFabId, ["PlayerName"]));
-        Assert.Empty(await ReadAsync(friend.PlayFabId));
+        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "4000", ["PlayerName"] = "Guest012345" }, await ReadAsync(me.AccountId));
+        Assert.Equal(new Dictionary<string, string> { ["PlayerName"] = "Guest012345" }, await ReadAsync(me.AccountId, ["PlayerName"]));
+        Assert.Empty(await ReadAsync(friend.AccountId));
 
-        (await Callbacks.Of(_main, (ok, fail) => _client.AddFriend(friend.PlayFabId, ok, fail))).Ok();
-        Assert.Equal("already_friends", (await Callbacks.Of(_main, (ok, fail) => _client.AddFriend(friend.PlayFabId, ok, fail))).Failed().Code);
+        (await Callbacks.Of(_main, (ok, fail) => _client.AddFriend(friend.AccountId, ok, fail))).Ok();
+        Assert.Equal(BackendErrorCodes.AlreadyFriends, (await Callbacks.Of(_main, (ok, fail) => _client.AddFriend(friend.AccountId, ok, fail))).Failed().Code);
         var friends = (await Callbacks.Of<IReadOnlyList<FriendInfo>>(_main, (ok, fail) => _client.GetFriendsList(ok, fail))).Ok();
-        Assert.Equal([new FriendInfo(friend.PlayFabId, friend.PlayFabId)], friends);
-        (await Callbacks.Of(_main, (ok, fail) => _client.RemoveFriend(friend.PlayFabId, ok, fail))).Ok();
+        Assert.Equal([new FriendInfo(friend.AccountId, friend.AccountId)], friends);
+        (await Callbacks.Of(_main, (ok, fail) => _client.RemoveFriend(friend.AccountId, ok, fail))).Ok();
         Assert.Empty((await Callbacks.Of<IReadOnlyList<FriendInfo>>(_main, (ok, fail) => _client.GetFriendsList(ok, fail))).Ok());
 
         var options = _server.Server.Services.GetRequiredService<ServerOptions>();
         var token = (await Callbacks.Of<string>(_main, (ok, fail) => _client.GetRealtimeToken(" " + options.RoomAppId + "\n", ok, fail))).Ok();
         Assert.True(_server.Server.Services.GetRequiredService<RealtimeTokenService>().TryValidate(token, options.RoomAppId, out var accountId, out _));
-        Assert.Equal(me.PlayFabId, accountId);
+        Assert.Equal(me.AccountId, accountId);
     }
 
     [Fact]
@@ -161,7 +162,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
 
         Assert.Equal(["1", "2", "3", "4", "5"],
             _network.Delivered.Select(b => JsonDocument.Parse(b).RootElement.GetProperty("data").GetProperty("Coins").GetString()));
-        var record = await ReadAsync(me.PlayFabId);
+        var record = await ReadAsync(me.AccountId);
         Assert.Equal("5", record["Coins"]);
         Assert.All(Enumerable.Range(1, 5), i => Assert.True(record.ContainsKey("Step" + i)));
         Assert.Equal(3, Logged("Record write failed, retrying"));
@@ -173,9 +174,9 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var me = (await GuestLoginAsync(_client)).Ok();
         var refused = WriteAsync(("bad key", "1"));
         var next = WriteAsync(("Coins", "7"));
-        Assert.Equal("invalid_record_update", (await refused).Failed().Code);
+        Assert.Equal(BackendErrorCodes.InvalidRecordUpdate, (await refused).Failed().Code);
         (await next).Ok();
-        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "7" }, await ReadAsync(me.PlayFabId));
+        Assert.Equal(new Dictionary<string, string> { ["Coins"] = "7" }, await ReadAsync(me.AccountId));
     }
 
     [Theory]
@@ -196,11 +197,11 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         if (sameAccount)
             (await second).Ok();
         else
-            Assert.Equal(BackendError.NotAuthenticated, (await second).Failed().Code);
+            Assert.Equal(BackendErrorCodes.NotAuthenticated, (await second).Failed().Code);
         _network.Gate = null;
-        Assert.Equal(sameAccount ? "2" : "1", (await ReadAsync(me.PlayFabId))["Coins"]);
+        Assert.Equal(sameAccount ? "2" : "1", (await ReadAsync(me.AccountId))["Coins"]);
         if (!sameAccount)
-            Assert.Empty(await ReadAsync(next.PlayFabId));
+            Assert.Empty(await ReadAsync(next.AccountId));
     }
 
     [Fact]
@@ -214,13 +215,13 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         _client.Logout();
         _network.Gate.Release(10);
 
-        Assert.Equal(BackendError.NotAuthenticated, (await second).Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, (await second).Failed().Code);
         await first; // in flight when the session ended: it may land or not, but it must settle
-        Assert.Null(_client.PlayFabId);
+        Assert.Null(_client.AccountId);
         _network.Gate = null;
         using var reader = NewClient();
         (await GuestLoginAsync(reader)).Ok();
-        var record = (await Callbacks.Of<IReadOnlyDictionary<string, UserDataRecord>>(_main, (ok, fail) => reader.GetUserData(me.PlayFabId, null, ok, fail))).Ok();
+        var record = (await Callbacks.Of<IReadOnlyDictionary<string, UserDataRecord>>(_main, (ok, fail) => reader.GetUserData(me.AccountId, null, ok, fail))).Ok();
         Assert.NotEqual("2", record.GetValueOrDefault("Coins")?.Value);
     }
 
@@ -232,7 +233,7 @@ public sealed class BackendClientTests : IClassFixture<SqliteFixture>, IDisposab
         var write = WriteAsync(("Coins", "1"));
         await Callbacks.UntilAsync(() => Logged("Record write failed") > 0);
         _client.Dispose();
-        Assert.Equal(BackendError.NotAuthenticated, (await write).Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, (await write).Failed().Code);
         Assert.Empty(_network.Delivered);
     }
 }

@@ -48,7 +48,7 @@ public sealed class ChatReconnectTests : IClassFixture<RealtimeServer>, IAsyncLi
         _host.RunFrames();
         var login = await HostCallbacks.CallAsync<LoginResult>(_host, (ok, fail) => _backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, fail));
         OnMain();
-        _manager.PlayFabId = login.PlayFabId;
+        _manager.PlayFabId = login.AccountId;
     }
 
     public Task DisposeAsync()

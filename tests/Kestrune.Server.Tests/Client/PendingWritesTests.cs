@@ -1,5 +1,6 @@
 using Kestrune.Net.Backend;
 using Kestrune.Platform;
+using Kestrune.Protocol.Backend;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Tests.Backend;
 using Microsoft.Extensions.DependencyInjection;
@@ -46,7 +47,7 @@ public sealed class PendingWritesTests : IClassFixture<SqliteFixture>, IDisposab
     }
 
     private async Task<string> LoginAsync(BackendClient client, string? customId = null) =>
-        (await Callbacks.Of<LoginResult>(_main, (ok, fail) => client.LoginWithCustomId(customId ?? _customId, true, ok, fail))).Ok().PlayFabId;
+        (await Callbacks.Of<LoginResult>(_main, (ok, fail) => client.LoginWithCustomId(customId ?? _customId, true, ok, fail))).Ok().AccountId;
 
     private static void Write(BackendClient client, params (string Key, string Value)[] changes) =>
         client.UpdateUserData(changes.ToDictionary(c => c.Key, c => c.Value), () => { }, _ => { });
@@ -123,7 +124,7 @@ public sealed class PendingWritesTests : IClassFixture<SqliteFixture>, IDisposab
             await scope.ServiceProvider.GetRequiredService<SessionStore>().EndAllAsync(me, CancellationToken.None);
 
         var refused = await Callbacks.Of(_main, (ok, fail) => first.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "700" }, ok, fail));
-        Assert.Equal(BackendError.NotAuthenticated, refused.Failed().Code);
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, refused.Failed().Code);
         Assert.True(File.Exists(PendingFile(me)));
         first.Dispose();
 

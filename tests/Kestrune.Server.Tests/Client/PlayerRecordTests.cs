@@ -30,7 +30,7 @@ public sealed class PlayerRecordTests : IClassFixture<SqliteFixture>, IAsyncLife
         OnMain();
         Services.Backend = _backend;
         GameManager.Instance.myPlayerData = new MyPlayerData();
-        _me = (await CallAsync<LoginResult>((ok, fail) => _backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, fail))).PlayFabId;
+        _me = (await CallAsync<LoginResult>((ok, fail) => _backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, fail))).AccountId;
     }
 
     public Task DisposeAsync()

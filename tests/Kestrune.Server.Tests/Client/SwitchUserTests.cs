@@ -5,6 +5,7 @@ using Kestrune.Net.Chat;
 using Kestrune.Net.Realtime;
 using Kestrune.Online;
 using Kestrune.Platform;
+using Kestrune.Protocol.Backend;
 using Kestrune.Server.Tests.Backend;
 
 namespace Kestrune.Server.Tests.Client;
@@ -59,7 +60,7 @@ public sealed class SwitchUserTests : IClassFixture<SqliteFixture>, IDisposable
         BackendError? refused = null;
         _backend.LoginWithLoginToken(token, _ => { }, e => refused = e);
         Assert.True(await _host.RunUntilAsync(() => refused is not null, maxSeconds: 600), "the old token still logs in");
-        Assert.Equal("invalid_login_token", refused!.Code);
+        Assert.Equal(BackendErrorCodes.InvalidLoginToken, refused!.Code);
         Assert.Null(_credentials.Get(PlayFabManager.LoginTokenKey));
     }
 }

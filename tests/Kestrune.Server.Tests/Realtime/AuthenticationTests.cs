@@ -33,7 +33,7 @@ public sealed class AuthenticationTests(RealtimeServer server)
         var user = await server.NewUserAsync();
         var (id, token) = user;
         var appId = path == RealtimePaths.Room ? server.Options.RoomAppId : server.Options.ChatAppId;
-        var (userId, username, version) = (id, id, RealtimeServer.Version);
+        var (userId, username, version) = (id, id, DeploymentDefaults.AppVersion);
         switch (forgery)
         {
             case Forgery.BadSignature: token = token[..^4] + (token[^4..] == "AAAA" ? "BBBB" : "AAAA"); break;

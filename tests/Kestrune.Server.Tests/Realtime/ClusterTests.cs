@@ -74,7 +74,7 @@ public sealed class ClusterTests : IAsyncLifetime
         var (id, token) = user ?? await TestSessions.SignInAsync(node.Services);
         var endpoint = new UriBuilder(node.BaseAddress) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
         var client = await WireClient.ConnectAsync(endpoint, id);
-        await client.SendAsync(WireClient.Auth(options.RoomAppId, RealtimeServer.Version, id, id, token));
+        await client.SendAsync(WireClient.Auth(options.RoomAppId, DeploymentDefaults.AppVersion, id, id, token));
         await client.NextAsync<Authenticated>();
         return client;
     }

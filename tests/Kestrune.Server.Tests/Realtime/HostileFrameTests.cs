@@ -29,14 +29,14 @@ public sealed class HostileFrameTests(RealtimeServer server)
         { "empty message", Room, false, [] },
         { "nil frame", Chat, false, [0xc0] },
         { "lone array header", Room, false, [0x92] },
-        { "truncated authenticate", Room, false, FrameCodec.Encode(WireClient.Auth("app", "1.4", "u", "u", "token"))[..^4] },
-        { "authenticate with nil parameters", Room, false, FrameCodec.Encode(new Authenticate("app", "1.4", "u", null!)) },
-        { "authenticate with nil parameters, chat", Chat, false, FrameCodec.Encode(new Authenticate("app", "1.4", "u", null!)) },
-        { "authenticate with a nil token", Chat, false, FrameCodec.Encode(new Authenticate("app", "1.4", "u", new() { ["username"] = "u", ["Token"] = null! })) },
+        { "truncated authenticate", Room, false, FrameCodec.Encode(WireClient.Auth("app", DeploymentDefaults.AppVersion, "u", "u", "token"))[..^4] },
+        { "authenticate with nil parameters", Room, false, FrameCodec.Encode(new Authenticate("app", DeploymentDefaults.AppVersion, "u", null!)) },
+        { "authenticate with nil parameters, chat", Chat, false, FrameCodec.Encode(new Authenticate("app", DeploymentDefaults.AppVersion, "u", null!)) },
+        { "authenticate with a nil token", Chat, false, FrameCodec.Encode(new Authenticate("app", DeploymentDefaults.AppVersion, "u", new() { ["username"] = "u", ["Token"] = null! })) },
         { "authenticate with a nil application", Room, false, FrameCodec.Encode(new Authenticate(null!, null!, null!, new())) },
         // [1, ["x", "x", "x", {nil: "x"}]]: a nil dictionary key
         { "authenticate with a nil parameter name", Room, false, [0x92, 0x01, 0x94, 0xa1, 0x78, 0xa1, 0x78, 0xa1, 0x78, 0x81, 0xc0, 0xa1, 0x78] },
-        { "authenticate again with nil parameters", Room, true, FrameCodec.Encode(new Authenticate("app", "1.4", "u", null!)) },
+        { "authenticate again with nil parameters", Room, true, FrameCodec.Encode(new Authenticate("app", DeploymentDefaults.AppVersion, "u", null!)) },
         { "join with a nil name", Room, true, FrameCodec.Encode(new JoinRoom(null!)) },
         { "create with nil settings", Room, true, FrameCodec.Encode(new CreateRoom("r", null!)) },
         { "create with nil lobby properties", Room, true, FrameCodec.Encode(new CreateRoom(null, new RoomSettings(2, true, true, null!, []))) },
@@ -56,7 +56,7 @@ public sealed class HostileFrameTests(RealtimeServer server)
     public async Task AHostileFrameIsRefusedAsMalformedAndTheConnectionGoesOn(string what, string path, bool afterAuth, byte[] frame)
     {
         var (id, token) = await server.NewUserAsync();
-        var auth = WireClient.Auth(path == Room ? server.Options.RoomAppId : server.Options.ChatAppId, RealtimeServer.Version, id, id, token);
+        var auth = WireClient.Auth(path == Room ? server.Options.RoomAppId : server.Options.ChatAppId, DeploymentDefaults.AppVersion, id, id, token);
         await using var client = await WireClient.ConnectAsync(server.Endpoint(path), id);
         if (afterAuth) await AuthenticateAsync(client, auth);
 

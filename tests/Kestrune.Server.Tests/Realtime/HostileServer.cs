@@ -66,7 +66,7 @@ public sealed class HostileServer : IAsyncLifetime
     {
         var (id, token) = user ?? await NewUserAsync();
         var appId = path == RealtimePaths.Chat ? Options.ChatAppId : Options.RoomAppId;
-        return WireClient.Auth(appId, RealtimeServer.Version, id, id, token);
+        return WireClient.Auth(appId, DeploymentDefaults.AppVersion, id, id, token);
     }
 
     /// <summary>A connection that has authenticated.</summary>

@@ -1,6 +1,7 @@
 using Kestrune.Net.Chat;
 using Kestrune.Net.Realtime;
 using Kestrune.Platform;
+using Kestrune.Protocol;
 using Kestrune.Server.Tests.Client;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -27,8 +28,8 @@ public sealed class LostConnectionTests : IDisposable
         {
             room.AddCallbackTarget(roomCalls);
             chat.AddCallbackTarget(chatCalls);
-            room.Connect(auth, options.RoomAppId, RealtimeServer.Version);
-            chat.Connect(auth, options.ChatAppId, RealtimeServer.Version);
+            room.Connect(auth, options.RoomAppId, DeploymentDefaults.AppVersion);
+            chat.Connect(auth, options.ChatAppId, DeploymentDefaults.AppVersion);
         });
         await roomCalls.NextAsync(nameof(IRoomCallbacks.OnConnectedToMaster));
         await chatCalls.NextAsync(nameof(IChatCallbacks.OnConnected));

@@ -12,7 +12,6 @@ namespace Kestrune.Server.Tests.Realtime;
 public sealed class RealtimeServer : IAsyncLifetime
 {
     public const string SigningKey = "realtime-tests-signing-key-0123456789";
-    public const string Version = "1.4";
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-rt-" + Guid.NewGuid().ToString("N"));
     private LoopbackServer? _server;
@@ -61,7 +60,7 @@ public sealed class RealtimeServer : IAsyncLifetime
     {
         var (id, token) = user ?? await NewUserAsync();
         var client = await WireClient.ConnectAsync(Endpoint(path), id);
-        await client.SendAsync(WireClient.Auth(appId, Version, id, id, token));
+        await client.SendAsync(WireClient.Auth(appId, DeploymentDefaults.AppVersion, id, id, token));
         var ok = await client.NextAsync<Authenticated>();
         Assert.Equal(id, ok.UserId);
         return client;

@@ -1,6 +1,7 @@
 using ErrorCode = Kestrune.Protocol.ErrorCode;
 using Kestrune.Net.Realtime;
 using Kestrune.Platform;
+using Kestrune.Protocol;
 using Kestrune.Server.Tests.Client;
 
 namespace Kestrune.Server.Tests.Realtime;
@@ -20,7 +21,7 @@ public sealed class RoomClientTests(RealtimeServer server) : IDisposable
         {
             client.AddCallbackTarget(calls);
             client.SetKeepAliveTime(300f);
-            client.Connect(RealtimeAuth.Custom(id, id, token), server.Options.RoomAppId, RealtimeServer.Version);
+            client.Connect(RealtimeAuth.Custom(id, id, token), server.Options.RoomAppId, DeploymentDefaults.AppVersion);
         });
         await calls.NextAsync(nameof(IRoomCallbacks.OnConnectedToMaster));
         Assert.Equal((id, id), (client.UserId, client.NickName));
@@ -122,7 +123,7 @@ public sealed class RoomClientTests(RealtimeServer server) : IDisposable
         await _main.RunAsync(() =>
         {
             client.AddCallbackTarget(calls);
-            client.Connect(RealtimeAuth.Custom("me", "me", "not-a-token"), server.Options.RoomAppId, RealtimeServer.Version);
+            client.Connect(RealtimeAuth.Custom("me", "me", "not-a-token"), server.Options.RoomAppId, DeploymentDefaults.AppVersion);
         });
         Assert.Equal(DisconnectCause.AuthenticationRefused, (await calls.NextAsync(nameof(IRoomCallbacks.OnDisconnected)))[0]);
         await _main.RunAsync(client.Disconnect);

@@ -86,7 +86,7 @@ public sealed class SessionEndTests(SessionEndTests.Host host) : IClassFixture<S
             var endpoint = new UriBuilder(Server.BaseAddress) { Scheme = "ws", Path = path }.Uri;
             var appId = path == RealtimePaths.Room ? Options.RoomAppId : Options.ChatAppId;
             var client = await WireClient.ConnectAsync(endpoint, id);
-            await client.SendAsync(WireClient.Auth(appId, RealtimeServer.Version, id, id, token));
+            await client.SendAsync(WireClient.Auth(appId, DeploymentDefaults.AppVersion, id, id, token));
             if (readAnswer) Assert.Equal(id, (await client.NextAsync<Authenticated>()).UserId);
             return client;
         }

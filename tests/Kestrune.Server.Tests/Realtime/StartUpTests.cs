@@ -60,7 +60,7 @@ public sealed class StartUpTests : IAsyncDisposable
 
             gate.Open.SetResult();
             await using var client = await connecting;
-            await client.SendAsync(WireClient.Auth(server.Services.GetRequiredService<ServerOptions>().RoomAppId, RealtimeServer.Version, guest.Id, guest.Id, token));
+            await client.SendAsync(WireClient.Auth(server.Services.GetRequiredService<ServerOptions>().RoomAppId, DeploymentDefaults.AppVersion, guest.Id, guest.Id, token));
             await client.NextAsync<Authenticated>();
             await client.SendAsync(new JoinLobby());
             await client.NextAsync<JoinedLobby>();
