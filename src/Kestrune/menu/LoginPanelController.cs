@@ -53,7 +53,14 @@ public sealed class LoginPanelController : Component, ILoginScreen
     {
         var status = ServerStatus.Current;
         if (serverStatusText is not null)
+        {
             serverStatusText.Text = status.Failure is { } failure ? failure : status.IsReady ? "" : status.Waiting;
+            // A failure is what the player must act on; the waiting line stays quiet.
+            var failed = status.Failure is not null;
+            serverStatusText.Color = failed ? MenuStyle.Warning : MenuStyle.Muted;
+            serverStatusText.Weight = failed ? FontWeight.Bold : FontWeight.Regular;
+            serverStatusText.FontSize = failed ? 32f : 28f;
+        }
         SetButtons(status.IsReady && !_loginRunning);
         if (status.IsReady && _resumePending)
         {

@@ -22,6 +22,8 @@ public static class MenuStyle
     public static readonly Color CardEdge = new(120, 110, 200, 120);
     public static readonly Color Soft = new(206, 202, 240);
     public static readonly Color Muted = new(150, 146, 190);
+    /// <summary>Text that says something went wrong: warm and bright enough to read at a glance on the dark cards.</summary>
+    public static readonly Color Warning = new(255, 150, 130);
     public static readonly Color Accept = new(46, 170, 90);
     public static readonly Color Refuse = new(206, 62, 62);
     public static readonly Color Plain = new(78, 84, 150);

@@ -1,3 +1,4 @@
+using Kestrune.Engine.UI;
 using Kestrune.Menu;
 using Kestrune.Scenes;
 
@@ -13,6 +14,13 @@ public class ServerWaitingTextTests : MenuTest
         OpenLogin();
 
         Assert.Equal("Connecting to the game server…", TextOf("ServerStatus"));
+        Assert.Equal(MenuStyle.Muted, Part<Label>("ServerStatus").Color);
+        Assert.False(Host.CanClick(Object(LoginSplashScene.GuestButtonName)));
+
+        // A failure is the line the player must act on: it stands out from the quiet waiting text.
+        ServerStatus.Current.MarkFailed("The address http://example.test/ is not a Kestrune server. Check the server address.");
+        Host.RunFrames();
+        Assert.Equal(MenuStyle.Warning, Part<Label>("ServerStatus").Color);
         Assert.False(Host.CanClick(Object(LoginSplashScene.GuestButtonName)));
     }
 }
