@@ -2,49 +2,79 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Match;
 using Kestrune.Net.Backend;
+using Kestrune.Net.Chat;
 using Kestrune.Net.Realtime;
 using Kestrune.Online;
 using Kestrune.Platform;
 using Kestrune.Protocol;
 using Kestrune.Scenes;
-using Kestrune.Ui;
 
 namespace Kestrune.EndToEnd.Tests;
 
 /// <summary>
-/// One player's game: a headless host with its own engine context, the real backend and room clients, and the game
-/// scene. Everything the game does runs inside this host's frames; the test reads and taps between frames.
+/// One player's game against the real server: a headless host with its own engine context, the real backend, room
+/// and chat clients, and the scenes of its <see cref="ClientRoad"/>. Everything the game does runs inside this
+/// host's frames (see <see cref="ClientRun"/>); the test reads and acts between frames.
 /// </summary>
 public sealed class GameClient : IDisposable, IRoomCallbacks
 {
-    public const float FrameStep = 1f / 30f;
-
     private readonly HttpClient _http = new();
 
-    public GameClient(Uri server, int seed)
+    public GameClient(Uri server, ClientRoad road, TimePolicy time, int seed, ICredentialStore? credentials = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { FrameStep = FrameStep, RandomSeed = seed });
-        using (Enter())
+        Time = time;
+        Host = new HeadlessHost(new HeadlessOptions { FrameStep = time.FrameStep, RandomSeed = seed });
+        var main = Host.Engine.MainThread;
+        Backend = new BackendClient(server, _http, main, _ => { });
+        Room = new RoomClient(server, main);
+        Chat = new ChatClient(server, main);
+        Credentials = credentials ?? new HeadlessCredentialStore();
+        Do(() =>
         {
-            Backend = new BackendClient(server, _http, Host.Engine.MainThread, _ => { });
-            Room = new RoomClient(server, Host.Engine.MainThread);
             Services.Backend = Backend;
             Services.Room = Room;
-            Services.Device = new HeadlessDevice(Host.Engine.MainThread, Path.Combine(Path.GetTempPath(), "kestrune-e2e-device-" + seed));
+            Services.Chat = Chat;
+            Services.Credentials = Credentials;
+            Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-device-" + seed));
             Room.AddCallbackTarget(this);
-            GameScene.Register(Host.Engine.Scenes);
-            Host.Engine.Scenes.Register("MenuScene", _ => { });
-        }
+            road.Register(Host.Engine.Scenes, screen => Waiting = screen);
+        });
+        Host.RunFrames();
     }
 
+    public TimePolicy Time { get; }
     public HeadlessHost Host { get; }
     public BackendClient Backend { get; }
     public RoomClient Room { get; }
+    public ChatClient Chat { get; }
+    public ICredentialStore Credentials { get; }
     public string Id => Backend.AccountId ?? "";
+
+    /// <summary>The menu's waiting screen, once the menu was built (the account road).</summary>
+    public WaitingScreenBuilder.WaitingScreen? Waiting { get; private set; }
+
+    /// <summary>The board's noted moves, once the match began (the match road).</summary>
+    public BoardRecorder? Recorder { get; set; }
+
     public bool Connected { get; private set; }
     public bool Joined { get; private set; }
+
+    /// <summary>Why the sign-up or a join failed, if one did.</summary>
     public string? Failure { get; private set; }
-    public BoardRecorder? Recorder { get; private set; }
+
+    /// <summary>The last refused room creation, if any; the server asks to try again when a grain call failed.</summary>
+    public RealtimeError? CreateFailure { get; set; }
+
+    public string Scene => Host.Engine.Scenes.ActiveSceneName;
+
+    public PlayFabManager Manager =>
+        Host.Engine.Find(PlayFabManager.ObjectName)?.GetComponent<PlayFabManager>() ?? throw new InvalidOperationException("No account manager.");
+
+    public GameGUIController? Gui =>
+        Host.Engine.Find("GameGUIController")?.GetComponent<GameGUIController>() is { IsDestroyed: false } gui ? gui : null;
+
+    /// <summary>This client's shared game state.</summary>
+    public GameManager Game => Read(() => GameManager.Instance);
 
     /// <summary>Makes this client's engine and context current on the test thread until disposed.</summary>
     public IDisposable Enter()
@@ -53,28 +83,25 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
         return Host.Engine.Context.Enter();
     }
 
-    public GameManager Game
+    /// <summary>Runs game code the way a frame would: with this client's engine and context current.</summary>
+    public void Do(Action action)
     {
-        get
-        {
-            using (Enter())
-                return GameManager.Instance;
-        }
+        using (Enter())
+            action();
     }
 
-    public GameGUIController? Gui =>
-        Host.Engine.Find("GameGUIController")?.GetComponent<GameGUIController>() is { IsDestroyed: false } gui ? gui : null;
-
-    /// <summary>A new guest account with its initial record, loaded into the cache, then the room service.</summary>
-    public void SignUp(string name)
+    public T Read<T>(Func<T> read)
     {
-        using var _ = Enter();
-        Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ =>
-        {
-            var record = new Dictionary<string, string>(MyPlayerData.InitialUserData(false)) { [MyPlayerData.PlayerName] = name, ["LoggedType"] = "Guest" };
-            Backend.UpdateUserData(record, LoadRecord, Fail);
-        }, Fail);
+        using (Enter())
+            return read();
     }
+
+    /// <summary>A new guest account with its initial record, loaded into the cache, then the room service (the match road).</summary>
+    public void SignUp(string name) => Do(() => Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ =>
+    {
+        var record = new Dictionary<string, string>(MyPlayerData.InitialUserData(false)) { [MyPlayerData.PlayerName] = name, ["LoggedType"] = "Guest" };
+        Backend.UpdateUserData(record, LoadRecord, Fail);
+    }, Fail));
 
     private void LoadRecord() => Backend.GetUserData(Id, null, data =>
     {
@@ -92,53 +119,46 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
 
     public void OnJoinRoomFailed(RealtimeError error) => Failure = "join failed: " + error;
 
-    /// <summary>The last refused room creation, if any; the server asks to try again when a grain call failed.</summary>
-    public RealtimeError? CreateFailure { get; set; }
-
     public void OnCreateRoomFailed(RealtimeError error) => CreateFailure = error;
 
-    /// <summary>
-    /// Fills the shared state as matchmaking leaves it for a full table: the other players of the room in join order,
-    /// bots in the slots left empty, the room's bot script and first player; then the persistent account manager and
-    /// the game scene.
-    /// </summary>
-    public void EnterMatch(MyGameType type, int seats, int stake)
+    /// <summary>The menu's hand-over to matchmaking for a table (the account road).</summary>
+    public void SearchTable(MyGameType type, MyGameMode mode, int stake) => Do(() =>
     {
-        using var _ = Enter();
         var game = GameManager.Instance;
-        var room = Room.CurrentRoom!;
-        game.type = type;
-        game.mode = MyGameMode.Classic;
-        game.requiredPlayers = seats;
-        game.payoutCoins = stake;
-        game.nameMy = game.myPlayerData.GetPlayerName();
-        var others = room.Players.Where(p => !p.IsLocal).Select(p => p.NickName).ToList();
-        for (int slot = 0; slot < seats - 1; slot++)
-        {
-            game.opponentsIDs[slot] = slot < others.Count ? others[slot] : PlayerObject.BotIdMarker + slot;
-            game.opponentsNames[slot] = slot < others.Count ? "Player " + (slot + 1) : "Guest" + (100000 + slot);
-            game.opponentsAvatars[slot] = BuiltInAvatars.Pictures[slot];
-        }
-        Kestrune.Board.BotScript.TryParse(room.CustomProperties["bt"] as string, out game.botDiceValues, out game.botDelays);
-        game.firstPlayerInGame = room.CustomProperties["fp"] is int fp ? fp : 0;
+        (game.type, game.mode, game.payoutCoins) = (type, mode, stake);
+        Waiting!.Opener.MatchPlayer();
+        Waiting.Opener.setBackButton(true);
+        Manager.JoinRoomAndStartGame();
+    });
 
-        var manager = Host.Engine.CreateObject(PlayFabManager.ObjectName);
-        manager.AddComponent<PlayFabManager>();
-        game.GameScene = GameScene.Name;
-        game.gameSceneStarted = true;
-        Host.Engine.Scenes.LoadScene(GameScene.Name);
-        Host.RunFrames(2);
-        Recorder = Host.Engine.CreateObject("BoardRecorder").AddComponent<BoardRecorder>();
+    /// <summary>Logs in as a new guest and waits for the menu (the account road).</summary>
+    public static async Task LoginAsync(params GameClient[] clients)
+    {
+        foreach (var client in clients)
+            client.Do(() => client.Manager.Login());
+        await ClientRun.UntilAsync(clients, () => clients.All(c => c.Scene == PlayFabManager.MenuSceneName), "Reaching the menu");
     }
+
+    /// <summary>Where this client is, for a run that did not get done: its scene, its match, its last log lines.</summary>
+    public string Describe() => Read(() =>
+    {
+        var match = Gui is { } gui
+            ? $"turn {gui.currentPlayerIndex} ready {gui.AllPlayersReady} placed [{string.Join(",", gui.playersFinished.Select(s => s.id))}] results {gui.FinishWindowActive}"
+            : "not in the match";
+        return $"{Id} in {Scene}, {match}:\n  " + string.Join("\n  ", Host.Log.Lines.TakeLast(25).Concat(Host.Errors));
+    });
 
     public void Dispose()
     {
-        using (Enter())
+        Do(() =>
         {
             Room.Disconnect();
-            Backend.Dispose();
-        }
+            Chat.Disconnect();
+        });
         Host.Dispose();
+        Backend.Dispose();
         _http.Dispose();
+        // Running the client left its context current on this thread; later tests must not inherit it.
+        EngineContext.Default.MakeCurrent();
     }
 }

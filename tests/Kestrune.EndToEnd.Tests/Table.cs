@@ -9,7 +9,8 @@ namespace Kestrune.EndToEnd.Tests;
 /// <summary>
 /// A table of headless clients on one server: puts them in one room the way matchmaking would (the first creates it
 /// with the matchmaking key, bot script and first player; the others join it by name), starts the match and runs all
-/// clients side by side, tapping for the humans. Game time runs as fast as the machine allows.
+/// clients side by side, tapping for the humans. Game time runs as fast as the machine allows
+/// (<see cref="TimePolicy.Accelerated"/>).
 /// </summary>
 public sealed class Table : IDisposable
 {
@@ -21,7 +22,7 @@ public sealed class Table : IDisposable
     public Table(Uri server, int humans)
     {
         for (int i = 0; i < humans; i++)
-            _clients.Add(new GameClient(server, seed: 100 + i));
+            _clients.Add(new GameClient(server, ClientRoad.Match, TimePolicy.Accelerated, seed: 100 + i));
     }
 
     public IReadOnlyList<GameClient> Clients => _clients;
@@ -65,39 +66,20 @@ public sealed class Table : IDisposable
         await RunUntilAsync(() => _clients.All(c => c.Joined && c.Room.CurrentRoom!.PlayerCount == _clients.Count), 30f, "joining");
 
         foreach (var client in _clients)
-            client.EnterMatch(type, seats, stake);
+            MatchEntry.Enter(client, type, seats, stake);
     }
 
     /// <summary>Runs every client, the humans tapping on their turns, until <paramref name="done"/> holds.</summary>
-    public async Task RunUntilAsync(Func<bool> done, float gameSeconds, string what, Func<GameClient, bool>? taps = null)
-    {
-        var started = DateTime.UtcNow;
-        float elapsed = 0f;
-        while (!Check(done))
+    public Task RunUntilAsync(Func<bool> done, float gameSeconds, string what, Func<GameClient, bool>? taps = null) =>
+        ClientRun.UntilAsync(_clients, done, what, gameSeconds, RealLimit, client =>
         {
-            if (elapsed > gameSeconds || DateTime.UtcNow - started > RealLimit)
-                throw new TimeoutException($"{what}: not done after {elapsed:0} s of game time. " + Describe());
-            foreach (var client in _clients)
-            {
-                if (client.Failure is { } failure)
-                    throw new InvalidOperationException(failure);
-                client.Host.RunFrames(4);
-                if (taps?.Invoke(client) ?? true)
-                    Tap(client);
-                if (client.Host.Errors.Count > 0)
-                    throw new InvalidOperationException("engine errors: " + string.Join("; ", client.Host.Errors));
-            }
-            elapsed += 4 * GameClient.FrameStep;
-            // Let the network's answers arrive: back at once when anything is posted to a client.
-            await Task.WhenAny(_clients.Select(c => c.Host.Engine.MainThread.WaitForPostAsync(TimeSpan.FromMilliseconds(2))));
-        }
-    }
-
-    private bool Check(Func<bool> done)
-    {
-        using (_clients[0].Enter())
-            return done();
-    }
+            if (client.Failure is { } failure)
+                throw new InvalidOperationException(failure);
+            if (taps?.Invoke(client) ?? true)
+                Tap(client);
+            if (client.Host.Errors.Count > 0)
+                throw new InvalidOperationException("engine errors: " + string.Join("; ", client.Host.Errors));
+        });
 
     /// <summary>The human's tap on its turn: the die when it invites a throw, else a highlighted pawn.</summary>
     private static void Tap(GameClient client)
@@ -121,17 +103,6 @@ public sealed class Table : IDisposable
             pawn.MakeMove(); // another pawn on the square covers it; the tap handler does this
     }
 
-    private string Describe() => string.Join("; ", _clients.Select(c =>
-    {
-        using (c.Enter())
-        {
-            var gui = c.Gui;
-            return gui is null
-                ? c.Id + ": not in the match"
-                : $"{c.Id}: turn {gui.currentPlayerIndex} ready {gui.AllPlayersReady} placed [{string.Join(",", gui.playersFinished.Select(s => s.id))}] results {gui.FinishWindowActive}";
-        }
-    }));
-
     /// <summary>The record the backend holds for the client's player, read through that client.</summary>
     public async Task<MyPlayerData> ReadRecordAsync(GameClient client)
     {
@@ -146,7 +117,5 @@ public sealed class Table : IDisposable
     {
         foreach (var client in _clients)
             client.Dispose();
-        // Running the clients left the last one's context current on this thread; later tests must not inherit it.
-        EngineContext.Default.MakeCurrent();
     }
 }

@@ -10,7 +10,7 @@ namespace Kestrune.Server.Grains;
 /// unknown user reaches nobody and leaves no activation behind.
 /// </summary>
 [KeepAlive]
-internal sealed class ChatUserGrain : Grain, IChatUserGrain
+internal sealed class ChatUserGrain(SiloClock clock) : Grain, IChatUserGrain
 {
     private readonly Dictionary<SessionAddress, PushTarget> _sessions = [];
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
@@ -18,7 +18,8 @@ internal sealed class ChatUserGrain : Grain, IChatUserGrain
     private readonly Dictionary<string, long> _friendVersions = new(StringComparer.Ordinal);
     private int _status = ChatStatusValues.Offline;
     private string? _message;
-    private long _version = DateTime.UtcNow.Ticks;
+    // Starts from the clock so that a user who comes back outranks what its followers heard before.
+    private long _version = clock.UtcNow.UtcTicks;
 
     private string Me => this.GetPrimaryKeyString();
 

@@ -5,9 +5,9 @@ namespace Kestrune.Server.Grains;
 /// so the activation goes then and takes nothing with it.
 /// </summary>
 [CollectionAgeLimit(Minutes = 2)]
-internal sealed class JoinGuardGrain : Grain, IJoinGuardGrain
+internal sealed class JoinGuardGrain(SiloClock clock) : Grain, IJoinGuardGrain
 {
-    private readonly FailureAllowance _allowance = new(TimeProvider.System);
+    private readonly FailureAllowance _allowance = new(clock.Time);
 
     public Task<bool> TryJoin() => Task.FromResult(_allowance.TryTake());
 

@@ -10,9 +10,8 @@ namespace Kestrune.Server.Grains;
 /// has players; the last one leaving removes it from the lobby and the index and ends the activation.
 /// </summary>
 [KeepAlive]
-internal sealed partial class RoomGrain : Grain, IRoomGrain
+internal sealed partial class RoomGrain(SiloClock clock) : Grain, IRoomGrain
 {
-
     private readonly SortedDictionary<int, Member> _members = [];
     private RoomCreate? _settings;
     private bool _open;
@@ -20,7 +19,7 @@ internal sealed partial class RoomGrain : Grain, IRoomGrain
     private int _nextActor = 1;
     private int _master;
     // Starts from the clock so that a room re-created under the same name outranks its predecessor.
-    private long _version = DateTime.UtcNow.Ticks;
+    private long _version = clock.UtcNow.UtcTicks;
 
     private string Name => this.GetPrimaryKeyString();
     private bool Alive => _settings is not null;

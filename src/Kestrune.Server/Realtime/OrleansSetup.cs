@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Kestrune.Server.Grains;
 using Orleans.Configuration;
 
 namespace Kestrune.Server.Realtime;
@@ -38,6 +40,8 @@ internal static class OrleansSetup
                 o.ServiceId = serviceId;
             });
         });
+        // A test may have put in its own clock; the grains otherwise keep the system's.
+        builder.Services.TryAddSingleton(new SiloClock(TimeProvider.System));
         SiloStart.Replace(builder.Services);
     }
 }

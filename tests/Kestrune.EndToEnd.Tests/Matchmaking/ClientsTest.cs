@@ -2,17 +2,20 @@ using Kestrune.Platform;
 
 namespace Kestrune.EndToEnd.Tests.Matchmaking;
 
-/// <summary>A test that starts game clients against the shared server and disposes of them afterwards.</summary>
+/// <summary>
+/// A test that starts game clients of the account road, held to real time, against the matchmaking server and
+/// disposes of them afterwards.
+/// </summary>
 [Collection(MatchmakingCollection.Name)]
-public abstract class ClientsTest(MatchmakingServer server) : IDisposable
+public abstract class ClientsTest(LoopbackGameServer server) : IDisposable
 {
     protected List<GameClient> Clients { get; } = [];
 
-    protected MatchmakingServer Server => server;
+    protected LoopbackGameServer Server => server;
 
     protected GameClient Client(Uri? address = null, ICredentialStore? credentials = null)
     {
-        var client = new GameClient(address ?? server.BaseAddress, seed: 100 + Clients.Count, credentials);
+        var client = new GameClient(address ?? server.BaseAddress, ClientRoad.Account, TimePolicy.HeldToRealTime, seed: 100 + Clients.Count, credentials);
         Clients.Add(client);
         return client;
     }

@@ -6,7 +6,7 @@ using Kestrune.Platform;
 namespace Kestrune.EndToEnd.Tests.Matchmaking;
 
 /// <summary>An e-mail account on the real server: the next start logs in with the stored token, never a stored password.</summary>
-public sealed class EmailLoginTests(MatchmakingServer server) : ClientsTest(server)
+public sealed class EmailLoginTests(LoopbackGameServer server) : ClientsTest(server)
 {
     [Fact]
     public async Task NextStart_LogsInWithTheStoredTokenUntilItIsRevoked()
@@ -20,7 +20,7 @@ public sealed class EmailLoginTests(MatchmakingServer server) : ClientsTest(serv
             (manager.regiterEmail, manager.registerPassword, manager.registerNickname) = (Input(email), Input("correct horse"), Input("Ann"));
             manager.RegisterNewAccountWithID();
         });
-        await GameClient.UntilAsync(Clients, () => first.Scene == PlayFabManager.MenuSceneName && store.Get("login_token") is not null,
+        await ClientRun.UntilAsync(Clients, () => first.Scene == PlayFabManager.MenuSceneName && store.Get("login_token") is not null,
             "registration reaching the menu with a stored token");
         var account = first.Manager.PlayFabId;
         Assert.Equal(email, store.Get("email_account"));
@@ -30,7 +30,7 @@ public sealed class EmailLoginTests(MatchmakingServer server) : ClientsTest(serv
         // The next start: a fresh game with only the stored login.
         var again = Client(credentials: Copy(store));
         again.Do(() => again.Manager.LoginWithEmailAccount());
-        await GameClient.UntilAsync(Clients, () => again.Scene == PlayFabManager.MenuSceneName, "the stored login reaching the menu");
+        await ClientRun.UntilAsync(Clients, () => again.Scene == PlayFabManager.MenuSceneName, "the stored login reaching the menu");
         Assert.Equal(account, again.Manager.PlayFabId);
         Assert.Equal("Ann", again.Read(() => Core.GameManager.Instance.nameMy));
 
@@ -38,10 +38,10 @@ public sealed class EmailLoginTests(MatchmakingServer server) : ClientsTest(serv
         var stolen = Copy(store);
         first.Do(() => first.Manager.ForgetEmailLogin());
         Assert.Null(store.Get("login_token"));
-        await GameClient.UntilAsync(Clients, () => first.Host.Log.Contains("Login token revoked"), "the revocation");
+        await ClientRun.UntilAsync(Clients, () => first.Host.Log.Contains("Login token revoked"), "the revocation");
         var thief = Client(credentials: stolen);
         thief.Do(() => thief.Manager.LoginWithEmailAccount());
-        await GameClient.UntilAsync(Clients, () => thief.Host.Log.Contains("Error logging in player with custom ID: "), "the revoked token refused");
+        await ClientRun.UntilAsync(Clients, () => thief.Host.Log.Contains("Error logging in player with custom ID: "), "the revoked token refused");
         Assert.Equal(PlayFabManager.LoginSceneName, thief.Scene);
         Assert.Null(stolen.Get("login_token"));
     }

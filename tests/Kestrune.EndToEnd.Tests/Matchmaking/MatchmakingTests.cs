@@ -4,7 +4,7 @@ using Kestrune.Online;
 namespace Kestrune.EndToEnd.Tests.Matchmaking;
 
 /// <summary>Headless clients log in as guests on the real server and look for public tables.</summary>
-public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(server)
+public sealed class MatchmakingTests(LoopbackGameServer server) : ClientsTest(server)
 {
     [Fact]
     public async Task TwoClientsAskingForTheSameTable_MeetInOneRoomAndStart()
@@ -13,9 +13,9 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
         await GameClient.LoginAsync(a, b);
 
         a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        await ClientRun.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
         b.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(Clients, () => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "() => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2");
+        await ClientRun.UntilAsync(Clients, () => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "() => b.Room.InRoom && a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2");
 
         Assert.Equal(a.Room.CurrentRoom!.Name, b.Room.CurrentRoom!.Name);
         Assert.Equal(b.Manager.PlayFabId, a.Game.opponentsIDs[0]);
@@ -27,7 +27,7 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
         Assert.Equal(a.Game.botDiceValues, b.Game.botDiceValues);
         Assert.Equal(a.Game.firstPlayerInGame, b.Game.firstPlayerInGame);
 
-        await GameClient.UntilAsync(Clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "() => a.Scene == 'GameScene' && b.Scene == 'GameScene'");
+        await ClientRun.UntilAsync(Clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "() => a.Scene == 'GameScene' && b.Scene == 'GameScene'");
         Assert.DoesNotContain(Clients, c => c.Read(() => c.Game.opponentsIDs.Any(id => id?.Contains("_BOT") == true)));
     }
 
@@ -37,12 +37,12 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
         var (a, b) = (Client(), Client());
         await GameClient.LoginAsync(a, b);
         a.SearchTable(MyGameType.FourPlayer, MyGameMode.Quick, 500);
-        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "the creator in its room");
+        await ClientRun.UntilAsync(Clients, () => a.Room.InRoom, "the creator in its room");
         b.SearchTable(MyGameType.FourPlayer, MyGameMode.Quick, 500);
-        await GameClient.UntilAsync(Clients, () => a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "both seated");
+        await ClientRun.UntilAsync(Clients, () => a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, "both seated");
 
         // The master's bot timer, its StartWithBots, every client's own bots, then the start.
-        await GameClient.UntilAsync(Clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "both in the game scene");
+        await ClientRun.UntilAsync(Clients, () => a.Scene == "GameScene" && b.Scene == "GameScene", "both in the game scene");
 
         string?[] expected = [null, "_BOT1", "_BOT2"];
         Assert.Equal(expected[1..], a.Game.opponentsIDs.Skip(1));
@@ -58,10 +58,10 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
         await GameClient.LoginAsync(clients);
 
         clients[0].SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(Clients, () => clients[0].Room.InRoom, "() => clients[0].Room.InRoom");
+        await ClientRun.UntilAsync(Clients, () => clients[0].Room.InRoom, "() => clients[0].Room.InRoom");
         clients[1].SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 2000);
         clients[2].SearchTable(MyGameType.TwoPlayer, MyGameMode.Quick, 500);
-        await GameClient.UntilAsync(Clients, () => clients.All(c => c.Room.InRoom), "() => clients.All(c => c.Room.InRoom)");
+        await ClientRun.UntilAsync(Clients, () => clients.All(c => c.Room.InRoom), "() => clients.All(c => c.Room.InRoom)");
 
         Assert.Equal(3, clients.Select(c => c.Room.CurrentRoom!.Name).Distinct().Count());
         Assert.All(clients, c => Assert.Equal(1, c.Room.CurrentRoom!.PlayerCount));
@@ -79,13 +79,13 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
         Assert.Equal("1", record.data![MyPlayerData.TitleFirstLoginKey].Value);
         Assert.Matches("^Guest[0-8]{6}$", a.Read(() => a.Game.nameMy));
         a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Master, 10000);
-        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        await ClientRun.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
 
         a.Host.Advance(4.9f);
         Assert.DoesNotContain("Close room - add bots", a.Host.Log.Lines);
         a.Host.Advance(0.2f);
         Assert.Contains("Close room - add bots", a.Host.Log.Lines);
-        await GameClient.UntilAsync(Clients, () => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }, "() => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }");
+        await ClientRun.UntilAsync(Clients, () => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }, "() => a.Room.CurrentRoom is { IsOpen: false, IsVisible: false }");
 
         a.Host.Advance(2.8f);
         Assert.DoesNotContain("Add Bots with delay", a.Host.Log.Lines);
@@ -103,7 +103,7 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
     public async Task LostServer_ReturnsEveryClientToTheLoginScene()
     {
         // A server of its own: this test stops it.
-        var own = new MatchmakingServer();
+        var own = new LoopbackGameServer();
         await own.InitializeAsync();
         try
         {
@@ -115,17 +115,17 @@ public sealed class MatchmakingTests(MatchmakingServer server) : ClientsTest(ser
         }
     }
 
-    private async Task LoseTheServer(MatchmakingServer own)
+    private async Task LoseTheServer(LoopbackGameServer own)
     {
         var a = Client(own.BaseAddress);
         await GameClient.LoginAsync(a);
         a.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
-        await GameClient.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
+        await ClientRun.UntilAsync(Clients, () => a.Room.InRoom, "() => a.Room.InRoom");
         var first = a.Manager;
 
         await own.StopAsync();
 
-        await GameClient.UntilAsync(Clients, () => a.Scene == PlayFabManager.LoginSceneName, "() => a.Scene == PlayFabManager.LoginSceneName");
+        await ClientRun.UntilAsync(Clients, () => a.Scene == PlayFabManager.LoginSceneName, "() => a.Scene == PlayFabManager.LoginSceneName");
         Assert.Contains(a.Host.Log.Lines, l => l.StartsWith("Disconnected from photon", StringComparison.Ordinal));
         Assert.True(first.IsDestroyed);
         Assert.NotSame(first, a.Manager);

@@ -4,7 +4,7 @@ using Kestrune.Online;
 namespace Kestrune.EndToEnd.Tests.Matchmaking;
 
 /// <summary>Private tables on the real server: made by one client, joined by another that types the code.</summary>
-public sealed class PrivateTableTests(MatchmakingServer server) : ClientsTest(server)
+public sealed class PrivateTableTests(LoopbackGameServer server) : ClientsTest(server)
 {
     [Fact]
     public async Task AFriendTypingTheCode_JoinsAtTheTablesStakeAndTheCreatorStartsTheMatch()
@@ -17,7 +17,7 @@ public sealed class PrivateTableTests(MatchmakingServer server) : ClientsTest(se
             owner.Waiting!.Opener.MatchPlayer();
             owner.Manager.CreatePrivateRoom();
         });
-        await GameClient.UntilAsync(Clients, () => owner.Room.InRoom, "the private table made");
+        await ClientRun.UntilAsync(Clients, () => owner.Room.InRoom, "the private table made");
         var code = owner.Read(() => owner.Game.privateRoomID) ?? "";
         Assert.Matches(@"^\d{8}$", code);
         Assert.False(owner.Room.CurrentRoom!.IsVisible);
@@ -27,7 +27,7 @@ public sealed class PrivateTableTests(MatchmakingServer server) : ClientsTest(se
             friend.Waiting!.Opener.MatchPlayer();
             friend.Manager.JoinPrivateRoom(code);
         });
-        await GameClient.UntilAsync(Clients, () => friend.Room.InRoom && owner.Game.currentPlayersCount == 2, "the friend at the table");
+        await ClientRun.UntilAsync(Clients, () => friend.Room.InRoom && owner.Game.currentPlayersCount == 2, "the friend at the table");
 
         Assert.Equal(code, friend.Room.CurrentRoom!.Name);
         Assert.Equal(500, friend.Game.payoutCoins);
@@ -35,7 +35,7 @@ public sealed class PrivateTableTests(MatchmakingServer server) : ClientsTest(se
         Assert.Contains("Joined by id!", friend.Host.Log.Lines);
 
         owner.Do(() => owner.Waiting!.Screen.StartGamePrivate());
-        await GameClient.UntilAsync(Clients, () => owner.Scene == "GameScene" && friend.Scene == "GameScene", "both in the game scene");
+        await ClientRun.UntilAsync(Clients, () => owner.Scene == "GameScene" && friend.Scene == "GameScene", "both in the game scene");
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class PrivateTableTests(MatchmakingServer server) : ClientsTest(se
             friend.Waiting!.Opener.MatchPlayer();
             friend.Manager.JoinPrivateRoom("9" + Guid.NewGuid().ToString("N")[..7]);
         });
-        await GameClient.UntilAsync(Clients, () => friend.Waiting!.Screen.FailedToJoinRoomWindow!.ActiveSelf, "the failed-to-join window");
+        await ClientRun.UntilAsync(Clients, () => friend.Waiting!.Screen.FailedToJoinRoomWindow!.ActiveSelf, "the failed-to-join window");
         Assert.False(friend.Room.InRoom);
     }
 }

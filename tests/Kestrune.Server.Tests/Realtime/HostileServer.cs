@@ -1,5 +1,6 @@
 using Kestrune.Protocol;
 using Kestrune.Server.Auth;
+using Kestrune.Server.Grains;
 using Kestrune.Server.Realtime;
 using Kestrune.Server.Tests.Backend;
 using Microsoft.Extensions.DependencyInjection;
@@ -9,8 +10,8 @@ using Microsoft.Extensions.Time.Testing;
 namespace Kestrune.Server.Tests.Realtime;
 
 /// <summary>
-/// A real server for hostile-client tests: the gateway's clock moves only when a test says so, every log line is
-/// kept, and the limits are small enough to reach in a few frames.
+/// A real server for hostile-client tests: the gateway's clock and, apart from it, the grains' clock move only when a
+/// test says so, every log line is kept, and the limits are small enough to reach in a few frames.
 /// </summary>
 public sealed class HostileServer : IAsyncLifetime
 {
@@ -24,6 +25,7 @@ public sealed class HostileServer : IAsyncLifetime
     private LoopbackServer? _server;
 
     public FakeTimeProvider Clock { get; } = new();
+    public FakeTimeProvider GrainClock { get; } = new();
     public LogCapture Log { get; } = new();
     public LoopbackServer Server => _server ?? throw new InvalidOperationException("not started");
     public ServerOptions Options => Server.Services.GetRequiredService<ServerOptions>();
@@ -41,6 +43,7 @@ public sealed class HostileServer : IAsyncLifetime
         ]), builder =>
         {
             builder.Services.AddSingleton(new GatewayClock(Clock));
+            builder.Services.AddSingleton(new SiloClock(GrainClock));
             builder.Logging.AddProvider(Log);
         });
 

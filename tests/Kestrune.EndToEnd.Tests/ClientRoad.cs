@@ -1,0 +1,34 @@
+using Kestrune.Engine;
+using Kestrune.Online;
+using Kestrune.Scenes;
+
+namespace Kestrune.EndToEnd.Tests;
+
+/// <summary>Which scenes a client has, and so which road it takes to a match.</summary>
+public enum ClientRoad
+{
+    /// <summary>The real game scene, entered straight from a seated room; the menu is a blank stand-in.</summary>
+    Match,
+
+    /// <summary>The account manager's road: the login scene, the menu with its waiting screen; the game scene is a stand-in.</summary>
+    Account,
+}
+
+public static class ClientRoads
+{
+    /// <summary>Registers the road's scenes and loads its first one; the waiting screen, when the menu builds one, goes to <paramref name="waiting"/>.</summary>
+    public static void Register(this ClientRoad road, SceneManager scenes, Action<WaitingScreenBuilder.WaitingScreen> waiting)
+    {
+        if (road == ClientRoad.Match)
+        {
+            GameScene.Register(scenes);
+            scenes.Register(PlayFabManager.MenuSceneName, _ => { });
+            return;
+        }
+        scenes.Register(PlayFabManager.LoginSceneName,
+            scene => scene.CreateObject(PlayFabManager.ObjectName).AddComponent<PlayFabManager>());
+        scenes.Register(PlayFabManager.MenuSceneName, scene => waiting(WaitingScreenBuilder.Build(scene)));
+        scenes.Register(GameScene.Name, scene => scene.CreateObject("Board"));
+        scenes.LoadScene(PlayFabManager.LoginSceneName);
+    }
+}
