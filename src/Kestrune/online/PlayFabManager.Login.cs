@@ -133,7 +133,7 @@ public partial class PlayFabManager
     /// <summary>Writes the initial record when the account has none for this game yet (no "TitleFirstLogin").</summary>
     public void CheckIfFirstTitleLogin(string id, bool fb)
     {
-        _loginRecordSteps++;
+        _records.LoginStepAsked();
         Services.Backend.GetUserData(id, null, record =>
         {
             if (!record.ContainsKey(MyPlayerData.TitleFirstLoginKey))
@@ -155,7 +155,7 @@ public partial class PlayFabManager
     /// </summary>
     private void TakeOrWriteRecordName(string id, bool facebook)
     {
-        _loginRecordSteps++;
+        _records.LoginStepAsked();
         Services.Backend.GetUserData(id, null, record =>
         {
             var game = GameManager.Instance;
@@ -193,7 +193,7 @@ public partial class PlayFabManager
 
     private static void ShowSplash() => LoginScreen?.showLoadingCanvas();
 
-    private static void ShowConnectionLost() => (GameManager.Instance.connectionLost as IConnectionLostWindow)?.ShowConnectionLost();
+    private static void ShowConnectionLost() => GameManager.Instance.connectionLost?.ShowConnectionLost();
 
     private static void FacebookFailed(string what, BackendError error)
     {
