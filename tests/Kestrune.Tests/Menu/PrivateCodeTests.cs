@@ -14,6 +14,9 @@ public class PrivateCodeTests : MenuTest
         Tap("PrivateRoomButton");
         Part<TextInput>("RoomCode").Text = "12345678";
         Tap("JoinButton");
+        // The code's room is looked up first, then joined when the balance covers its stake.
+        var stake = new Dictionary<string, object?> { [Kestrune.Online.MatchRoomRules.PrivateStakeProperty] = 500 };
+        Room.Emit(c => c.OnRoomFound(new RoomListing("12345678", stake, 1, 4, true)));
         Assert.Contains("JoinRoom 12345678", Room.Operations);
 
         Room.Emit(c => c.OnJoinRoomFailed(new RealtimeError(RealtimeErrorCode.NoMatch, "no such room")));
