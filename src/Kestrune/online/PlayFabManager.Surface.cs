@@ -36,6 +36,9 @@ public partial class PlayFabManager
         set => _matchmaking.RoomOwner = value;
     }
 
+    /// <summary>Where matchmaking stands, for the tests of the wiring.</summary>
+    internal MatchmakingFlow Matchmaking => _matchmaking;
+
     string? IAccountManager.PlayFabId => PlayFabId;
 
     IChatService? IAccountManager.chatClient => chatClient;
