@@ -4,7 +4,8 @@ using Kestrune.Platform;
 namespace Kestrune.Core;
 
 // Long-lived screen objects, each stored here by its owner when it starts so that others need not search the scene.
-// All are null until their owner has started. Each is typed by what others ask of it; managers whose classes the game does not have yet are held as object.
+// All are null until their owner has started. Each is typed by an interface of what others ask of it, so that this
+// folder needs none of the screens' own; managers whose classes the game does not have yet are held as object.
 public sealed partial class GameManager
 {
     public IAccountManager? playfabManager;
