@@ -4,17 +4,18 @@ using Kestrune.Platform;
 namespace Kestrune.Core;
 
 // Long-lived screen objects, each stored here by its owner when it starts so that others need not search the scene.
-// All are null until their owner has started. Managers whose classes the game does not have yet are held as object.
+// All are null until their owner has started. Each is typed by an interface of what others ask of it, so that this
+// folder needs none of the screens' own; managers whose classes the game does not have yet are held as object.
 public sealed partial class GameManager
 {
-    public object? playfabManager;
+    public IAccountManager? playfabManager;
     public object? facebookManager;
     public object? facebookFriendsMenu;
-    public object? controlAvatars;
-    public object? initMenuScript;
+    public IWaitingSeats? controlAvatars;
+    public IMenuScreen? initMenuScript;
     public object? adsController;
     public object? IAPControl;
-    public object? connectionLost;
+    public IConnectionLostWindow? connectionLost;
 
     /// <summary>The chat-service client of the signed-in player.</summary>
     public IChatService? chatClient;

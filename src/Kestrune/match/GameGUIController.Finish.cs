@@ -217,7 +217,7 @@ public sealed partial class GameGUIController
 
     private static void ClearManagerRoomOwner()
     {
-        if (Game.playfabManager is Online.PlayFabManager manager)
+        if (Game.playfabManager is { } manager)
             manager.roomOwner = false;
     }
 

@@ -114,7 +114,7 @@ public sealed class GameConfigrationController : Component
             else
             {
                 Log.Write("Joined and created");
-                (game.playfabManager as PlayFabManager)?.CreatePrivateRoom();
+                game.playfabManager?.CreatePrivateRoom();
             }
             menu?.matchPlayer?.MatchPlayer();
             return;

@@ -12,7 +12,7 @@ namespace Kestrune.Menu;
 /// The main menu: entry steps each time the menu scene starts, the table kinds, the table selection, the hand-over
 /// to matchmaking, and the small account actions (rename, switch user, rate) in partial files beside this one.
 /// </summary>
-public sealed partial class InitMenuScript : Component
+public sealed partial class InitMenuScript : Component, IMenuScreen
 {
     // Scene references.
     public GameObject? menuCanvas, gameTitle, GameConfigurationScreen, tablesCanvas, dialog, rateWindow;
@@ -32,7 +32,7 @@ public sealed partial class InitMenuScript : Component
     private static bool FourPlayerMode => StaticStrings.isFourPlayerModeEnabled;
     private static bool HideCoinsTab => StaticStrings.hideCoinsTabInShop;
 
-    private static PlayFabManager? Manager => Game.playfabManager as PlayFabManager is { IsDestroyed: false } m ? m : null;
+    private static IAccountManager? Manager => Game.playfabManager is { IsDestroyed: false } m ? m : null;
 
     protected override void Start()
     {

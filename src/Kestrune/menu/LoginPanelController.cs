@@ -28,8 +28,8 @@ public sealed class LoginPanelController : Component, ILoginScreen
     public string? FacebookUserId => null;
 
     // Found by name as well: on the first frame of the scene the manager may not have registered itself yet.
-    private PlayFabManager? Manager =>
-        GameManager.Instance.playfabManager as PlayFabManager is { IsDestroyed: false } m ? m
+    private IAccountManager? Manager =>
+        GameManager.Instance.playfabManager is { IsDestroyed: false } m ? m
         : Engine.Find(PlayFabManager.ObjectName)?.GetComponent<PlayFabManager>();
 
     protected override void Start()

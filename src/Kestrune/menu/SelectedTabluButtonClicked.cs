@@ -44,7 +44,7 @@ public sealed class SelectedTabluButtonClicked : Component
             game.tableNumber = tableNumber;
             game.payoutCoins = fee;
             menu?.backToMenuFromTableSelect();
-            if (game.challengedFriendID is { } friend && game.playfabManager is PlayFabManager manager)
+            if (game.challengedFriendID is { } friend && game.playfabManager is { } manager)
                 manager.challengeFriend(friend, Text(fee) + ";" + Text(tableNumber));
         }
         else if (!game.offlineMode)

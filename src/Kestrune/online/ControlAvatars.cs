@@ -11,7 +11,7 @@ namespace Kestrune.Online;
 /// and for private tables the room code, the start button and the invitation buttons. Matchmaking reports seats
 /// joining and leaving; the screen shows them.
 /// </summary>
-public class ControlAvatars : Component, IApplicationPauseHandler
+public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
 {
     public const int Slots = MatchRoomRules.OpponentSlots;
 
@@ -42,7 +42,7 @@ public class ControlAvatars : Component, IApplicationPauseHandler
     /// <summary>The opener of this screen (own avatar, back control).</summary>
     public SetMyData? setMyData;
 
-    private static PlayFabManager? Manager => GameManager.Instance.playfabManager as PlayFabManager;
+    private static IAccountManager? Manager => GameManager.Instance.playfabManager;
 
     private static bool PrivateCreatedHere => GameManager.Instance is { type: MyGameType.Private, JoinedByID: false };
 
@@ -168,6 +168,16 @@ public class ControlAvatars : Component, IApplicationPauseHandler
     }
 
     public void ShowJoinFailed(string error) => FailedToJoinRoomWindow?.SetActive(true);
+
+    void IWaitingSeats.ShowBackButton(bool shown) => setMyData?.setBackButton(shown);
+
+    void IWaitingSeats.ShowSearchAgain()
+    {
+        if (setMyData is not { } opener)
+            return;
+        opener.MatchPlayer();
+        opener.setBackButton(true);
+    }
 
     /// <summary>The room-code invitation text for the share sheet.</summary>
     public static string ShareText(string code) =>

@@ -16,9 +16,3 @@ public interface ILoginScreen
     /// <summary>The Facebook user id of that token, or null.</summary>
     string? FacebookUserId { get; }
 }
-
-/// <summary>The connection-lost window, shown when a login fails.</summary>
-public interface IConnectionLostWindow
-{
-    void ShowConnectionLost();
-}

@@ -43,10 +43,18 @@ public partial class PlayFabManager
         Log.Write("START INVOKE");
         CancelInvoke(nameof(StartGameWithBots));
         Invoke(nameof(StartGameWithBots), StaticStrings.WaitTimeUntilStartWithBots);
+        _matchmaking.BotTimerStarted();
+    }
+
+    private void StopBotTimer()
+    {
+        CancelInvoke(nameof(StartGameWithBots));
+        _matchmaking.BotTimerStopped();
     }
 
     public void StartGameWithBots()
     {
+        _matchmaking.BotTimerStopped();
         if (!Room.IsMasterClient)
         {
             Log.Write("Not Master client");
@@ -93,7 +101,7 @@ public partial class PlayFabManager
     /// A seat shows as joined: count it, show it on the waiting screen, and on the master either re-arm the bot
     /// timer or start the match. A seat whose player left meanwhile, or that counted already, changes nothing.
     /// </summary>
-    public void PlayerJoined(int index, string id, ControlAvatars? screen)
+    public void PlayerJoined(int index, string id, IWaitingSeats? screen)
     {
         Log.Write("PLAYJOINED");
         var game = GameManager.Instance;
@@ -119,6 +127,7 @@ public partial class PlayFabManager
     {
         CloseRoom();
         CancelInvoke(nameof(StartGameWithBots));
+        _matchmaking.StartAsked();
         Invoke(nameof(startGameScene), MatchRoomRules.StartDelay);
     }
 
@@ -128,6 +137,7 @@ public partial class PlayFabManager
         if (!MatchRoomRules.CanLoadGameScene(game.currentPlayersCount, game.requiredPlayers, game.type))
         {
             // Someone left during the start delay: back to waiting, the master counting again.
+            _matchmaking.StartAborted();
             WaitForNewPlayer();
             return;
         }
@@ -159,7 +169,7 @@ public partial class PlayFabManager
 
     private void CancelRoomTimers()
     {
-        CancelInvoke(nameof(StartGameWithBots));
+        StopBotTimer();
         CancelInvoke(nameof(AddBots));
         CancelInvoke(nameof(startGameScene));
         foreach (var bot in _botsComing)

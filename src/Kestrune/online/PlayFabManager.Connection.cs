@@ -11,11 +11,6 @@ public partial class PlayFabManager
 {
     public const string LoginSceneName = "LoginSplash";
 
-    /// <summary>The realtime token of this login, reused for every chat (re)connection. Never logged.</summary>
-    public string? authToken;
-
-    public bool isInMaster, isInLobby;
-
     /// <summary>The chat client this manager listens to, once connected.</summary>
     public IChatService? chatClient;
 
@@ -49,18 +44,21 @@ public partial class PlayFabManager
 
     public void OnConnectedToMaster()
     {
-        isInMaster = true;
+        var menuNow = _login.MasterReached();
         Log.Write("Connected to master");
         Services.Room.JoinLobby();
+        if (menuNow)
+            OpenMenu();
     }
 
     public void OnJoinedLobby()
     {
         Log.Write("Joined lobby");
-        isInLobby = true;
+        if (_login.LobbyJoined())
+            OpenMenu();
     }
 
-    public void OnLeftLobby() => isInLobby = false;
+    public void OnLeftLobby() => _login.LobbyLeft();
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
     {

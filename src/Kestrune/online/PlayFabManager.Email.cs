@@ -38,7 +38,7 @@ public partial class PlayFabManager
             SetDisplayNameToId();
             WriteLoginRecord(new Dictionary<string, string>
             {
-                [LoggedTypeKey] = LocalSettingsKeys.LoggedTypeEmailAccount,
+                [OpponentRecord.LoggedTypeKey] = LocalSettingsKeys.LoggedTypeEmailAccount,
                 [MyPlayerData.PlayerName] = nickname,
             });
             ShowSplash();

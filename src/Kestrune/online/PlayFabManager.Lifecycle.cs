@@ -7,7 +7,7 @@ using Kestrune.Ui;
 namespace Kestrune.Online;
 
 // Creation, start and teardown of the persistent account manager.
-public partial class PlayFabManager : Component, IRoomCallbacks, IChatCallbacks
+public partial class PlayFabManager : Component, IRoomCallbacks, IChatCallbacks, IAccountManager
 {
     /// <summary>The name the login scene gives the manager's object; other screens find it by this name.</summary>
     public const string ObjectName = "PlayFabManager";

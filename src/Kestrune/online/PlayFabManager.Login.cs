@@ -1,5 +1,3 @@
-using System.Globalization;
-using AssemblyCSharp;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
@@ -12,8 +10,6 @@ public partial class PlayFabManager
 {
     /// <summary>The signed-in account id: also the room nickname, the chat user id and the backend display name.</summary>
     public string? PlayFabId;
-
-    private const string LoggedTypeKey = OpponentRecord.LoggedTypeKey;
 
     /// <summary>Guest login with the installation's own identifier, creating the account on first use.</summary>
     public void Login()
@@ -35,21 +31,20 @@ public partial class PlayFabManager
     private void OnGuestLoggedIn(LoginResult result)
     {
         SignedIn(result);
-        var changes = new Dictionary<string, string>();
+        string? guestName = null;
         if (result.NewlyCreated)
         {
             Log.Write("(new account)");
             setInitNewAccountData(false);
-            changes[MyPlayerData.PlayerName] = LoginRules.GuestName(Engine.Random);
+            guestName = LoginRules.GuestName(Engine.Random);
         }
         else
         {
             CheckIfFirstTitleLogin(result.AccountId, false);
             Log.Write("(existing account)");
         }
-        changes[LoggedTypeKey] = LocalSettingsKeys.LoggedTypeGuest;
         SetDisplayNameToId();
-        WriteLoginRecord(changes);
+        WriteLoginRecord(LoginRecordChanges.Guest(guestName));
         PlayerPrefs.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeGuest);
         PlayerPrefs.Save();
         ShowSplash();
@@ -72,7 +67,7 @@ public partial class PlayFabManager
             {
                 Log.Write("(new account)");
                 setInitNewAccountData(true);
-                WriteLoginRecord(new Dictionary<string, string> { [MyPlayerData.AvatarIndexKey] = "fb" });
+                WriteLoginRecord(new Dictionary<string, string> { [MyPlayerData.AvatarIndexKey] = LoginRecordChanges.FacebookAvatar });
             }
             else
             {
@@ -80,14 +75,10 @@ public partial class PlayFabManager
                 Log.Write("(existing account)");
             }
             SetDisplayNameToId();
-            var changes = new Dictionary<string, string> { [LoggedTypeKey] = LocalSettingsKeys.LoggedTypeFacebook };
-            AddIfSet(changes, OpponentRecord.FacebookIdKey, result.FacebookUserId ?? LoginScreen?.FacebookUserId);
-            if (result.NewlyCreated)
-                AddIfSet(changes, MyPlayerData.PlayerName, game.nameMy);
-            else
+            if (!result.NewlyCreated)
                 TakeOrWriteRecordName(result.AccountId, true);
-            AddIfSet(changes, OpponentRecord.PlayerAvatarUrlKey, game.avatarMyUrl);
-            WriteLoginRecord(changes);
+            WriteLoginRecord(LoginRecordChanges.Facebook(result.FacebookUserId ?? LoginScreen?.FacebookUserId,
+                result.NewlyCreated ? game.nameMy : null, game.avatarMyUrl));
             GetPhotonToken();
         }, error => FacebookFailed("Error logging in player with custom ID: ", error));
     }
@@ -103,20 +94,10 @@ public partial class PlayFabManager
         Services.Backend.LinkFacebookAccount(token, true, facebookUserId =>
         {
             var game = GameManager.Instance;
-            var changes = new Dictionary<string, string> { [LoggedTypeKey] = LocalSettingsKeys.LoggedTypeFacebook };
-            AddIfSet(changes, OpponentRecord.FacebookIdKey, facebookUserId);
-            AddIfSet(changes, OpponentRecord.PlayerAvatarUrlKey, game.avatarMyUrl);
-            AddIfSet(changes, MyPlayerData.PlayerName, game.nameMy);
-            changes[MyPlayerData.AvatarIndexKey] = "fb";
-            changes[MyPlayerData.CoinsKey] = LinkBonusBalance(game.myPlayerData.GetCoins());
-            game.myPlayerData.UpdateUserData(changes);
+            game.myPlayerData.UpdateUserData(LoginRecordChanges.Link(facebookUserId, game.avatarMyUrl, game.nameMy, game.myPlayerData.GetCoins()));
             ShowOwnFacebookIdentity(game);
         }, error => FacebookFailed("Error linking facebook account: ", error));
     }
-
-    /// <summary>The balance after the Facebook link bonus, as record text.</summary>
-    public static string LinkBonusBalance(int coins) =>
-        (coins + StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture);
 
     private static void ShowOwnFacebookIdentity(GameManager game)
     {
@@ -133,7 +114,7 @@ public partial class PlayFabManager
     /// <summary>Writes the initial record when the account has none for this game yet (no "TitleFirstLogin").</summary>
     public void CheckIfFirstTitleLogin(string id, bool fb)
     {
-        _loginRecordSteps++;
+        _records.LoginStepAsked();
         Services.Backend.GetUserData(id, null, record =>
         {
             if (!record.ContainsKey(MyPlayerData.TitleFirstLoginKey))
@@ -155,7 +136,7 @@ public partial class PlayFabManager
     /// </summary>
     private void TakeOrWriteRecordName(string id, bool facebook)
     {
-        _loginRecordSteps++;
+        _records.LoginStepAsked();
         Services.Backend.GetUserData(id, null, record =>
         {
             var game = GameManager.Instance;
@@ -166,10 +147,7 @@ public partial class PlayFabManager
                 // A fresh process has no local name yet: a guest name beats writing an empty one.
                 if (string.IsNullOrEmpty(game.nameMy))
                     game.nameMy = LoginRules.GuestName(Engine.Random);
-                var changes = new Dictionary<string, string> { [MyPlayerData.PlayerName] = game.nameMy };
-                if (facebook)
-                    changes[MyPlayerData.AvatarIndexKey] = "fb";
-                WriteLoginRecord(changes);
+                WriteLoginRecord(LoginRecordChanges.Name(game.nameMy, facebook));
             }
             LoginRecordStepDone();
         }, error =>
@@ -193,17 +171,11 @@ public partial class PlayFabManager
 
     private static void ShowSplash() => LoginScreen?.showLoadingCanvas();
 
-    private static void ShowConnectionLost() => (GameManager.Instance.connectionLost as IConnectionLostWindow)?.ShowConnectionLost();
+    private static void ShowConnectionLost() => GameManager.Instance.connectionLost?.ShowConnectionLost();
 
     private static void FacebookFailed(string what, BackendError error)
     {
         Log.Write(what + error.ErrorMessage + "\n" + error.Code);
         ShowConnectionLost();
-    }
-
-    private static void AddIfSet(Dictionary<string, string> changes, string key, string? value)
-    {
-        if (!string.IsNullOrEmpty(value))
-            changes[key] = value;
     }
 }

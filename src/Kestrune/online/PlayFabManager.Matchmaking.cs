@@ -8,19 +8,17 @@ namespace Kestrune.Online;
 // Public matchmaking: the random join by key, creating a room when none matches, and the room's comings and goings.
 public partial class PlayFabManager
 {
-    /// <summary>This device created the room it is in.</summary>
-    public bool roomOwner;
-
     private static IRoomService Room => Services.Room;
 
     /// <summary>The waiting screen of the menu, while one exists (not in the game scene).</summary>
-    private static ControlAvatars? WaitingScreen =>
-        GameManager.Instance.controlAvatars is ControlAvatars { IsDestroyed: false } screen ? screen : null;
+    private static IWaitingSeats? WaitingScreen =>
+        GameManager.Instance.controlAvatars is { IsDestroyed: false } screen ? screen : null;
 
     public void JoinRoomAndStartGame()
     {
         var game = GameManager.Instance;
         var key = MatchRoomRules.MatchmakingKey(game.mode, game.type, game.payoutCoins);
+        _matchmaking.RandomJoinAsked();
         Room.JoinRandomRoom(new Dictionary<string, object?> { [MatchRoomRules.MatchKeyProperty] = key });
     }
 
@@ -31,23 +29,23 @@ public partial class PlayFabManager
         var options = MatchRoomRules.PublicRoomOptions(key, game.requiredPlayers, generateBotMoves(),
             MatchRoomRules.DrawFirstPlayer(Engine.Random, game.requiredPlayers));
         Log.Write("Create Room: " + key);
+        _matchmaking.RandomJoinRefused();
         StartCoroutine(TryToCreateGameAfterFailedToJoinRandom(options));
     }
 
     /// <summary>Creates the room once the client is back in the lobby at the master server, however long that takes.</summary>
     public IEnumerator TryToCreateGameAfterFailedToJoinRandom(RoomOptions options)
     {
-        while (!(isInLobby && isInMaster))
+        while (!_login.RoomServiceReady)
             yield return Wait.Seconds(MatchRoomRules.LobbyPollInterval);
-        _creatingPrivateRoom = false;
+        _matchmaking.PublicCreateAsked();
         Room.CreateRoom(null, options);
     }
 
     public void OnCreatedRoom()
     {
         Log.Write("OnCreatedRoom");
-        _creatingPrivateRoom = false;
-        roomOwner = true;
+        _matchmaking.Created();
         var game = GameManager.Instance;
         game.roomOwner = true;
         _seats.Clear();
@@ -62,9 +60,8 @@ public partial class PlayFabManager
         Log.Write("Failed to create room", error);
         // A public room that cannot be made becomes a private one; a private code already taken is drawn again.
         // Any other refusal would come back at once every time, so it ends the attempt instead of flooding the service.
-        if (_creatingPrivateRoom && error.Code != RealtimeErrorCode.RoomNameTaken)
+        if (_matchmaking.CreateRefused(error.Code == RealtimeErrorCode.RoomNameTaken) == CreateRefusalNext.GiveUp)
         {
-            _creatingPrivateRoom = false;
             WaitingScreen?.ShowJoinFailed(error.Message);
             return;
         }
@@ -74,6 +71,7 @@ public partial class PlayFabManager
     public void OnJoinedRoom()
     {
         Log.Write("OnJoinedRoom");
+        _matchmaking.Joined();
         var game = GameManager.Instance;
         var room = Room.CurrentRoom!;
         if (room.CustomProperties.TryGetValue(MatchRoomRules.BotScriptProperty, out var script))
@@ -98,7 +96,7 @@ public partial class PlayFabManager
 
         if (roomOwner)
             return;
-        (WaitingScreen?.setMyData)?.setBackButton(false);
+        WaitingScreen?.ShowBackButton(false);
         foreach (var player in room.Players)
             if (!player.IsLocal)
                 TakeSeat(player.NickName);
@@ -107,6 +105,7 @@ public partial class PlayFabManager
     public void OnJoinRoomFailed(RealtimeError error)
     {
         Log.Write("Failed to join room");
+        _matchmaking.JoinRefused();
         var game = GameManager.Instance;
         // The code did not get in: a later private table is created here, not waited for.
         game.JoinedByID = false;
@@ -115,17 +114,13 @@ public partial class PlayFabManager
             WaitingScreen?.ShowJoinFailed(error.Message);
             return;
         }
-        if (WaitingScreen?.setMyData is { } opener)
-        {
-            opener.MatchPlayer();
-            opener.setBackButton(true);
-        }
+        WaitingScreen?.ShowSearchAgain();
         JoinRoomAndStartGame();
     }
 
     public void OnPlayerEnteredRoom(RoomPlayer player)
     {
-        CancelInvoke(nameof(StartGameWithBots));
+        StopBotTimer();
         var game = GameManager.Instance;
         Log.Write("New player joined " + player.NickName);
         Log.Write("Players Count: " + game.currentPlayersCount);
@@ -170,7 +165,7 @@ public partial class PlayFabManager
     public void OnLeftRoom()
     {
         Log.Write("OnLeftRoom called");
-        roomOwner = false;
+        _matchmaking.Left();
         var game = GameManager.Instance;
         game.roomOwner = false;
         // A code that got in, or did not, is spent: the next private table is this device's own unless a code is entered again.

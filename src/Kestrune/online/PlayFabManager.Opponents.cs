@@ -20,10 +20,11 @@ public partial class PlayFabManager
             return;
         }
         GameManager.Instance.opponentsIDs[slot] = id;
-        ReadSeatRecord(slot, id, 0);
+        _records.SeatReadAsked(slot);
+        ReadSeatRecord(slot, id);
     }
 
-    private void ReadSeatRecord(int slot, string id, int failures)
+    private void ReadSeatRecord(int slot, string id)
     {
         Services.Backend.GetUserData(id, null, record =>
         {
@@ -39,20 +40,23 @@ public partial class PlayFabManager
         }, error =>
         {
             Log.Write("Data updated error " + error.ErrorMessage);
-            if (!_seats.Holds(slot, id))
-                return;
-            if (failures < OpponentRecord.ReadRetries)
-                StartCoroutine(ReadSeatRecordLater(slot, id, failures + 1));
-            else
-                FillSeatFromRoom(slot, id);
+            switch (_records.SeatReadFailed(slot, _seats.Holds(slot, id)))
+            {
+                case SeatReadNext.Retry:
+                    StartCoroutine(ReadSeatRecordLater(slot, id));
+                    break;
+                case SeatReadNext.FillFromRoom:
+                    FillSeatFromRoom(slot, id);
+                    break;
+            }
         });
     }
 
-    private IEnumerator ReadSeatRecordLater(int slot, string id, int failures)
+    private IEnumerator ReadSeatRecordLater(int slot, string id)
     {
         yield return Wait.Seconds(OpponentRecord.ReadRetryDelay);
         if (_seats.Holds(slot, id))
-            ReadSeatRecord(slot, id, failures);
+            ReadSeatRecord(slot, id);
     }
 
     // A record that cannot be read must not hold the table for ever: the seat shows what the room knows of the

@@ -11,20 +11,14 @@ public partial class PlayFabManager
     public const string InvitationsChannel = "invitationsChannel";
     public const string InvitationWord = "INVITE_TO_PLAY_PRIVATE";
 
-    // Set while a private room is being created, so a refusal can tell a taken code from a dead end.
-    private bool _creatingPrivateRoom;
-
-    // The code typed into the join field while the service looks its room up.
-    private string? _privateCodeAsked;
-
     /// <summary>Creates a private room under a new 8-digit code; a failed creation comes back here with another code.</summary>
     public void CreatePrivateRoom()
     {
-        _creatingPrivateRoom = true;
         var game = GameManager.Instance;
         game.JoinedByID = false;
         var code = MatchRoomRules.PrivateRoomCode(Engine.Random);
         Log.Write("Private room name: " + code);
+        _matchmaking.PrivateCreateAsked();
         Room.CreateRoom(code, MatchRoomRules.PrivateRoomOptions(game.payoutCoins));
     }
 
@@ -36,14 +30,13 @@ public partial class PlayFabManager
     {
         var game = GameManager.Instance;
         (game.JoinedByID, game.payoutCoins, game.type) = (true, 0, MyGameType.Private);
-        _privateCodeAsked = code;
+        _matchmaking.CodeLookupAsked(code);
         Room.FindRoom(code);
     }
 
     public void OnRoomFound(RoomListing room)
     {
-        if (room.Name != _privateCodeAsked) return;
-        _privateCodeAsked = null;
+        if (!_matchmaking.CodeFound(room.Name)) return;
         var game = GameManager.Instance;
         game.payoutCoins = MatchRoomRules.PrivateStake(room.Properties);
         if (game.myPlayerData.GetCoins() < game.payoutCoins)
@@ -60,9 +53,8 @@ public partial class PlayFabManager
 
     public void OnFindRoomFailed(RealtimeError error)
     {
-        if (_privateCodeAsked is null) return;
-        Log.Write("No room with the code " + _privateCodeAsked + ": " + error);
-        _privateCodeAsked = null;
+        if (_matchmaking.CodeLookupFailed() is not { } code) return;
+        Log.Write("No room with the code " + code + ": " + error);
         GameManager.Instance.JoinedByID = false;
         WaitingScreen?.ShowJoinFailed(error.Message);
     }

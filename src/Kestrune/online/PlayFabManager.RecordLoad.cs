@@ -1,4 +1,3 @@
-using System.Collections;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
@@ -9,21 +8,12 @@ namespace Kestrune.Online;
 public partial class PlayFabManager
 {
     public const string MenuSceneName = "MenuScene";
-    private const float MenuReadyPoll = 0.1f;
-
-    // Record writes and reads of the login still unanswered. The menu's record read waits for them: a read that
-    // overtook the initial write would cache a record without its keys until the next login.
-    private int _loginRecordSteps;
-    private bool _recordReadWaiting;
-    private Coroutine? _menuWait;
 
     /// <summary>Loads the own record into the shared state, then opens the menu once master and lobby are reached.</summary>
     public void getPlayerDataRequest()
     {
         Log.Write("Get player data request!!");
-        if (_loginRecordSteps > 0)
-            _recordReadWaiting = true;
-        else
+        if (_records.OwnReadAsked())
             ReadOwnRecord();
     }
 
@@ -32,27 +22,16 @@ public partial class PlayFabManager
         {
             GameManager.Instance.myPlayerData = new MyPlayerData(record, true);
             Log.Write("Get player data request finish!!");
-            if (_menuWait is not { IsRunning: true })
-                _menuWait = StartCoroutine(OpenMenuWhenReady());
+            if (_login.RecordArrived())
+                OpenMenu();
         }, error => Log.Write("Data updated error " + error.ErrorMessage));
 
-    private IEnumerator OpenMenuWhenReady()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(MenuReadyPoll);
-            if (isInMaster && isInLobby)
-            {
-                Engine.Scenes.LoadScene(MenuSceneName);
-                yield break;
-            }
-        }
-    }
+    private void OpenMenu() => Engine.Scenes.LoadScene(MenuSceneName);
 
     /// <summary>A record write of the login; its answer, good or bad, releases the menu's record read.</summary>
     private void WriteLoginRecord(IReadOnlyDictionary<string, string> changes)
     {
-        _loginRecordSteps++;
+        _records.LoginStepAsked();
         // The cache is not loaded yet during the login, so this is the record's write path minus the cache step.
         Services.Backend.UpdateUserData(changes, () =>
         {
@@ -67,9 +46,7 @@ public partial class PlayFabManager
 
     private void LoginRecordStepDone()
     {
-        if (--_loginRecordSteps > 0 || !_recordReadWaiting)
-            return;
-        _recordReadWaiting = false;
-        ReadOwnRecord();
+        if (_records.LoginStepAnswered())
+            ReadOwnRecord();
     }
 }

@@ -34,7 +34,7 @@ public sealed class ConnectionLostTests : IDisposable
         _host.RunFrames(2);
         Assert.False(overlay.IsDestroyed);
 
-        ((Kestrune.Online.IConnectionLostWindow)overlay).ShowConnectionLost();
+        ((Kestrune.Core.IConnectionLostWindow)overlay).ShowConnectionLost();
         Assert.True(overlay.canvas.ActiveSelf);
         _host.Click(overlay.canvas.FindInChildren("CloseButton")!);
         Assert.True(device.QuitRequested);
