@@ -1,7 +1,6 @@
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
-using Kestrune.Match;
 
 namespace Kestrune.Board;
 

@@ -1,5 +1,4 @@
 using Kestrune.Engine;
-using Kestrune.Online;
 using Kestrune.Platform;
 
 namespace Kestrune.Core;

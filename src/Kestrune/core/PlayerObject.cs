@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
-using Kestrune.Online;
 using Kestrune.Platform;
 
 namespace Kestrune.Core;

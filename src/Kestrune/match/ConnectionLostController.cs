@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
-using Kestrune.Online;
 using Kestrune.Platform;
 using Kestrune.Ui;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kestrune.Core;
-using Kestrune.Online;
 
 namespace Kestrune.Match;
 

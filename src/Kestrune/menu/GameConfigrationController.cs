@@ -2,7 +2,6 @@ using AssemblyCSharp;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
-using Kestrune.Online;
 
 namespace Kestrune.Menu;
 

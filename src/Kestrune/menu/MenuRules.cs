@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrune.Core;
 
 namespace Kestrune.Menu;
@@ -25,12 +24,6 @@ public static class MenuRules
     /// <summary>The rate prompt comes back every this many games.</summary>
     public const int RatePromptEvery = 8;
 
-    /// <summary>
-    /// A balance as the player reads it: "0" for zero, otherwise grouped by thousands with at least two digits,
-    /// spaces between the groups (1500 reads "1 500", 7 reads "07").
-    /// </summary>
-    public static string FormatCoins(int coins) =>
-        coins == 0 ? "0" : coins.ToString("0,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 
     /// <summary>A coin check: a balance equal to the price may pay.</summary>
     public static bool CanPay(int balance, int price) => balance >= price;

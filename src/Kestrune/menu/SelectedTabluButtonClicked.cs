@@ -2,7 +2,6 @@ using System.Globalization;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
-using Kestrune.Online;
 using Kestrune.Ui;
 
 namespace Kestrune.Menu;

@@ -23,6 +23,6 @@ public sealed class UpdateCoinsFrameValue : Component
             return;
         currentValue = coins;
         if (text is not null)
-            text.Text = MenuRules.FormatCoins(coins);
+            text.Text = CoinText.Format(coins);
     }
 }

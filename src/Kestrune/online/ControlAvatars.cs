@@ -104,7 +104,7 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
     /// <summary>"Classic · 2 players · 2 000 coins", or the private table's stake.</summary>
     public static string TableDescription(MyGameMode mode, MyGameType type, int stake, int requiredPlayers)
     {
-        var coins = Menu.MenuRules.FormatCoins(stake) + " coins";
+        var coins = CoinText.Format(stake) + " coins";
         return type == MyGameType.Private
             ? "Private table · " + coins
             : mode + " · " + requiredPlayers + " players · " + coins;

@@ -5,6 +5,7 @@ using Kestrune.Match;
 using Kestrune.Menu;
 using Kestrune.Online;
 using Kestrune.Ui;
+using Kestrune.Core;
 
 namespace Kestrune.Scenes;
 
@@ -142,7 +143,7 @@ public static class MenuScene
                 seats + " players", seats == 2 ? MenuStyle.Plain : Color.Lerp(MenuStyle.Green, new Color(20, 16, 60), 0.3f), () => { }, 44);
             MenuStyle.Caption(button).GameObject.Place(new Vector2(220, 55), new Vector2(400, 64), Vector2.Zero);
             MenuStyle.Coin(scene, "Coin", button.GameObject, new Vector2(150, 115), 40);
-            MenuStyle.Text(scene, "Fee", button.GameObject, new Vector2(250, 115), new Vector2(160, 48), MenuRules.FormatCoins(fee), 36, MenuStyle.Gold,
+            MenuStyle.Text(scene, "Fee", button.GameObject, new Vector2(250, 115), new Vector2(160, 48), CoinText.Format(fee), 36, MenuStyle.Gold,
                 FontWeight.Bold);
             var table = button.GameObject.AddComponent<SelectedTabluButtonClicked>();
             (table.tableNumber, table.fee, table.menu) = (seats, fee, menu);

@@ -28,7 +28,7 @@ public sealed class MatchTable : IDisposable
         Services.Device = new HeadlessDevice(Host.Engine.MainThread, Path.Combine(Path.GetTempPath(), "kestrune-match-tests"));
 
         var game = GameManager.Instance;
-        game.myPlayerData = new Kestrune.Online.MyPlayerData
+        game.myPlayerData = new MyPlayerData
         {
             data = new Dictionary<string, UserDataRecord>
             {

@@ -15,7 +15,7 @@ public class MenuRulesTests
     [InlineData(20000, "20 000")]
     [InlineData(5000000, "5 000 000")]
     public void Coins_ReadInGroupsOfThousandsWithAtLeastTwoDigits(int coins, string shown) =>
-        Assert.Equal(shown, MenuRules.FormatCoins(coins));
+        Assert.Equal(shown, CoinText.Format(coins));
 
     [Theory]
     // balance, price, may pay

@@ -4,6 +4,7 @@ using Kestrune.Online;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 using Kestrune.Tests.Online;
+using Kestrune.Core;
 
 namespace Kestrune.Tests.Menu;
 

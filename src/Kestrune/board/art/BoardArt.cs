@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrune.Match;
 using Kestrune.Board;
 
 namespace Kestrune.Board.Art;

@@ -1,11 +1,10 @@
 using System.Globalization;
-using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
 using AssemblyCSharp;
 using Kestrune.Ui;
 
-namespace Kestrune.Online;
+namespace Kestrune.Core;
 
 /// <summary>
 /// The cached copy of one player's backend record. The local player's copy is also the record's single write path:
