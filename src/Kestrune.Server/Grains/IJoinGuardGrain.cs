@@ -8,6 +8,9 @@ namespace Kestrune.Server.Grains;
 /// </summary>
 public interface IJoinGuardGrain : IGrainWithStringKey
 {
+    /// <summary>The start of the key of a remote address's guard (account ids never start so).</summary>
+    const string AddressKey = "address ";
+
     /// <summary>Takes a try; false when too many failed lately.</summary>
     Task<bool> TryJoin();
 

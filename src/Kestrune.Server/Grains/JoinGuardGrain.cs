@@ -1,13 +1,22 @@
 namespace Kestrune.Server.Grains;
 
 /// <summary>
-/// Holds one account's allowance of failed joins by name. Idle for two minutes its allowance is full again anyway,
-/// so the activation goes then and takes nothing with it.
+/// Holds one account's allowance of failed joins by name, or (a key of <see cref="IJoinGuardGrain.AddressKey"/>) one
+/// remote address's, larger, for all the accounts that connect from it: guest accounts cost nothing to make, so an
+/// account's allowance alone would not stop a guesser with many. Idle for two minutes an allowance is full again
+/// anyway, so the activation goes then and takes nothing with it.
 /// </summary>
 [CollectionAgeLimit(Minutes = 2)]
-internal sealed class JoinGuardGrain(SiloClock clock) : Grain, IJoinGuardGrain
+internal sealed class JoinGuardGrain : Grain, IJoinGuardGrain
 {
-    private readonly FailureAllowance _allowance = new(clock.Time);
+    private readonly FailureAllowance _allowance;
+
+    public JoinGuardGrain(SiloClock clock, Realtime.RealtimeOptions options)
+    {
+        _allowance = this.GetPrimaryKeyString().StartsWith(IJoinGuardGrain.AddressKey, StringComparison.Ordinal)
+            ? new FailureAllowance(clock.Time, options.FailedJoinsPerAddress, options.FailedJoinRefillPerAddress)
+            : new FailureAllowance(clock.Time);
+    }
 
     public Task<bool> TryJoin() => Task.FromResult(_allowance.TryTake());
 

@@ -24,6 +24,9 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     /// <summary>The account id from the token; empty until authenticated.</summary>
     protected string UserId { get; private set; } = "";
 
+    /// <summary>Where the connection comes from.</summary>
+    protected string RemoteAddress { get; private set; } = "";
+
     protected abstract string AppId { get; }
     protected abstract string AppVersion { get; }
     protected abstract string Service { get; }
@@ -41,9 +44,10 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     protected abstract Task OnClosedAsync();
 
     /// <summary>Runs the connection to its end (or the server's); the result says how to close the socket.</summary>
-    /// <param name="remoteAddress">Where the connection comes from, for the limit of unauthenticated connections.</param>
+    /// <param name="remoteAddress">Where the connection comes from, for the limits of unauthenticated connections and wrong room names.</param>
     public async Task<(WebSocketCloseStatus, string)> RunAsync(ConnectionLimits limits, string remoteAddress, CancellationToken serverStopping)
     {
+        RemoteAddress = remoteAddress;
         using var unauthenticated = limits.Unauthenticated(remoteAddress, out var crowded);
         if (unauthenticated is null)
         {

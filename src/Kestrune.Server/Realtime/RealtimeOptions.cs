@@ -38,6 +38,13 @@ public sealed class RealtimeOptions
     public TimeSpan RefusalInterval { get; init; } = TimeSpan.FromSeconds(10);
     public int MaxRefusalsPerInterval { get; init; } = 500;
 
+    /// <summary>
+    /// Failed joins by a room name allowed to all the accounts of one remote address: this many at once, then one
+    /// more every refill (each account has its own, smaller allowance as well).
+    /// </summary>
+    public int FailedJoinsPerAddress { get; init; } = 30;
+    public TimeSpan FailedJoinRefillPerAddress { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>The gateway's clock (see <see cref="GatewayClock"/>).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -54,6 +61,8 @@ public sealed class RealtimeOptions
         MaxUnauthenticatedPerAddress = config.GetValue("Realtime:MaxUnauthenticatedPerAddress", 20),
         RefusalInterval = TimeSpan.FromMilliseconds(config.GetValue("Realtime:RefusalIntervalMs", 10_000)),
         MaxRefusalsPerInterval = config.GetValue("Realtime:MaxRefusalsPerInterval", 500),
+        FailedJoinsPerAddress = config.GetValue("Realtime:FailedJoinsPerAddress", 30),
+        FailedJoinRefillPerAddress = TimeSpan.FromMilliseconds(config.GetValue("Realtime:FailedJoinRefillPerAddressMs", 2_000)),
         Time = time ?? TimeProvider.System,
     };
 

@@ -20,7 +20,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private long _eventsSent;
 
     protected override string AppId => server.RoomAppId;
-    private RoomNames Names => new(grains, UserId);
+    private RoomNames Names => new(grains, UserId, RemoteAddress);
     protected override string AppVersion => Options.RoomAppVersion;
     protected override string Service => "room";
 

@@ -20,6 +20,8 @@ public sealed class HostileServer : IAsyncLifetime
     public const int MaxRefusals = 20;
     public const int MaxPerToken = 2;
     public const int MaxUnauthenticated = 3;
+    public const int FailedJoinsPerAddress = 10;
+    public static readonly TimeSpan FailedJoinRefillPerAddress = TimeSpan.FromMinutes(1);
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-hostile-" + Guid.NewGuid().ToString("N"));
     private LoopbackServer? _server;
@@ -38,6 +40,8 @@ public sealed class HostileServer : IAsyncLifetime
             $"--Realtime:MaxRefusalsPerInterval={MaxRefusals}",
             $"--Realtime:MaxConnectionsPerToken={MaxPerToken}",
             $"--Realtime:MaxUnauthenticatedPerAddress={MaxUnauthenticated}",
+            $"--Realtime:FailedJoinsPerAddress={FailedJoinsPerAddress}",
+            $"--Realtime:FailedJoinRefillPerAddressMs={FailedJoinRefillPerAddress.TotalMilliseconds}",
             // As a deployment logs, so that a library's noisy category shows.
             "--Logging:LogLevel:Default=Information",
         ]), builder =>

@@ -23,9 +23,35 @@ public sealed class JoinGuardClockTests(HostileServer server)
         Assert.Equal(ErrorCode.TooManyFailedJoins, await JoinFailureAsync(guesser));
     }
 
-    private static async Task<ErrorCode> JoinFailureAsync(WireClient client)
+    [Fact]
+    public async Task AccountsMadeForGuessingShareTheirAddresssAllowance()
     {
-        await client.SendAsync(new JoinRoom(Rooms.Name()));
+        await using var owner = await server.UserAsync();
+        var code = Rooms.Name();
+        await owner.SendAsync(new CreateRoom(code, Rooms.Settings(visible: false)));
+        await owner.NextAsync<JoinedRoom>();
+
+        // Fresh guest accounts, each well within its own allowance, until the address has none left.
+        var refused = false;
+        for (var account = 0; account < HostileServer.FailedJoinsPerAddress && !refused; account++)
+        {
+            await using var guesser = await server.UserAsync();
+            for (var i = 0; i < FailureAllowance.Burst - 1 && !refused; i++)
+                refused = await JoinFailureAsync(guesser) == ErrorCode.TooManyFailedJoins;
+        }
+        Assert.True(refused, "the address's allowance never ran out");
+
+        // An account that never guessed is refused too, even for the right code, until the address's allowance refills.
+        await using var newcomer = await server.UserAsync();
+        Assert.Equal(ErrorCode.TooManyFailedJoins, await JoinFailureAsync(newcomer, code));
+        server.GrainClock.Advance(HostileServer.FailedJoinRefillPerAddress);
+        await newcomer.SendAsync(new JoinRoom(code));
+        Assert.Equal(code, (await newcomer.NextAsync<JoinedRoom>()).Room.Name);
+    }
+
+    private static async Task<ErrorCode> JoinFailureAsync(WireClient client, string? name = null)
+    {
+        await client.SendAsync(new JoinRoom(name ?? Rooms.Name()));
         return (await client.FailureAsync(Operation.JoinRoom)).Code;
     }
 }

@@ -28,6 +28,8 @@ public sealed class RealtimeServer : IAsyncLifetime
         "--Realtime:RoomListIntervalMs=50",
         "--Realtime:EventsPerSecond=100",
         "--Realtime:EventBurst=100",
+        // Every test connects from 127.0.0.1: the address's allowance of wrong room names is tested on its own server.
+        "--Realtime:FailedJoinsPerAddress=100000",
         "--Logging:LogLevel:Default=Warning",
         .. extra ?? [],
     ];
