@@ -22,12 +22,23 @@ public sealed partial class FolderImportTests
         Assert.Empty(cycles);
     }
 
+    // The order the README shows: a folder may import only folders before it. Folders on one level share a number.
+    private static readonly Dictionary<string, int> Level = new()
+    {
+        ["platform"] = 0, ["ui"] = 0, ["core"] = 1, ["board"] = 2, ["online"] = 3, ["match"] = 4, ["menu"] = 5,
+        ["scenes"] = 6, ["showcase"] = 7,
+    };
+
     [Fact]
-    public void TheBottomFoldersImportNoOtherFolderOfTheGame()
+    public void EachFolderImportsOnlyFoldersBeforeItInTheLayoutOrder()
     {
         var imports = ReadImports();
-        Assert.Empty(imports["platform"]);
-        Assert.Empty(imports["ui"]);
+        Assert.All(imports.Keys, f => Assert.True(Level.ContainsKey(f), $"give the new folder {f} its place in the layout order"));
+        var upward = (from a in imports.Keys
+                      from b in imports[a]
+                      where Level[b] >= Level[a]
+                      select $"{a} -> {b}").ToList();
+        Assert.Empty(upward);
     }
 
     // Each folder of src/Kestrune with the folders whose namespaces its files import (by using or by qualified name).
