@@ -24,7 +24,7 @@ public sealed class JoinGuardClockTests(HostileServer server)
     }
 
     [Fact]
-    public async Task AccountsMadeForGuessingShareTheirAddresssAllowance()
+    public async Task AccountsMadeForGuessingShareTheirAddressAllowance()
     {
         await using var owner = await server.UserAsync();
         var code = Rooms.Name();
