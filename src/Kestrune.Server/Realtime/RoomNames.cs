@@ -25,6 +25,18 @@ internal sealed class RoomNames(IGrainFactory grains, string userId, string remo
         return outcome;
     }
 
+    /// <summary>
+    /// Creates a room of a chosen name. "That name is taken" would tell a guesser that a code exists, so it is a
+    /// guess like a wrong join: the try is given back only when the room was made.
+    /// </summary>
+    public async Task<JoinOutcome> CreateAsync(Func<Task<JoinOutcome>> create)
+    {
+        if (!await TryAsync()) return JoinOutcome.Refused(ErrorCode.TooManyFailedJoins, TooManyWrongNames);
+        var outcome = await create();
+        if (outcome.Error != ErrorCode.RoomNameTaken) NotAGuess();
+        return outcome;
+    }
+
     /// <summary>The room of exactly this name, shown even when hidden from the lobby; or the refusal.</summary>
     public async Task<ServerFrame> FindAsync(string name)
     {

@@ -92,7 +92,11 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         // A listed room's random joiners share the lane of the full filter of its listed properties.
         var listed = create.LobbyProperties.Where(create.CustomProperties.ContainsKey).ToDictionary(p => p, p => create.CustomProperties[p]);
         var lane = listed.Count > 0 ? MatchKey.For(listed) : name;
-        return EnterAsync(Operation.CreateRoom, lane, join => grains.GetGrain<IRoomGrain>(name).Create(create, join));
+        var room = grains.GetGrain<IRoomGrain>(name);
+        // A name the client chose may be a private table's code: creating it must not be a way to test codes.
+        return EnterAsync(Operation.CreateRoom, lane, c.Name is null
+            ? join => room.Create(create, join)
+            : join => Names.CreateAsync(() => room.Create(create, join)));
     }
 
     private Task JoinByNameAsync(JoinRoom j)

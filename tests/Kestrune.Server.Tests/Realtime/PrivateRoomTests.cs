@@ -63,6 +63,27 @@ public sealed class PrivateRoomTests(RealtimeServer server)
         Assert.Equal(ErrorCode.TooManyFailedJoins, await JoinFailureAsync(seeker, code));
     }
 
+    [Fact]
+    public async Task CreatingARoomUnderATakenNameCountsAsAGuessButMakingOneDoesNot()
+    {
+        await using var owner = await server.RoomUserAsync();
+        var code = Rooms.Name();
+        await owner.CreateAsync(code, Rooms.Settings(visible: false));
+        await using var prober = await server.RoomUserAsync();
+
+        // Rooms made under fresh names give their tries back.
+        for (var i = 0; i < FailureAllowance.Burst * 2; i++)
+        {
+            await prober.CreateAsync(Rooms.Name(), Rooms.Settings());
+            await prober.LeaveAsync();
+        }
+        // "Taken" would tell a prober that a code is in use, so each one spends a try, like a wrong join.
+        for (var i = 0; i < FailureAllowance.Burst; i++)
+            Assert.Equal(ErrorCode.RoomNameTaken, await FailureAsync(prober, new CreateRoom(code, Rooms.Settings()), Operation.CreateRoom));
+        Assert.Equal(ErrorCode.TooManyFailedJoins, await FailureAsync(prober, new CreateRoom(code, Rooms.Settings()), Operation.CreateRoom));
+        Assert.Equal(ErrorCode.TooManyFailedJoins, await JoinFailureAsync(prober, code));
+    }
+
     private static Task<ErrorCode> JoinFailureAsync(WireClient client, string name) => FailureAsync(client, new JoinRoom(name), Operation.JoinRoom);
 
     private static async Task<ErrorCode> FailureAsync(WireClient client, ClientFrame frame, Operation op)
