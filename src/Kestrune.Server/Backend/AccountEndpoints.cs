@@ -80,15 +80,13 @@ public static class AccountEndpoints
             return ApiError.BadRequest(BackendErrorCodes.InvalidInput, "An e-mail address and a password are needed.");
         var email = InputRules.NormalizeEmail(req.Email!);
         var address = FailedLogins.AddressOf(http);
-        if (failed.RetryAfter(email, address) is { } wait)
+        // Counted as wrong before the (slow) password check, so guesses sent side by side cannot all pass the limit.
+        if (failed.TryBegin(email, address) is { } wait)
             return new RetryLater(wait, BackendErrorCodes.TooManyAttempts, "Too many wrong passwords; wait before trying again.");
         var account = await accounts.FindByEmailAsync(email, ct);
         if (account is null || !await accounts.CheckPasswordAsync(account, req.Password, ct))
-        {
-            failed.Failed(email, address);
             return ApiError.Result(StatusCodes.Status401Unauthorized, BackendErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
-        }
-        failed.Succeeded(email);
+        failed.Succeeded(email, address);
         return await LoggedInAsync(account, false, sessions, account.FacebookUserId, ct);
     }
 

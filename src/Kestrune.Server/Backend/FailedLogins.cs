@@ -17,18 +17,31 @@ public sealed class FailedLogins(AuthSettings auth, BackendClock time)
     private readonly RecentFailures _accounts = new(auth.FailedLoginsPerAccount, auth.FailedLoginWindow, time);
     private readonly RecentFailures _addresses = new(auth.FailedLoginsPerAddress, auth.FailedLoginWindow, time);
 
-    /// <summary>How long the login must wait, or null when it may go ahead. The account key works for unknown accounts too.</summary>
-    public TimeSpan? RetryAfter(string account, string address) =>
-        Longer(_accounts.RetryAfter(account), _addresses.RetryAfter(address));
-
-    public void Failed(string account, string address)
+    /// <summary>
+    /// Counts a login as wrong before its password is checked: null when it may go ahead, else how long it must wait.
+    /// The account key works for unknown accounts too.
+    /// </summary>
+    public TimeSpan? TryBegin(string account, string address)
     {
-        _accounts.Add(account);
-        _addresses.Add(address);
+        if (_accounts.TryReserve(account) is { } accountWait)
+            return Longer(accountWait, _addresses.RetryAfter(address));
+        if (_addresses.TryReserve(address) is { } addressWait)
+        {
+            _accounts.Release(account);
+            return addressWait;
+        }
+        return null;
     }
 
-    /// <summary>The account's owner got in: its count starts over. The address keeps its count, or a guesser with an account of its own could reset it.</summary>
-    public void Succeeded(string account) => _accounts.Clear(account);
+    /// <summary>
+    /// The account's owner got in: its count starts over, and this login is taken off the address's count. The
+    /// address keeps its earlier failures, or a guesser with an account of its own could reset them.
+    /// </summary>
+    public void Succeeded(string account, string address)
+    {
+        _accounts.Clear(account);
+        _addresses.Release(address);
+    }
 
     public static string AddressOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "";
 

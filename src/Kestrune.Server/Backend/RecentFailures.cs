@@ -2,11 +2,13 @@ namespace Kestrune.Server.Backend;
 
 /// <summary>
 /// Counts failures per key over a sliding window on the backend's clock: at <paramref name="limit"/> failures within
-/// <paramref name="window"/> a key waits until its oldest failure ages out.
+/// <paramref name="window"/> a key waits until its oldest failure ages out. A try is counted as a failure before it
+/// runs (<see cref="TryReserve"/>) and taken back when it succeeds, so tries sent side by side cannot all pass the
+/// check before any of them has failed.
 /// </summary>
 public sealed class RecentFailures(int limit, TimeSpan window, BackendClock time)
 {
-    private readonly Dictionary<string, Queue<DateTimeOffset>> _byKey = new();
+    private readonly Dictionary<string, List<DateTimeOffset>> _byKey = new();
     private DateTimeOffset _nextSweep = DateTimeOffset.MinValue;
 
     /// <summary>How long <paramref name="key"/> must wait, or null when it may try now.</summary>
@@ -14,24 +16,31 @@ public sealed class RecentFailures(int limit, TimeSpan window, BackendClock time
     {
         var now = time.UtcNow;
         lock (_byKey)
-        {
-            if (!_byKey.TryGetValue(key, out var failures) || Prune(failures, now) < limit)
-                return null;
-            return failures.Peek() + window - now;
-        }
+            return _byKey.TryGetValue(key, out var failures) ? Wait(failures, now) : null;
     }
 
-    public void Add(string key)
+    /// <summary>Counts a try that may fail; null when it may go ahead, else how long the key must wait (nothing counted).</summary>
+    public TimeSpan? TryReserve(string key)
     {
         var now = time.UtcNow;
         lock (_byKey)
         {
             if (!_byKey.TryGetValue(key, out var failures))
-                _byKey[key] = failures = new Queue<DateTimeOffset>();
-            Prune(failures, now);
-            failures.Enqueue(now);
+                _byKey[key] = failures = [];
+            if (Wait(failures, now) is { } wait)
+                return wait;
+            failures.Add(now);
             SweepIfDue(now);
+            return null;
         }
+    }
+
+    /// <summary>A reserved try did not fail: it no longer counts.</summary>
+    public void Release(string key)
+    {
+        lock (_byKey)
+            if (_byKey.TryGetValue(key, out var failures) && failures.Count > 0)
+                failures.RemoveAt(failures.Count - 1);
     }
 
     public void Clear(string key)
@@ -40,10 +49,15 @@ public sealed class RecentFailures(int limit, TimeSpan window, BackendClock time
             _byKey.Remove(key);
     }
 
-    private int Prune(Queue<DateTimeOffset> failures, DateTimeOffset now)
+    private TimeSpan? Wait(List<DateTimeOffset> failures, DateTimeOffset now) =>
+        Prune(failures, now) < limit ? null : failures[0] + window - now;
+
+    private int Prune(List<DateTimeOffset> failures, DateTimeOffset now)
     {
-        while (failures.Count > 0 && failures.Peek() + window <= now)
-            failures.Dequeue();
+        var gone = 0;
+        while (gone < failures.Count && failures[gone] + window <= now)
+            gone++;
+        failures.RemoveRange(0, gone);
         return failures.Count;
     }
 

@@ -24,6 +24,21 @@ public sealed class LoginLimitTests
     }
 
     [Fact]
+    public async Task GuessesSentSideBySideGetNoMoreThanTheAccountsAllowance()
+    {
+        await using var own = await OwnServer.StartAsync(["--Auth:FailedLoginsPerAccount=4", "--Auth:CredentialCallsPerMinute=1000"]);
+        var email = $"burst-{Guid.NewGuid():N}@example.org";
+        await own.Api.PostAsync("api/register/email", new { email, password = "right12" });
+
+        // All at once: the password check is slow, so each guess must be counted before it, not after.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(i =>
+            own.Api.PostAsync("api/login/email", new { email, password = "wrong" + i })));
+
+        Assert.Equal(4, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.Equal(20, answers.Count(a => a.Status == HttpStatusCode.TooManyRequests));
+    }
+
+    [Fact]
     public async Task SignInCallsFromOneAddressAreCappedPerMinute()
     {
         const int perMinute = 5;
