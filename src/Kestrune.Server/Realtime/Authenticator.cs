@@ -31,8 +31,9 @@ internal sealed class Authenticator(RealtimeTokenService tokens, ServerOptions s
             return Refuse(error == "token expired" ? ErrorCode.TokenExpired : ErrorCode.InvalidToken, error);
         if (frame.UserId != accountId || !frame.Parameters.TryGetValue("username", out var username) || username != accountId)
             return Refuse(ErrorCode.IdentityMismatch, "the user id and username must be the token's account");
-        if (!await sessions.IsLiveAsync(sessionId, ct)) return Refuse(ErrorCode.SessionEnded, SessionEndedMessage);
+        // Watched first, then checked: a logout between the two still reaches this connection.
         await lease.BindAsync(sessionId, accountId);
+        if (!await sessions.IsLiveAsync(sessionId, ct)) return Refuse(ErrorCode.SessionEnded, SessionEndedMessage);
         return new Result(accountId, ErrorCode.None, "");
     }
 

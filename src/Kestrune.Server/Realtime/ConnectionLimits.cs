@@ -8,7 +8,7 @@ namespace Kestrune.Server.Realtime;
 internal sealed class ConnectionLimits(RealtimeOptions options, ILogger<ConnectionLimits> log)
 {
     private readonly Counter _unauthenticated = new(options.MaxUnauthenticatedPerAddress);
-    private readonly Counter _tokens = new(options.MaxConnectionsPerToken);
+    private readonly Counter _accounts = new(options.MaxConnectionsPerAccount);
     private readonly RefusalCounter _refusals = new(options.Time, options.RefusalInterval);
 
     /// <summary>A place held; disposing gives it back (once).</summary>
@@ -26,9 +26,9 @@ internal sealed class ConnectionLimits(RealtimeOptions options, ILogger<Connecti
     public Slot? Unauthenticated(string address, out string refusal) =>
         Enter(_unauthenticated, address, $"too many unauthenticated connections from this address (limit {options.MaxUnauthenticatedPerAddress})", out refusal);
 
-    /// <summary>A place for an authenticated connection of <paramref name="token"/>, or null with the refusal.</summary>
-    public Slot? Token(string token, out string refusal) =>
-        Enter(_tokens, token, $"too many connections with this token (limit {options.MaxConnectionsPerToken})", out refusal);
+    /// <summary>A place for an authenticated connection of <paramref name="accountId"/>, or null with the refusal.</summary>
+    public Slot? Account(string accountId, out string refusal) =>
+        Enter(_accounts, accountId, $"too many connections of this account (limit {options.MaxConnectionsPerAccount})", out refusal);
 
     private Slot? Enter(Counter counter, string key, string reason, out string refusal)
     {

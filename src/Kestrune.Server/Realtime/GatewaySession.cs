@@ -86,7 +86,8 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         {
             return (WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
         }
-        catch (OperationCanceledException) when (authDeadline.IsCancellationRequested && UserId.Length == 0)
+        // Also when the sign-in went through only after the deadline had passed: the connection still ends cleanly.
+        catch (OperationCanceledException) when (authDeadline.IsCancellationRequested)
         {
             var reason = $"not authenticated within {options.AuthenticationTimeout.TotalSeconds} s";
             log.LogInformation("{Service} connection dropped: {Reason}", Service, reason);
@@ -174,14 +175,25 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
             Refuse(Operation.Authenticate, ErrorCode.NotAuthenticated, "the first frame must authenticate");
             return refused;
         }
-        var result = await authenticator.CheckAsync(auth, AppId, AppVersion);
+        Authenticator.Result result;
+        try
+        {
+            result = await authenticator.CheckAsync(auth, AppId, AppVersion);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The session's store or grain did not answer: the client is told to try again, not cut off.
+            log.LogError(e, "{Service} authentication failed", Service);
+            Refuse(Operation.Authenticate, ErrorCode.ServerError, "the server could not check the sign-in; try again");
+            return refused;
+        }
         if (!result.Ok)
         {
             log.LogWarning("{Service} authentication refused: {Code} ({Message})", Service, result.Error, result.Message);
             Refuse(Operation.Authenticate, result.Error, result.Message);
             return refused;
         }
-        _tokenSlot = limits.Token(auth.Parameters.GetValueOrDefault("Token") ?? "", out var crowded);
+        _tokenSlot = limits.Account(result.UserId, out var crowded);
         if (_tokenSlot is null)
         {
             Refuse(Operation.Authenticate, ErrorCode.RateLimited, crowded);

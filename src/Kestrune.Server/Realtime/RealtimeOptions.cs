@@ -25,8 +25,11 @@ public sealed class RealtimeOptions
     /// <summary>How long after connecting a client has to authenticate, whatever it sends meanwhile.</summary>
     public TimeSpan AuthenticationTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Open connections one token may hold (a player has a room and a chat one, and reconnects overlap).</summary>
-    public int MaxConnectionsPerToken { get; init; } = 6;
+    /// <summary>
+    /// Open connections one account may hold, whatever tokens they use (a player has a room and a chat one, and
+    /// reconnects overlap; a new token is had for the asking, so counting per token would limit nothing).
+    /// </summary>
+    public int MaxConnectionsPerAccount { get; init; } = 6;
 
     /// <summary>Connections one remote address may hold before they authenticate.</summary>
     public int MaxUnauthenticatedPerAddress { get; init; } = 20;
@@ -57,7 +60,7 @@ public sealed class RealtimeOptions
         EventBurst = config.GetValue("Realtime:EventBurst", 100),
         RoomListInterval = TimeSpan.FromMilliseconds(config.GetValue("Realtime:RoomListIntervalMs", 250)),
         AuthenticationTimeout = TimeSpan.FromMilliseconds(config.GetValue("Realtime:AuthenticationTimeoutMs", 10_000)),
-        MaxConnectionsPerToken = config.GetValue("Realtime:MaxConnectionsPerToken", 6),
+        MaxConnectionsPerAccount = config.GetValue("Realtime:MaxConnectionsPerAccount", config.GetValue("Realtime:MaxConnectionsPerToken", 6)),
         MaxUnauthenticatedPerAddress = config.GetValue("Realtime:MaxUnauthenticatedPerAddress", 20),
         RefusalInterval = TimeSpan.FromMilliseconds(config.GetValue("Realtime:RefusalIntervalMs", 10_000)),
         MaxRefusalsPerInterval = config.GetValue("Realtime:MaxRefusalsPerInterval", 500),

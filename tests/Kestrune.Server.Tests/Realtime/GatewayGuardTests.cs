@@ -114,23 +114,25 @@ public sealed class GatewayGuardTests(HostileServer server)
     }
 
     [Fact]
-    public async Task OneTokenHoldsALimitedNumberOfConnections()
+    public async Task OneAccountHoldsALimitedNumberOfConnectionsWhateverItsTokens()
     {
         var user = await server.NewUserAsync();
         var held = new List<WireClient>();
         for (var n = 0; n < HostileServer.MaxPerToken; n++) held.Add(await server.UserAsync(RealtimePaths.Chat, user));
 
+        // A second token of the same account is had for the asking: it must not buy more connections.
+        var again = (await TestSessions.SignInAsync(server.Server.Services, user.Id)).Token;
         await using var extra = await server.ConnectAsync(RealtimePaths.Room);
-        await extra.SendAsync(await server.AuthAsync(RealtimePaths.Room, user));
+        await extra.SendAsync(await server.AuthAsync(RealtimePaths.Room, (user.Id, again)));
         var refused = await extra.FailureAsync(Operation.Authenticate);
-        var reason = $"too many connections with this token (limit {HostileServer.MaxPerToken})";
+        var reason = $"too many connections of this account (limit {HostileServer.MaxPerToken})";
         Assert.Equal((ErrorCode.RateLimited, reason), (refused.Code, refused.Message));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await extra.Closed.WaitAsync(WireClient.Patience));
         Assert.Equal(reason, extra.CloseReason);
 
         await held[0].DisposeAsync();
-        await using var again = await server.UserAsync(RealtimePaths.Room, user);
-        await again.ProveUsableAsync(RealtimePaths.Room);
+        await using var later = await server.UserAsync(RealtimePaths.Room, user);
+        await later.ProveUsableAsync(RealtimePaths.Room);
         foreach (var c in held.Skip(1)) await c.DisposeAsync();
     }
 

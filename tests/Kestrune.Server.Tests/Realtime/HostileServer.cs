@@ -38,7 +38,7 @@ public sealed class HostileServer : IAsyncLifetime
             $"--Realtime:AuthenticationTimeoutMs={AuthenticationTimeoutMs}",
             $"--Realtime:RefusalIntervalMs={RefusalIntervalMs}",
             $"--Realtime:MaxRefusalsPerInterval={MaxRefusals}",
-            $"--Realtime:MaxConnectionsPerToken={MaxPerToken}",
+            $"--Realtime:MaxConnectionsPerAccount={MaxPerToken}",
             $"--Realtime:MaxUnauthenticatedPerAddress={MaxUnauthenticated}",
             $"--Realtime:FailedJoinsPerAddress={FailedJoinsPerAddress}",
             $"--Realtime:FailedJoinRefillPerAddressMs={FailedJoinRefillPerAddress.TotalMilliseconds}",
