@@ -12,6 +12,7 @@ namespace Kestrune.Protocol;
 internal static class RequiredFields
 {
     private static readonly ConcurrentDictionary<Type, Func<object, string?>> Checks = new();
+    private static readonly ConcurrentDictionary<Type, bool> Objects = new();
 
     /// <summary>The path of the first nil field that may not be nil, or null when there is none.</summary>
     public static string? FirstNil(object value) => Checks.GetOrAdd(value.GetType(), Build)(value);
@@ -45,11 +46,23 @@ internal static class RequiredFields
         if (value is IDictionary map && nullability.GenericTypeArguments is [_, var valueType])
         {
             foreach (DictionaryEntry entry in map)
-                if (Nil(entry.Value, valueType) is { } path) return $"[{entry.Key}]{path}";
+                if (Nil(entry.Value, valueType) is { } path) return $"[{Shown(entry.Key)}]{path}";
             return null;
         }
-        return value.GetType().GetCustomAttribute<MessagePackObjectAttribute>() is not null && FirstNil(value) is { } inner
+        // Asked once per type: a frame of many thousand items costs a lookup each, not a reflection call each.
+        return value is not string && !value.GetType().IsValueType && IsFrameObject(value.GetType()) && FirstNil(value) is { } inner
             ? "." + inner
             : null;
+    }
+
+    private static bool IsFrameObject(Type type) =>
+        Objects.GetOrAdd(type, static t => t.GetCustomAttribute<MessagePackObjectAttribute>() is not null);
+
+    // The key comes from the client and ends up in a log line: short, and nothing that could start a line of its own.
+    private static string Shown(object key)
+    {
+        var text = key.ToString() ?? "";
+        if (text.Length > 32) text = text[..32] + "…";
+        return new string(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
     }
 }
