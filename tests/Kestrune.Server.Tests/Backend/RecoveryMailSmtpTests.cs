@@ -29,10 +29,13 @@ public sealed class RecoveryMailSmtpTests
         Assert.Single(own.Log.Lines, l => l.Contains("Recovery e-mail for account") && l.Contains("failed"));
     }
 
-    [Fact]
-    public async Task TheMailGoesThroughSmtpAndItsCodeResetsThePassword()
+    [Theory]
+    [InlineData(SmtpMood.Accepting)]
+    // The mail is taken, then the line drops at the goodbye: the code that went out must still work.
+    [InlineData(SmtpMood.HangsUpAtQuit)]
+    public async Task TheMailGoesThroughSmtpAndItsCodeResetsThePassword(SmtpMood mood)
     {
-        await using var smtp = new SmtpStandIn().Start();
+        await using var smtp = new SmtpStandIn(mood).Start();
         await using var own = await OwnServer.StartAsync(SmtpArgs(smtp));
         var email = $"smtp-{Guid.NewGuid():N}@example.org";
         await own.Api.PostAsync("api/register/email", new { email, password = "before1" });

@@ -14,6 +14,8 @@ public enum SmtpMood
     Refusing,
     /// <summary>Says nothing until it is disposed, like a server that hangs.</summary>
     Silent,
+    /// <summary>Takes every message, then drops the line at QUIT without a word.</summary>
+    HangsUpAtQuit,
 }
 
 /// <summary>A plain SMTP server on loopback (no TLS, no login) that keeps every message it is given.</summary>
@@ -83,6 +85,11 @@ public sealed class SmtpStandIn(SmtpMood mood = SmtpMood.Accepting) : IAsyncDisp
                     await writer.WriteLineAsync("250 queued");
                     break;
                 case "QUIT":
+                    if (mood == SmtpMood.HangsUpAtQuit)
+                    {
+                        stream.Socket.Close(0);
+                        return;
+                    }
                     await writer.WriteLineAsync("221 bye");
                     return;
                 default:
