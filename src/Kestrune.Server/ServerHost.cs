@@ -26,10 +26,12 @@ public static class ServerHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<RealtimeTokenService>();
 
+        builder.AddTrustedProxies();
         builder.AddBackend();
         builder.AddRealtime();
 
         var app = builder.Build();
+        app.UseTrustedProxies();
         app.UseWebSockets();
         // Answers as soon as the server listens: "starting" until the database and the silo are up, then "ok".
         app.MapGet("/health", (SchemaUpgrader schema, SiloStart silo) =>

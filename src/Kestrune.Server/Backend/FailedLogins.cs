@@ -43,7 +43,7 @@ public sealed class FailedLogins(AuthSettings auth, BackendClock time)
         _addresses.Release(address);
     }
 
-    public static string AddressOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "";
+    public static string AddressOf(HttpContext http) => ClientAddress.Of(http);
 
     private static TimeSpan? Longer(TimeSpan? a, TimeSpan? b) => a is null ? b : b is null ? a : a > b ? a : b;
 }

@@ -54,7 +54,7 @@ public static class RealtimeSetup
         using var running = CancellationTokenSource.CreateLinkedTokenSource(stopping, lease.Ended);
         var auth = ActivatorUtilities.CreateInstance<Authenticator>(services, lease);
         var limits = services.GetRequiredService<ConnectionLimits>();
-        var remote = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        var remote = ClientAddress.Of(context);
         var (status, reason) = await session(socket, auth, services).RunAsync(limits, remote, running.Token);
         if (lease.Ended.IsCancellationRequested) (status, reason) = (WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
         await socket.CloseAsync(status, reason);
