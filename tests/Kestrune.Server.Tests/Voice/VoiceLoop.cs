@@ -39,6 +39,9 @@ public sealed class VoiceLoop : IDisposable
 
     public int SentCount { get; private set; }
 
+    /// <summary>The clock when each sender's speaker first played, for the delay from microphone to speaker.</summary>
+    public Dictionary<int, double> FirstPlayedAt { get; } = [];
+
     /// <summary>Runs <paramref name="seconds"/> of engine frames of 10 ms each (bounded).</summary>
     public void Run(double seconds)
     {
@@ -53,6 +56,9 @@ public sealed class VoiceLoop : IDisposable
             foreach (var (sequence, packet) in Deliver(frames))
                 foreach (var sender in Senders)
                     Pipeline.Receive(sender, sequence, packet);
+            foreach (var sender in Senders)
+                if (!FirstPlayedAt.ContainsKey(sender) && Played(sender).Count > 0)
+                    FirstPlayedAt[sender] = Now;
         }
     }
 

@@ -55,7 +55,10 @@ public sealed class VoicePipelineTests(ITestOutputHelper output)
         loop.Run(2.5);
         var jitter = loop.Pipeline.Find(1)!.Jitter;
         var match = SignalMatch.Measure(Speech, loop.Played(1), MaxLag, Speech.Length - MaxLag);
-        output.WriteLine($"{name}: {match}, jitter delay {jitter.TargetDelay} frames, dropped {jitter.Dropped}");
+        // From the start of capture to the first sound: one frame captured, the buffer's delay, and the codec's lag.
+        var latencyMs = loop.FirstPlayedAt[1] * 1000 + match.LagSamples / 16.0;
+        output.WriteLine($"{name}: {match}, microphone to speaker {latencyMs:0} ms, jitter delay {jitter.TargetDelay} frames, dropped {jitter.Dropped}");
+        Assert.InRange(latencyMs, 20, 150);
         Assert.True(match.Correlation > least, match.ToString());
     }
 
