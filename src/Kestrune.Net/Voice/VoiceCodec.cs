@@ -48,7 +48,7 @@ public sealed class VoiceDecoder
         {
             Fill(packet, pcm);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        catch (Exception e) when (e is OpusException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
         {
             // A damaged frame from a peer must not stop the voice: it counts as lost.
             Conceal(pcm);

@@ -33,6 +33,19 @@ public sealed class VoicePipelineTests(ITestOutputHelper output)
         Assert.True(match.Correlation > 0.9, match.ToString());
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF })]
+    [InlineData(new byte[] { 0x0B, 0x00 })]
+    [InlineData(new byte[] { 0xFC })]
+    public void DamagedPacketPlaysAsConcealment(byte[] packet)
+    {
+        var decoder = new VoiceDecoder();
+        var pcm = new short[VoiceFormat.FrameSamples];
+        pcm.AsSpan().Fill(7);
+        decoder.Decode(packet, pcm);
+        Assert.DoesNotContain((short)7, pcm);
+    }
+
     public static TheoryData<string, int, double> Networks => new()
     {
         // name, every how many frames one is lost (0: none), least correlation
