@@ -63,6 +63,9 @@ public sealed class JitterBuffer(JitterSettings settings)
     private State _state;
     private bool _anchored;
     private ushort _next;
+    // The first sequence not yet played, concealed or skipped; nothing before it may play again.
+    private ushort _earliest;
+    private bool _anyPlayed;
     private int _buffered;
     private int _concealedInRow;
     private int _steady;
@@ -91,6 +94,11 @@ public sealed class JitterBuffer(JitterSettings settings)
             _next = seq;
         }
         var ahead = Ahead(seq);
+        if (ahead < 0 && CanMoveBack(seq, ahead))
+        {
+            _next = seq;
+            ahead = 0;
+        }
         if (ahead < 0)
             return Drop(JitterArrival.Late);
         var result = JitterArrival.Accepted;
@@ -129,7 +137,7 @@ public sealed class JitterBuffer(JitterSettings settings)
             frame = slot;
             slot = null;
             _buffered--;
-            _next++;
+            Advance();
             _concealedInRow = 0;
             Steady();
             return JitterPlay.Frame;
@@ -137,9 +145,21 @@ public sealed class JitterBuffer(JitterSettings settings)
         if (_buffered == 0)
             return Underrun();
         // Later frames are here but this one is not, a full delay after it was due: it is lost.
-        _next++;
+        Advance();
         _concealedInRow++;
         return JitterPlay.Conceal;
+    }
+
+    // While first filling, a frame from before the first one to arrive (they swapped on the way) leads instead.
+    private bool CanMoveBack(ushort seq, int ahead) =>
+        _state == State.Filling && _concealedInRow == 0 && Depth() - ahead <= Window
+        && (!_anyPlayed || (short)(ushort)(seq - _earliest) >= 0);
+
+    private void Advance()
+    {
+        _next++;
+        _earliest = _next;
+        _anyPlayed = true;
     }
 
     private JitterPlay Waiting()
@@ -185,7 +205,7 @@ public sealed class JitterBuffer(JitterSettings settings)
             _buffered--;
             Dropped++;
         }
-        _next++;
+        Advance();
     }
 
     private void Restart(ushort seq)

@@ -14,6 +14,9 @@ public sealed class JitterBufferTests
         // name, arrivals, played, delay at the end, dropped
         { "in order", "0 1 2 3 4 5", ". . 0 1 2 3", 3, 0 },
         { "reordered within the delay", "0 2 1 3 4 5", ". 0 1 2 3 4", 3, 0 },
+        { "reordered at the very start: the earlier frame still leads", "1 0 2 3 4", ". . 0 1 2", 3, 0 },
+        { "a frame played before a silence comes again: late", "0 1 2 3 - - - - - - - - - 2 4 5 6 7",
+            ". . 0 1 2 3 c c c c c . . . . . . 4", 4, 1 },
         { "duplicate dropped", "0 1 1 2 3 - -", ". . . 0 1 2 3", 3, 1 },
         { "lost frame concealed", "0 1 2 4 5 6 - - -", ". . 0 1 2 c 4 5 6", 3, 0 },
         { "late frame dropped", "0 1 2 4 5 6 3 - -", ". . 0 1 2 c 4 5 6", 3, 1 },

@@ -39,6 +39,9 @@ public sealed class VoiceLoop : IDisposable
 
     public int SentCount { get; private set; }
 
+    /// <summary>What the jitter buffers did with each arriving frame.</summary>
+    public List<JitterArrival> Arrivals { get; } = [];
+
     /// <summary>The clock when each sender's speaker first played, for the delay from microphone to speaker.</summary>
     public Dictionary<int, double> FirstPlayedAt { get; } = [];
 
@@ -55,7 +58,7 @@ public sealed class VoiceLoop : IDisposable
             _outgoing.Clear();
             foreach (var (sequence, packet) in Deliver(frames))
                 foreach (var sender in Senders)
-                    Pipeline.Receive(sender, sequence, packet);
+                    Arrivals.Add(Pipeline.Receive(sender, sequence, packet));
             foreach (var sender in Senders)
                 if (!FirstPlayedAt.ContainsKey(sender) && Played(sender).Count > 0)
                     FirstPlayedAt[sender] = Now;

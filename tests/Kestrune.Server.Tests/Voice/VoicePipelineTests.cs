@@ -70,7 +70,7 @@ public sealed class VoicePipelineTests(ITestOutputHelper output)
         var match = SignalMatch.Measure(Speech, loop.Played(1), MaxLag, Speech.Length - MaxLag);
         // From the start of capture to the first sound: one frame captured, the buffer's delay, and the codec's lag.
         var latencyMs = loop.FirstPlayedAt[1] * 1000 + match.LagSamples / 16.0;
-        output.WriteLine($"{name}: {match}, microphone to speaker {latencyMs:0} ms, jitter delay {jitter.TargetDelay} frames, dropped {jitter.Dropped}");
+        output.WriteLine($"{name}: {match}, microphone to speaker {latencyMs:0} ms, jitter delay {jitter.TargetDelay} frames, dropped {jitter.Dropped} (late {loop.Arrivals.Count(a => a == JitterArrival.Late)})");
         Assert.InRange(latencyMs, 20, 150);
         Assert.True(match.Correlation > least, match.ToString());
     }
