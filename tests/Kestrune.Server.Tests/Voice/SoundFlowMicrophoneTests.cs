@@ -1,5 +1,6 @@
 using Kestrune.Desktop.Audio;
 using Kestrune.Engine;
+using Kestrune.Net.Voice;
 using Kestrune.Platform;
 using Xunit.Abstractions;
 
@@ -42,6 +43,18 @@ public sealed class SoundFlowMicrophoneTests(ITestOutputHelper output) : IDispos
         // The same enumeration, with every device refused: the path of a machine without any.
         using var mic = SoundFlowMicrophone.Open(_ => false);
         AssertNoMicrophone(mic);
+    }
+
+    [Fact]
+    public void WithoutAMicrophoneTheTransmitSwitchStaysOff()
+    {
+        using var mic = SoundFlowMicrophone.Open(_ => false);
+        var sent = 0;
+        using var pipeline = new VoicePipeline(mic, _ => throw new InvalidOperationException("nothing to play"), _ => sent++);
+        pipeline.Transmit = true;
+        pipeline.Update(1.0);
+        Assert.False(pipeline.Transmit);
+        Assert.Equal(0, sent);
     }
 
     private void AssertNoMicrophone(SoundFlowMicrophone mic)
