@@ -14,6 +14,9 @@ public interface IAudioBackend
     bool IsPlaying(int voice);
 
     void StopAll();
+
+    /// <summary>Opens a stream of mono PCM at <paramref name="sampleRate"/> (voice). Hosts without streaming stay silent.</summary>
+    IPcmStream OpenStream(int sampleRate) => new SilentPcmStream(sampleRate);
 }
 
 /// <summary>The silent twin: remembers what was played so tests can check it.</summary>
@@ -21,6 +24,7 @@ public sealed class HeadlessAudio : IAudioBackend
 {
     private readonly List<PlayedSound> _played = [];
     private readonly HashSet<int> _playing = [];
+    private readonly List<HeadlessPcmStream> _streams = [];
     private int _nextVoice;
 
     public float MasterVolume { get; set; } = 1f;
@@ -45,6 +49,16 @@ public sealed class HeadlessAudio : IAudioBackend
     public void StopAll() => _playing.Clear();
 
     public void Clear() => _played.Clear();
+
+    /// <summary>Every stream opened, oldest first; each keeps what it would have played.</summary>
+    public IReadOnlyList<HeadlessPcmStream> Streams => _streams;
+
+    public IPcmStream OpenStream(int sampleRate)
+    {
+        var stream = new HeadlessPcmStream(sampleRate);
+        _streams.Add(stream);
+        return stream;
+    }
 }
 
 /// <summary>One recorded Play call of the headless audio.</summary>

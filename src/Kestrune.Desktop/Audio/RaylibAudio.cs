@@ -14,6 +14,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<RaySound> _loaded = [];
+    private readonly List<RaylibPcmStream> _streams = [];
     private float _masterVolume = 1f;
     private int _nextVoice;
 
@@ -73,9 +74,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _voices.Clear();
     }
 
-    /// <summary>Once per frame: restarts finished loops and frees finished one-shots.</summary>
+    public IPcmStream OpenStream(int sampleRate)
+    {
+        if (!Available)
+            return new SilentPcmStream(sampleRate);
+        var stream = new RaylibPcmStream(sampleRate, s => _streams.Remove(s));
+        _streams.Add(stream);
+        return stream;
+    }
+
+    /// <summary>Once per frame: feeds the voice streams, restarts finished loops and frees finished one-shots.</summary>
     public void Update()
     {
+        foreach (var stream in _streams)
+            stream.Update();
         foreach (var (id, v) in _voices.ToArray())
         {
             if (Raylib.IsSoundPlaying(v.Alias))
@@ -141,6 +153,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!Available)
             return;
         StopAll();
+        foreach (var stream in _streams.ToArray())
+            stream.Dispose();
         foreach (var s in _loaded)
             Raylib.UnloadSound(s);
         _loaded.Clear();
