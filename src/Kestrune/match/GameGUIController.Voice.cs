@@ -82,6 +82,12 @@ public sealed partial class GameGUIController
         }
     }
 
+    private void HideVoiceButtons(int position)
+    {
+        micButtons[position]?.GameObject.SetActive(false);
+        speakerButton[position]?.GameObject.SetActive(false);
+    }
+
     // The local voice is not sent before turns start; from then on it follows the own microphone switch.
     private void SilenceUntilTurns() => Voice.SetTransmit(false);
 

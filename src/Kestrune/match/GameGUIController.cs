@@ -176,8 +176,9 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         foreach (int p in SeatLayout.HiddenPositions(seats, SecondPlayerOnDiagonal))
         {
             Players[p]?.SetActive(false);
-            // Nobody throws the die beside an empty place either.
+            // Nobody throws the die or talks beside an empty place either.
             PlayersDices[p]?.SetActive(false);
+            HideVoiceButtons(p);
             foreach (var pawn in PlayersPawns[p].objectsArray)
                 pawn.SetActive(false);
         }

@@ -52,8 +52,9 @@ public static partial class GameScene
     // A green dot with a microphone at the avatar's upper left, lit while the seat's voice is heard.
     private static void BuildSpeakingMark(Scene scene, GameGUIController gui, GameObject frame, int p)
     {
-        var mark = UiKit.Box(scene, "Speaking", frame, new Vector2(34, 40), new Vector2(52), Green, ShapeKind.Ellipse);
-        UiKit.Picture(scene, "Icon", mark.GameObject, new Vector2(26), new Vector2(38), VoiceArt.Microphone);
+        // Clear of the turn ring around the avatar.
+        var mark = UiKit.Box(scene, "Speaking", frame, new Vector2(28, 30), new Vector2(48), Green, ShapeKind.Ellipse);
+        UiKit.Picture(scene, "Icon", mark.GameObject, new Vector2(24), new Vector2(36), VoiceArt.Microphone);
         mark.GameObject.SetActive(false);
         var indicator = frame.AddComponent<SpeakingIndicator>();
         indicator.mark = mark.GameObject;

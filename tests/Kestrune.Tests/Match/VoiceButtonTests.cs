@@ -161,4 +161,17 @@ public class VoiceButtonTests
         table.Host.RunFrames();
         Assert.False(mark.ActiveSelf);
     }
+
+    [Fact]
+    public void An_empty_place_has_no_voice_buttons()
+    {
+        using var table = new MatchTable([B]);
+        var shown = Enumerable.Range(0, GameGUIController.Positions).Where(p => table.Gui.Players[p].ActiveSelf).ToArray();
+        for (int p = 0; p < GameGUIController.Positions; p++)
+        {
+            Assert.Equal(shown.Contains(p), table.Gui.micButtons[p]!.GameObject.ActiveSelf);
+            Assert.Equal(shown.Contains(p), table.Gui.speakerButton[p]!.GameObject.ActiveSelf);
+        }
+        Assert.Equal(2, shown.Length);
+    }
 }
