@@ -64,8 +64,9 @@ public static partial class GameScene
     // Beside the seat, over its die's column: under the voice buttons for the top seats, above the die for the bottom.
     private static void BuildChatBubble(Scene scene, GameGUIController gui, int p)
     {
-        float x = IsLeft(p) ? 360 : GameEngine.CanvasSize.X - 360;
-        var size = new Vector2(190, 84);
+        // Between the frame column and the board.
+        float x = IsLeft(p) ? 358 : GameEngine.CanvasSize.X - 358;
+        var size = new Vector2(180, 84);
         var bubble = UiKit.Box(scene, "ChatBubble" + p, null, new Vector2(x, IsBottom(p) ? 636 : 474), size, Color.White);
         gui.PlayersChatBubbles[p] = bubble.GameObject;
         var text = UiKit.Text(scene, "Text", bubble.GameObject, size / 2, size - new Vector2(16, 10), "", 26, UiKit.Ink,

@@ -8,20 +8,23 @@ namespace Kestrune.Showcase;
 
 /// <summary>
 /// The match screen's voice and chat at a glance: "MatchDemoChat" opens the picker with bubbles up, one seat's
-/// microphone off, one seat muted here and one seat speaking; "MatchDemoInfo" opens a bot's statistics window.
+/// microphone off, one seat muted here and one seat speaking; "MatchDemoInfo" opens a bot's statistics window;
+/// "MatchDemoFriend" shows a friend request received during the match.
 /// </summary>
 public static class MatchSocialScene
 {
     public const string Chat = "MatchDemoChat";
     public const string Info = "MatchDemoInfo";
+    public const string Friend = "MatchDemoFriend";
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(Chat, scene => Build(scene, info: false));
-        scenes.Register(Info, scene => Build(scene, info: true));
+        scenes.Register(Chat, scene => Build(scene, MatchSocialDriver.Show.Chat));
+        scenes.Register(Info, scene => Build(scene, MatchSocialDriver.Show.Info));
+        scenes.Register(Friend, scene => Build(scene, MatchSocialDriver.Show.Friend));
     }
 
-    private static void Build(Scene scene, bool info)
+    private static void Build(Scene scene, MatchSocialDriver.Show show)
     {
         // The emoji holder the menu would have made.
         if (scene.Engine.Find(StaticGameVariablesController.ObjectName) is null)
@@ -30,7 +33,7 @@ public static class MatchSocialScene
         var voice = new HeadlessVoiceControl();
         Services.Voice = voice;
         var driver = scene.CreateObject("MatchSocialDriver").AddComponent<MatchSocialDriver>();
-        driver.info = info;
+        driver.show = show;
         driver.voice = voice;
     }
 }
@@ -38,7 +41,9 @@ public static class MatchSocialScene
 /// <summary>Sets the table up as a player would see it a moment into the game.</summary>
 public sealed class MatchSocialDriver : Component
 {
-    public bool info;
+    public enum Show { Chat, Info, Friend }
+
+    public Show show;
     public HeadlessVoiceControl? voice;
 
     protected override void Start() => Invoke(nameof(Arrange), 0.3f);
@@ -48,10 +53,14 @@ public sealed class MatchSocialDriver : Component
         if (Engine.Find("GameGUIController")?.GetComponent<GameGUIController>() is not { } gui || gui.playerObjects.Count < 4)
             return;
         var others = gui.playerObjects.Where(s => s.id != gui.myId).Select(s => s.id).ToArray();
-        if (info)
+        switch (show)
         {
-            gui.ButtonClick(others[0]);
-            return;
+            case Show.Info:
+                gui.ButtonClick(others[0]);
+                return;
+            case Show.Friend:
+                gui.invitiationDialog?.GetComponent<FriendRequestDialog>()?.Open("D4", "Bea");
+                return;
         }
         // Received picks arrive as the room would deliver them.
         gui.OnEvent((byte)EnumPhoton.SendChatMessage, RoomEventContent.ChatMessage("Well played", others[0]), 2);
