@@ -1,18 +1,15 @@
+using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
+using Kestrune.Platform;
 using Kestrune.Ui;
 
 namespace Kestrune.Match;
 
-// Voice, chat bubbles and the player information window. These hooks keep their names and places in the turn
-// flow; the voice service, the phrase picker and the statistics window fill them in.
+// Chat bubbles, the phrase picker, the player information window and friend requests.
 public sealed partial class GameGUIController
 {
     public Picture?[] emojiSprites = [];
-    public List<object> joinPlayerList = [];
-    public object? currentRecorder;
-    public GameObject? photonVoiceNetwork;
-    public Picture? micSprite, micOffSprite, speakerSprite, speakerOffSprite;
 
     public GameObject? PlayerInfoWindow;
     public GameObject? ChatWindow;
@@ -20,46 +17,75 @@ public sealed partial class GameGUIController
     public GameObject? invitiationDialog;
     public GameObject? addedFriendWindow;
 
-    public const string BubbleAnimation = "MessageBubbleAnimation";
+    public const string BubbleAnimation = ChatBubbles.Animation;
 
     // The emoji table lives on the persistent picture holder that the menu makes.
     private Picture?[] FindEmojiSprites() =>
         Engine.Find(StaticGameVariablesController.ObjectName)?.GetComponent<StaticGameVariablesController>()
             ?.emoji.ToArray<Picture?>() ?? [];
 
-    // The seat's voice button learns whose voice it carries once voice is in the game.
-    private static void BindVoice(Core.PlayerObject seat)
-    {
-    }
+    private PlayerInfoController? PlayerInfo => PlayerInfoWindow?.GetComponent<PlayerInfoController>();
 
-    /// <summary>The local player's networked voice object, which every client of the room gets a copy of.</summary>
-    public const string VoicePlayerPrefab = "Player";
+    private ChatWindowController? Picker => ChatWindow?.GetComponentInParent<ChatWindowController>();
 
-    private static void CreateVoicePlayer()
-    {
-        if (Room is { InRoom: true } room)
-            room.Instantiate(VoicePlayerPrefab);
-    }
-
-    private void DestroyVoiceConnection()
-    {
-        if (photonVoiceNetwork is not null)
-            GameObject.Destroy(photonVoiceNetwork);
-    }
-
-    /// <summary>A tap on another seat's avatar; the information window comes with the social features.</summary>
+    /// <summary>A tap on a seat's avatar: its statistics, unless the seat has finished or left.</summary>
     public void ButtonClick(string id)
     {
+        int index = Math.Max(0, GetPlayerPosition(id));
+        if (playerObjects.Count == 0)
+            return;
         CurrentPlayerID = id;
-        Log.Write("Player info asked for " + id + " arrived; the player information window is not built yet");
+        var seat = playerObjects[index];
+        if (Frame(seat) is { Active: false })
+            return;
+        if (seat.id == myId)
+            PlayerInfo?.ShowPlayerInfo(0);
+        else
+            PlayerInfo?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
     }
 
-    public void SetMicData(bool isMicOn, string micplayerId)
+    /// <summary>The information window's add-friend button, for the player whose window was opened last.</summary>
+    public void AddFriendButtonClick()
     {
-        Log.Write("Set Mic Sprite: " + (isMicOn ? "True" : "False") + "  micplayerId  :" + micplayerId + " :");
-        foreach (var seat in playerObjects)
-            if (seat.id == micplayerId && seat.micImage is { } image && (isMicOn ? micSprite : micOffSprite) is { } picture)
-                image.Picture = picture;
+        if (CurrentPlayerID is not { } target)
+            return;
+        if (target.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal))
+        {
+            // Answered as for a person, so a bot passes for one.
+            Log.Write("Add Friend - It's bot!");
+            addedFriendWindow?.SetActive(true);
+            return;
+        }
+        Services.Backend.AddFriend(target,
+            () =>
+            {
+                RaiseEvent(EnumPhoton.AddFriend, RoomEventContent.AddFriend(LocalNickName(), Game.nameMy ?? "", target));
+                addedFriendWindow?.SetActive(true);
+                Log.Write("Added friend successfully");
+            },
+            error =>
+            {
+                addedFriendWindow?.SetActive(true);
+                Log.Write("Error adding friend: " + error.Code);
+            });
+    }
+
+    /// <summary>Opens or closes the phrase and emoji picker.</summary>
+    public void ShowHideChatWindow()
+    {
+        if (Picker is not { } picker)
+            return;
+        if (picker.IsOpen)
+            picker.Close();
+        else
+            picker.Open();
+    }
+
+    /// <summary>A chat pick goes to the others in the room; a table without the room service keeps it local.</summary>
+    internal void RaiseChatEvent(EnumPhoton code, object content)
+    {
+        if (!Game.offlineMode)
+            RaiseEvent(code, content);
     }
 
     private void ShowChatBubble(string senderId, string? phrase, int? emoji)
@@ -68,21 +94,15 @@ public sealed partial class GameGUIController
         if (index < 0)
             return;
         var seat = playerObjects[index];
-        seat.ChatBubbleText?.SetActive(phrase is not null);
-        seat.ChatbubbleImage?.SetActive(emoji is not null);
-        if (phrase is not null && seat.ChatBubbleText?.GetComponent<Label>() is { } label)
-            label.Text = phrase;
-        if (emoji is { } e && emojiSprites.Length > 0 && seat.ChatbubbleImage?.GetComponent<Image>() is { } image)
-            image.Picture = emojiSprites[Math.Min(e, emojiSprites.Length - 1)];
-        if (seat.ChatBubble is not { } bubble)
-            return;
-        bubble.SetActive(true);
-        // The animation decides how long the bubble stays.
-        if (bubble.GetComponent<Animator>() is { } animator && animator.HasState(BubbleAnimation))
-            animator.Play(BubbleAnimation);
+        ChatBubbles.Show(seat.ChatBubble, seat.ChatBubbleText, seat.ChatbubbleImage, phrase,
+            emoji is { } e ? ChatBubbles.Emoji(emojiSprites, e) : null);
     }
 
-    // The friend-request dialog comes with the friends features; until then the request is said, not lost unseen.
-    private static void OpenFriendRequest(string senderId, string senderName) =>
-        Log.Write("Friend request from " + senderName + " (" + senderId + ") arrived; friend requests are not built yet");
+    private void OpenFriendRequest(string senderId, string senderName)
+    {
+        if (invitiationDialog?.GetComponent<FriendRequestDialog>() is { } dialog)
+            dialog.Open(senderId, senderName);
+        else
+            Log.Write("Friend request from " + senderName + " (" + senderId + ") has no dialog in this scene");
+    }
 }

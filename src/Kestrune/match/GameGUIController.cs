@@ -91,6 +91,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
     {
         var game = Game;
         joinPlayerList.Clear();
+        SilenceUntilTurns();
         requiredToStart = game.type == MyGameType.Private ? 2 : game.requiredPlayers;
         RaiseEvent(EnumPhoton.ReadyToPlay, RoomEventContent.ReadyToPlay());
         ChooseColours(Engine.Random.Range(0, 4));
@@ -175,8 +176,9 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         foreach (int p in SeatLayout.HiddenPositions(seats, SecondPlayerOnDiagonal))
         {
             Players[p]?.SetActive(false);
-            // Nobody throws the die beside an empty place either.
+            // Nobody throws the die or talks beside an empty place either.
             PlayersDices[p]?.SetActive(false);
+            HideVoiceButtons(p);
             foreach (var pawn in PlayersPawns[p].objectsArray)
                 pawn.SetActive(false);
         }
@@ -199,12 +201,13 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             seat.speakerButton = speakerButton[p];
             seat.micImage = micImages[p];
             seat.speakerImage = speakerImages[p];
-            BindVoice(seat);
+            BindVoice(seat, p);
             seat.dice = PlayersDices[p];
             seat.pawns = PlayersPawns[p].objectsArray;
             BindPawns(seat, seatIndex);
             seat.homeLockObjects = HomeLockObjects[p];
-            if (p != 0 && PlayersAvatarsButton[p] is { } tap)
+            // The own avatar opens the own statistics.
+            if (PlayersAvatarsButton[p] is { } tap)
             {
                 var id = seat.id;
                 tap.OnClick.RemoveAllListeners();

@@ -14,7 +14,7 @@ namespace Kestrune.Scenes;
 /// clockwise from the bottom left, as the board's bases do), the prize display, the hint and leave controls and the
 /// results window. The match controller gets every reference here, as scene values.
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     public const string Name = "GameScene";
 
@@ -36,6 +36,9 @@ public static class GameScene
             BuildPosition(scene, gui, p);
         BuildPrizes(scene, gui);
         BuildControls(scene, gui);
+        BuildChat(scene, gui);
+        BuildPlayerInfo(scene, gui);
+        BuildFriendDialogs(scene, gui);
         gui.GameFinishWindow = BuildFinishWindow(scene, gui);
 
         gui.oppoTurnSource = UiKit.Sound(controllerObject, MatchArt.OpponentTurn);
@@ -106,23 +109,9 @@ public static class GameScene
         frame.PlayerLeftRoomAudio = UiKit.Sound(frameObject, MatchArt.PlayerLeft);
         gui.Players[p] = frameObject;
 
-        BuildChatBubble(scene, gui, p, centre);
-    }
-
-    private static void BuildChatBubble(Scene scene, GameGUIController gui, int p, Vector2 frameCentre)
-    {
-        var bubble = UiKit.Box(scene, "ChatBubble" + p, null, frameCentre + new Vector2(0, p is 0 or 3 ? -200 : 200),
-            new Vector2(260, 80), Color.White);
-        gui.PlayersChatBubbles[p] = bubble.GameObject;
-        gui.PlayersChatBubblesText[p] = UiKit.Text(scene, "Text", bubble.GameObject, new Vector2(130, 40),
-            new Vector2(240, 64), "", 28, UiKit.Ink).GameObject;
-        gui.PlayersChatBubblesImage[p] = UiKit.Picture(scene, "Emoji", bubble.GameObject, new Vector2(130, 40),
-            new Vector2(64), null).GameObject;
-        // Hidden by the end callback: a zero-length step at the very end of a sequence can be cut by rounding.
-        bubble.GameObject.AddComponent<Animator>().AddState(GameGUIController.BubbleAnimation, Anim.Sequence(
-                Anim.Fade(1f, 0f), Anim.Scale(1f, 0.18f, Ease.OutBack, from: 0.3f), Anim.Wait(2.6f), Anim.Fade(0f, 0.3f)),
-            onEnd: () => bubble.GameObject.SetActive(false));
-        bubble.GameObject.SetActive(false);
+        BuildSpeakingMark(scene, gui, frameObject, p);
+        BuildChatBubble(scene, gui, p);
+        BuildVoiceButtons(scene, gui, p);
     }
 
     private static void BuildPrizes(Scene scene, GameGUIController gui)

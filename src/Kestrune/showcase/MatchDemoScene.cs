@@ -45,11 +45,14 @@ public static class MatchDemoScene
         driver.finish = finish;
     }
 
-    private static void BuildOffline(Scene scene)
+    /// <summary>A table of bots around the local player at the game's own pace, with no driver.</summary>
+    public static void BuildStill(Scene scene, int bots)
     {
-        Seat(scene, 2);
+        Seat(scene, bots + 1);
         GameScene.Build(scene);
     }
+
+    private static void BuildOffline(Scene scene) => BuildStill(scene, 1);
 
     private static void Seat(Scene scene, int seats)
     {

@@ -10,6 +10,7 @@ public static class Showcases
     {
         scenes.Register(BoardDemoScene.Name, BoardDemoScene.Build);
         MatchDemoScene.Register(scenes);
+        MatchSocialScene.Register(scenes);
         WaitingScreenBuilder.RegisterTestScene(scenes);
     }
 }

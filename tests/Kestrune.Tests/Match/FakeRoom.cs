@@ -73,6 +73,16 @@ public sealed class FakeRoom : IRoomService
     public void CreateRoom(string? name, RoomOptions options) { }
     public void JoinRoom(string name) { }
     public void FindRoom(string name) { }
-    public void Instantiate(string prefab, object? data = null) { }
+    public List<string> Instantiated { get; } = [];
+
+    public void Instantiate(string prefab, object? data = null) => Instantiated.Add(prefab);
+
+    /// <summary>A networked object of <paramref name="owner"/> arrives, as the service replicates it.</summary>
+    public void Spawn(string prefab, string owner, int viewId)
+    {
+        var obj = new NetworkedObject(viewId, ActorOf(owner), owner, prefab, null, owner == NickName);
+        foreach (var target in _targets.ToArray())
+            target.OnObjectSpawned(obj);
+    }
     public void Destroy(int viewId) { }
 }

@@ -18,13 +18,16 @@ public sealed class MatchTable : IDisposable
     public const int Stake = 500;
 
     public MatchTable(string?[] opponents, MyGameType type = MyGameType.FourPlayer, int firstPlayer = 0,
-        string[]? inRoom = null, MyGameMode mode = MyGameMode.Classic, string me = Me)
+        string[]? inRoom = null, MyGameMode mode = MyGameMode.Classic, string me = Me, Action<GameManager>? setUp = null,
+        bool microphone = true)
     {
         Host = new HeadlessHost(new HeadlessOptions { RandomSeed = 7 });
         GameManager.ResetInstanceForTests();
         Backend = RecordingBackend.Install();
         Room = new FakeRoom(me, inRoom ?? opponents.OfType<string>().Where(o => !o.Contains("_BOT")).ToArray());
         Services.Room = Room;
+        Voice = new HeadlessVoiceControl { MicrophoneAvailable = microphone };
+        Services.Voice = Voice;
         Services.Device = new HeadlessDevice(Host.Engine.MainThread, Path.Combine(Path.GetTempPath(), "kestrune-match-tests"));
 
         var game = GameManager.Instance;
@@ -53,6 +56,7 @@ public sealed class MatchTable : IDisposable
         Kestrune.Board.BotScript.TryParse(Kestrune.Board.BotScript.Generate(() => random.Value, game.playerTime),
             out game.botDiceValues, out game.botDelays);
 
+        setUp?.Invoke(game);
         Host.Engine.CreateObject(StaticGameVariablesController.ObjectName)
             .AddComponent<StaticGameVariablesController>();
         GameScene.Register(Host.Engine.Scenes);
@@ -65,6 +69,7 @@ public sealed class MatchTable : IDisposable
     public HeadlessHost Host { get; }
     public RecordingBackend Backend { get; }
     public FakeRoom Room { get; }
+    public HeadlessVoiceControl Voice { get; }
     public GameGUIController Gui { get; }
 
     public static GameManager Game => GameManager.Instance;

@@ -226,25 +226,4 @@ public class TurnFlowTests
         Assert.Contains("Invitations OFF", table.Host.Log.Lines);
         Assert.DoesNotContain(table.Host.Log.Lines, l => l.StartsWith("Refused event", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public void A_friend_request_for_me_is_logged_until_the_dialog_is_built()
-    {
-        using var table = new MatchTable([B, C]);
-        Kestrune.Engine.PlayerPrefs.SetInt(AssemblyCSharp.StaticStrings.FriendsRequestesKey, 0);
-        table.Room.Deliver(EnumPhoton.AddFriend, B + ";Bea;" + C, B); // for somebody else
-        table.Room.Deliver(EnumPhoton.AddFriend, B + ";Bea;" + MatchTable.Me, B);
-        Assert.Single(table.Host.Log.Lines, l => l.StartsWith("Friend request", StringComparison.Ordinal));
-        Assert.Contains("Friend request from Bea (" + B + ") arrived; friend requests are not built yet", table.Host.Log.Lines);
-    }
-
-    [Fact]
-    public void A_tap_on_an_opponent_is_logged_until_the_information_window_is_built()
-    {
-        using var table = new MatchTable([B, C]);
-        table.Gui.ButtonClick(C);
-        Assert.Equal(C, table.Gui.CurrentPlayerID);
-        Assert.Contains("Player info asked for " + C + " arrived; the player information window is not built yet",
-            table.Host.Log.Lines);
-    }
 }
