@@ -1,3 +1,6 @@
+using System.Buffers;
+using Kestrune.Protocol;
+
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
@@ -12,9 +15,23 @@ internal sealed class VoiceChannels
     /// <summary>One connection in a channel, as the actor it is in the room.</summary>
     public sealed class Member(Channel channel, int actor, VoiceQueue queue)
     {
+        private readonly ArrayBufferWriter<byte> _encoded = new(VoiceQueue.MaxEncodedBytes);
+        private long _sequence;
+
         public Channel Channel => channel;
         public int Actor => actor;
         public VoiceQueue Queue => queue;
+
+        /// <summary>
+        /// Stamps a packet of this member (its actor, its next sequence from 1) and hands it to the others. Called
+        /// from the member's own read loop only; the encoding buffer is reused, so nothing is allocated.
+        /// </summary>
+        public void Speak(ReadOnlySpan<byte> opus)
+        {
+            _encoded.ResetWrittenCount();
+            VoiceWire.WriteVoiceFrame(_encoded, actor, ++_sequence, opus);
+            channel.Relay(this, _encoded.WrittenSpan);
+        }
 
         /// <summary>Set once out of the channel (left, replaced, or no longer in the room).</summary>
         public volatile bool Gone;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using ErrorCode = Kestrune.Protocol.ErrorCode;
 using Kestrune.Protocol;
 using Kestrune.Server.Grains;
@@ -15,10 +14,8 @@ internal sealed class VoiceSession(FrameSocket socket, Authenticator authenticat
     ServerOptions server, IGrainFactory grains, VoiceChannels channels, ILogger log) : GatewaySession(socket, authenticator, options, log)
 {
     private readonly RateLimiter _packets = new(options.VoiceFramesPerSecond, options.VoiceBurst, options.Time);
-    private readonly ArrayBufferWriter<byte> _encoded = new(VoiceQueue.MaxEncodedBytes);
     private VoiceQueue? _queue;
     private VoiceChannels.Member? _member;
-    private long _sequence;
     private long _checkDue;
 
     protected override string AppId => server.RoomAppId;
@@ -66,9 +63,7 @@ internal sealed class VoiceSession(FrameSocket socket, Authenticator authenticat
             Refuse(Operation.SendVoice, ErrorCode.RateLimited, "too many voice packets a second");
             return;
         }
-        _encoded.ResetWrittenCount();
-        VoiceWire.WriteVoiceFrame(_encoded, member.Actor, ++_sequence, opus);
-        member.Channel.Relay(member, _encoded.WrittenSpan);
+        member.Speak(opus);
     }
 
     private Task Relayed(byte[] opus)
@@ -104,7 +99,6 @@ internal sealed class VoiceSession(FrameSocket socket, Authenticator authenticat
         }
         await Left(notify: false);
         _member = channels.Join(room, actor, _queue!);
-        _sequence = 0;
         _checkDue = Options.Time.GetTimestamp() + CheckInterval;
         Socket.Send(new VoiceJoined(room, actor));
     }
