@@ -26,11 +26,8 @@ public static class VoiceWire
             opus = frame.Slice(start, (int)single.Length);
             return true;
         }
-        catch (MessagePackSerializationException)
-        {
-            return false;
-        }
-        catch (EndOfStreamException)
+        // Hostile bytes fail in more ways than the reader wraps (a key past Int32 overflows): each just is not a packet.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return false;
         }

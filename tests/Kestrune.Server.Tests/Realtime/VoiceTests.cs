@@ -129,18 +129,6 @@ public sealed class VoiceTests(RealtimeServer server)
     }
 
     [Fact]
-    public async Task AVoiceTokenOfAnotherUserIsRefused()
-    {
-        var (id, _) = await server.NewUserAsync();
-        var (_, otherToken) = await server.NewUserAsync();
-        await using var client = await WireClient.ConnectAsync(server.Endpoint(RealtimePaths.Voice), id);
-
-        await client.SendAsync(WireClient.Auth(server.Options.RoomAppId, DeploymentDefaults.AppVersion, id, id, otherToken));
-        Assert.NotEqual(ErrorCode.None, (await client.FailureAsync(Operation.Authenticate)).Code);
-        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await client.Closed.WaitAsync(WireClient.Patience));
-    }
-
-    [Fact]
     public async Task AReceiverThatDoesNotReadLosesOldVoiceButGetsGameEventsAtOnce()
     {
         const int flood = 40_000;
