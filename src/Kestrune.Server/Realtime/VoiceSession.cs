@@ -98,7 +98,7 @@ internal sealed class VoiceSession(FrameSocket socket, Authenticator authenticat
             return;
         }
         await Left(notify: false);
-        _member = channels.Join(room, actor, _queue!);
+        _member = await channels.JoinAsync(room, actor, _queue!);
         _checkDue = Options.Time.GetTimestamp() + CheckInterval;
         Socket.Send(new VoiceJoined(room, actor));
     }

@@ -14,7 +14,8 @@ public sealed class VoiceRelayAllocationTests
             .Select(_ => new FrameSocket(WebSocket.CreateFromStream(Stream.Null, isServer: true, subProtocol: null, Timeout.InfiniteTimeSpan)))
             .ToArray();
         var channels = new VoiceChannels();
-        var members = sockets.Select((s, i) => channels.Join("room", i + 1, new VoiceQueue(s, 32))).ToArray();
+        var members = new VoiceChannels.Member[sockets.Length];
+        for (var i = 0; i < sockets.Length; i++) members[i] = await channels.JoinAsync("room", i + 1, new VoiceQueue(sockets[i], 32));
         var frame = FrameCodec.Encode(new SendVoice(new byte[60]));
         void RelayOnce()
         {
