@@ -5,7 +5,7 @@ using Kestrune.Protocol;
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
-/// What the room and chat connections share: the first frame authenticates, within a deadline from the connection's
+/// What the room, chat and voice connections share: the first frame authenticates, within a deadline from the connection's
 /// start; every later frame is decoded and handed to the service; a bad frame is answered with a <see cref="Failed"/>
 /// frame without ending the connection, and logged once per interval with a count; a connection refused too often,
 /// or silent for longer than its keep-alive, is closed.

@@ -41,7 +41,7 @@ public sealed class RealtimeOptions
     /// <summary>How long after connecting a client has to authenticate, whatever it sends meanwhile.</summary>
     public TimeSpan AuthenticationTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Open connections one token may hold (a player has a room and a chat one, and reconnects overlap).</summary>
+    /// <summary>Open connections one token may hold (a player has a room, a chat and a voice one, and reconnects overlap).</summary>
     public int MaxConnectionsPerToken { get; init; } = 6;
 
     /// <summary>Connections one remote address may hold before they authenticate.</summary>

@@ -5,7 +5,7 @@ using Kestrune.Protocol;
 
 namespace Kestrune.Server.Realtime;
 
-/// <summary>Registers the Orleans silo and maps the realtime WebSocket gateway (rooms, lobby, chat).</summary>
+/// <summary>Registers the Orleans silo and maps the realtime WebSocket gateway (rooms, lobby, chat, voice).</summary>
 public static class RealtimeSetup
 {
     public static void AddRealtime(this WebApplicationBuilder builder)
