@@ -62,7 +62,7 @@ public static class RealtimeBench
         return 0;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
@@ -113,7 +113,7 @@ public static class RealtimeBench
             var delivered = _clients.Sum(c => c.Delivered);
             var samples = _clients.SelectMany(c => c.Latencies).Order().ToArray();
             return new Phase(100.0 * delivered / Math.Max(1, expected), delivered / seconds,
-                Percentile(samples, 0.50), Percentile(samples, 0.99), cpu, cpu * 1e6 / Math.Max(1, delivered));
+                Pacing.Percentile(samples, 0.50), Pacing.Percentile(samples, 0.99), cpu, cpu * 1e6 / Math.Max(1, delivered));
         }
 
         /// <summary>Raises the rate until p99 passes the target or events go missing; gives the last good delivered rate.</summary>
@@ -140,30 +140,9 @@ public static class RealtimeBench
             return best;
         }
 
-        private static async Task<long> PaceAsync(BenchClient[] clients, int rate, double seconds, int phase)
-        {
-            var start = Stopwatch.GetTimestamp();
-            var total = (long)(rate * seconds);
-            var sent = new long[clients.Length];
-            using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(5));
-            while (true)
-            {
-                var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                var done = true;
-                for (var i = 0; i < clients.Length; i++)
-                {
-                    // Clients are spread over the second so that the room's traffic is not one burst per tick.
-                    var due = Math.Min(total, (long)(rate * elapsed + (double)i / clients.Length));
-                    while (sent[i] < due) await clients[i].SendEventAsync(phase, sent[i]++);
-                    done &= sent[i] >= total;
-                }
-                if (done) return sent.Sum();
-                await tick.WaitForNextTickAsync();
-            }
-        }
+        private static Task<long> PaceAsync(BenchClient[] clients, int rate, double seconds, int phase) =>
+            Pacing.PaceAsync(clients.Length, (i, seq) => clients[i].SendEventAsync(phase, seq), rate, seconds);
 
-        private static double Percentile(double[] sorted, double p) =>
-            sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
         public async ValueTask DisposeAsync()
         {
@@ -171,8 +150,38 @@ public static class RealtimeBench
         }
     }
 
+    /// <summary>Paced sending and percentiles, shared by the realtime and voice modes.</summary>
+    internal static class Pacing
+    {
+        /// <summary>Calls <paramref name="send"/> for each of <paramref name="count"/> senders <paramref name="rate"/> times a second.</summary>
+        internal static async Task<long> PaceAsync(int count, Func<int, long, Task> send, int rate, double seconds)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var total = (long)(rate * seconds);
+            var sent = new long[count];
+            using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(5));
+            while (true)
+            {
+                var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                var done = true;
+                for (var i = 0; i < count; i++)
+                {
+                    // Clients are spread over the second so that the room's traffic is not one burst per tick.
+                    var due = Math.Min(total, (long)(rate * elapsed + (double)i / count));
+                    while (sent[i] < due) await send(i, sent[i]++);
+                    done &= sent[i] >= total;
+                }
+                if (done) return sent.Sum();
+                await tick.WaitForNextTickAsync();
+            }
+        }
+
+        internal static double Percentile(double[] sorted, double p) =>
+            sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+
     /// <summary>A bare protocol client: joins one room, sends stamped events, times the ones it receives.</summary>
-    private sealed class BenchClient : IAsyncDisposable
+    internal sealed class BenchClient : IAsyncDisposable
     {
         private readonly ClientWebSocket _socket = new();
         private readonly List<double> _latencies = [];
@@ -182,19 +191,30 @@ public static class RealtimeBench
         public long Delivered => Interlocked.Read(ref _delivered);
         public IReadOnlyList<double> Latencies { get { lock (_latencies) return _latencies.ToArray(); } }
 
-        public static async Task<BenchClient> JoinAsync(ServerProcess server, string user, string room, bool create)
+        public static async Task<BenchClient> JoinAsync(ServerProcess server, string user, string room, bool create, string? token = null)
         {
             var c = new BenchClient();
-            await c._socket.ConnectAsync(server.RoomEndpoint, CancellationToken.None);
-            await c.SendAsync(new Authenticate(server.RoomAppId, DeploymentDefaults.AppVersion, user,
-                new Dictionary<string, string> { ["username"] = user, ["Token"] = await server.TokenAsync(user) }));
-            await c.ExpectAsync<Authenticated>();
-            await c.SendAsync(new SetKeepAlive(Limits.MaxKeepAliveMs));
+            await c.AuthenticateAsync(server, server.RoomEndpoint, user, token ?? await server.TokenAsync(user));
             await c.SendAsync(create ? new CreateRoom(room, new RoomSettings(Seats, false, true, [], [])) : new JoinRoom(room));
             await c.ExpectAsync<JoinedRoom>();
-            _ = Task.Run(c.ReceiveLoop);
+            c.Start();
             return c;
         }
+
+        /// <summary>Connects and authenticates, with the longest keep-alive (bench clients send no pings).</summary>
+        public async Task AuthenticateAsync(ServerProcess server, Uri endpoint, string user, string token)
+        {
+            await _socket.ConnectAsync(endpoint, CancellationToken.None);
+            await SendAsync(new Authenticate(server.RoomAppId, DeploymentDefaults.AppVersion, user,
+                new Dictionary<string, string> { ["username"] = user, ["Token"] = token }));
+            await ExpectAsync<Authenticated>();
+            await SendAsync(new SetKeepAlive(Limits.MaxKeepAliveMs));
+        }
+
+        /// <summary>What the receive loop does with each frame; by default it times stamped events.</summary>
+        public Action<ServerFrame, long>? OnFrame { get; set; }
+
+        public void Start() => _ = Task.Run(ReceiveLoop);
 
         public void BeginPhase(int phase)
         {
@@ -209,8 +229,10 @@ public static class RealtimeBench
             return SendAsync(new RaiseEvent(50, new[] { phase, (int)seq, (int)(now >> 32), (int)now }, EventReceivers.Others));
         }
 
-        private Task SendAsync(ClientFrame frame) =>
-            _socket.SendAsync(FrameCodec.Encode(frame), WebSocketMessageType.Binary, true, CancellationToken.None);
+        public Task SendAsync(ClientFrame frame) => SendAsync(FrameCodec.Encode(frame));
+
+        public Task SendAsync(byte[] frame) =>
+            _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
 
         private readonly byte[] _buffer = new byte[Limits.MaxFrameBytes];
 
@@ -228,7 +250,7 @@ public static class RealtimeBench
             return FrameCodec.TryDecode<ServerFrame>(_buffer.AsMemory(0, length), out var f, out _, out _) ? f : new Pong();
         }
 
-        private async Task<T> ExpectAsync<T>() where T : ServerFrame
+        public async Task<T> ExpectAsync<T>() where T : ServerFrame
         {
             while (true)
             {
@@ -245,6 +267,7 @@ public static class RealtimeBench
                 while (await ReceiveAsync() is { } f)
                 {
                     var now = Stopwatch.GetTimestamp();
+                    if (OnFrame is { } handle) { handle(f, now); continue; }
                     if (f is not EventReceived { Content: int[] stamp } || stamp[0] != Volatile.Read(ref _phase)) continue;
                     var sentAt = ((long)stamp[2] << 32) | (uint)stamp[3];
                     lock (_latencies) _latencies.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
@@ -265,7 +288,7 @@ public static class RealtimeBench
     }
 
     /// <summary>A server child process: its address, its CPU time, and its managed heap on request.</summary>
-    private sealed class ServerProcess : IAsyncDisposable
+    internal sealed class ServerProcess : IAsyncDisposable
     {
         private readonly Process _process;
         private readonly Channel<string> _lines;
@@ -274,6 +297,8 @@ public static class RealtimeBench
             (_process, _lines, RoomEndpoint, RoomAppId) = (process, lines, endpoint, appId);
 
         public Uri RoomEndpoint { get; }
+
+        public Uri Endpoint(string path) => new UriBuilder(RoomEndpoint) { Path = path }.Uri;
         public string RoomAppId { get; }
 
         public static async Task<ServerProcess> StartAsync(string kind)
@@ -341,7 +366,7 @@ public static class RealtimeBench
     }
 
     /// <summary>The two servers as child processes run them.</summary>
-    private static class BenchServers
+    internal static class BenchServers
     {
         public static async Task<int> ServeAsync(string kind, string key)
         {
@@ -391,9 +416,9 @@ public static class RealtimeBench
     /// The baseline: a Kestrel WebSocket handler keeping rooms in a dictionary, relaying each event to the
     /// others of its room through the same kind of per-connection send queue the gateway uses. No grains, no checks.
     /// </summary>
-    private static class PlainRelay
+    internal static class PlainRelay
     {
-        private sealed class Peer(WebSocket socket)
+        internal sealed class Peer(WebSocket socket)
         {
             public readonly Channel<byte[]> Outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
             public int Actor;
@@ -417,6 +442,7 @@ public static class RealtimeBench
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             var app = builder.Build();
             app.UseWebSockets();
+            PlainVoiceRelay.Map(app);
             var rooms = new ConcurrentDictionary<string, List<Peer>>();
             app.Map(RealtimePaths.Room, async context =>
             {

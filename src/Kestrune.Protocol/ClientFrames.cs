@@ -28,6 +28,9 @@ namespace Kestrune.Protocol;
 [Union(44, typeof(SetOnlineStatus))]
 [Union(45, typeof(AddFriends))]
 [Union(46, typeof(RemoveFriends))]
+[Union(60, typeof(JoinVoice))]
+[Union(61, typeof(LeaveVoice))]
+[Union(62, typeof(SendVoice))]
 public abstract record ClientFrame;
 
 /// <summary>The first frame of a connection. Parameters carry "username" and "Token".</summary>

@@ -35,4 +35,7 @@ public static class Limits
     /// <summary>Keep-alive a connection has until the client sets its own.</summary>
     public const int DefaultKeepAliveMs = 10_000;
     public const int MaxKeepAliveMs = 600_000;
+
+    /// <summary>Largest Opus packet relayed: 20 ms of speech is ~60 bytes at 24 kbit/s; this leaves room for 160 kbit/s.</summary>
+    public const int MaxVoiceBytes = 400;
 }

@@ -26,4 +26,7 @@ public enum Operation : byte
     SetOnlineStatus = 44,
     AddFriends = 45,
     RemoveFriends = 46,
+    JoinVoice = 60,
+    LeaveVoice = 61,
+    SendVoice = 62,
 }

@@ -25,6 +25,9 @@ namespace Kestrune.Protocol;
 [Union(42, typeof(ChannelMessage))]
 [Union(43, typeof(PrivateMessage))]
 [Union(44, typeof(StatusUpdate))]
+[Union(60, typeof(VoiceJoined))]
+[Union(61, typeof(VoiceLeft))]
+[Union(62, typeof(VoiceFrame))]
 public abstract record ServerFrame;
 
 /// <summary>Authentication passed; the identity is the token's, whatever the client asked for.</summary>

@@ -48,6 +48,12 @@ public sealed class FrameConnection
         if (!_closing) _outgoing.Writer.TryWrite(FrameCodec.Encode(frame));
     }
 
+    /// <summary>Queues a frame already encoded (voice packets, written without a frame object).</summary>
+    public void SendEncoded(byte[] frame)
+    {
+        if (!_closing) _outgoing.Writer.TryWrite(frame);
+    }
+
     /// <summary>Applies the server's answer to a keep-alive change.</summary>
     public void KeepAliveApplied(int milliseconds)
     {

@@ -26,6 +26,10 @@ public interface IRoomGrain : IGrainWithStringKey
     [OneWay]
     Task RaiseEvent(int actor, long sequence, EventReceivers receivers, Immutable<byte[]> frame);
 
+    /// <summary>The actor number of the user in the room, 0 when the user is not one of its players.</summary>
+    [AlwaysInterleave]
+    Task<int> ActorOf(string userId);
+
     Task<ErrorCode> SetOpen(int actor, bool open);
     Task<ErrorCode> SetVisible(int actor, bool visible);
     Task<ErrorCode> Instantiate(int actor, string prefab, object? data);

@@ -16,6 +16,17 @@ internal sealed class FrameSocket : IAsyncDisposable
 
     private const int MaxQueuedFrames = 8192;
 
+    /// <summary>A second source of frames with its own bounds (voice), sent by the same writer loop.</summary>
+    public interface ILane
+    {
+        /// <summary>Sends what the lane holds; the lane may <see cref="Wake"/> the writer again afterwards.</summary>
+        ValueTask DrainAsync(WebSocket socket);
+    }
+
+    // Queued in place of a frame: "drain the lane here", so lane frames keep their place among the others.
+    private static readonly byte[] LaneReady = [];
+    private ILane? _lane;
+
     private readonly WebSocket _socket;
     private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
@@ -79,6 +90,11 @@ internal sealed class FrameSocket : IAsyncDisposable
 
     public void Send(ServerFrame frame) => Send(FrameCodec.Encode(frame));
 
+    public void Attach(ILane lane) => _lane = lane;
+
+    /// <summary>Tells the writer the lane has frames; a lane wakes it once per backlog, so this never fills the queue.</summary>
+    public void Wake() => Send(LaneReady);
+
     private async Task WriteLoop()
     {
         try
@@ -86,7 +102,10 @@ internal sealed class FrameSocket : IAsyncDisposable
             var reader = _outgoing.Reader;
             while (await reader.WaitToReadAsync())
                 while (reader.TryRead(out var frame))
-                    await _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                {
+                    if (ReferenceEquals(frame, LaneReady)) await _lane!.DrainAsync(_socket);
+                    else await _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
         {

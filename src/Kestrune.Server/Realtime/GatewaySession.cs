@@ -5,7 +5,7 @@ using Kestrune.Protocol;
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
-/// What the room and chat connections share: the first frame authenticates, within a deadline from the connection's
+/// What the room, chat and voice connections share: the first frame authenticates, within a deadline from the connection's
 /// start; every later frame is decoded and handed to the service; a bad frame is answered with a <see cref="Failed"/>
 /// frame without ending the connection, and logged once per interval with a count; a connection refused too often,
 /// or silent for longer than its keep-alive, is closed.
@@ -43,6 +43,12 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
 
     protected abstract Task OnClosedAsync();
 
+    /// <summary>
+    /// A hot-path frame of an authenticated connection handled from its bytes, without decoding: true when handled.
+    /// Anything it does not take goes through the ordinary decode, so malformed frames are refused as ever.
+    /// </summary>
+    protected virtual bool TryHandleInPlace(ReadOnlyMemory<byte> frame) => false;
+
     /// <summary>Runs the connection to its end (or the server's); the result says how to close the socket.</summary>
     /// <param name="remoteAddress">Where the connection comes from, for the limits of unauthenticated connections and wrong room names.</param>
     public async Task<(WebSocketCloseStatus, string)> RunAsync(ConnectionLimits limits, string remoteAddress, CancellationToken serverStopping)
@@ -65,7 +71,10 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 // Silence counts from the last frame that arrived, however long its handling takes.
                 _silence.CancelAfter(_keepAlive);
                 if (status == FrameSocket.ReadStatus.Closed) return (WebSocketCloseStatus.NormalClosure, "");
-                if (TryDecode(status, out var frame))
+                if (UserId.Length > 0 && status == FrameSocket.ReadStatus.Frame && TryHandleInPlace(socket.Frame))
+                {
+                }
+                else if (TryDecode(status, out var frame))
                 {
                     if (UserId.Length > 0) await DispatchAsync(frame);
                     else if (await AuthenticateAsync(frame, limits) is { } refused) return (WebSocketCloseStatus.PolicyViolation, refused);

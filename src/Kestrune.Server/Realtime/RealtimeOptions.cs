@@ -19,6 +19,22 @@ public sealed class RealtimeOptions
     public int EventsPerSecond { get; init; } = 100;
     public int EventBurst { get; init; } = 100;
 
+    /// <summary>
+    /// Voice packets a client may send per second, and the burst it may save up: one 20 ms packet is 50 a second,
+    /// and the burst absorbs a network hiccup that releases several at once.
+    /// </summary>
+    public int VoiceFramesPerSecond { get; init; } = 60;
+    public int VoiceBurst { get; init; } = 30;
+
+    /// <summary>
+    /// Voice packets waiting for one receiver; beyond it the oldest are dropped (late speech is worth nothing).
+    /// 32 is ~210 ms of three speakers.
+    /// </summary>
+    public int VoiceQueueFrames { get; init; } = 32;
+
+    /// <summary>How often a speaking connection's room membership is checked again (a player who left stops being heard).</summary>
+    public TimeSpan VoiceMembershipCheck { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>How often the lobby sends its members the changed rooms.</summary>
     public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
@@ -26,7 +42,7 @@ public sealed class RealtimeOptions
     public TimeSpan AuthenticationTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// Open connections one account may hold, whatever tokens they use (a player has a room and a chat one, and
+    /// Open connections one account may hold, whatever tokens they use (a player has a room, a chat and a voice one, and
     /// reconnects overlap; a new token is had for the asking, so counting per token would limit nothing).
     /// </summary>
     public int MaxConnectionsPerAccount { get; init; } = 6;
@@ -58,6 +74,10 @@ public sealed class RealtimeOptions
         MinKeepAlive = TimeSpan.FromMilliseconds(config.GetValue("Realtime:MinKeepAliveMs", 500)),
         EventsPerSecond = config.GetValue("Realtime:EventsPerSecond", 100),
         EventBurst = config.GetValue("Realtime:EventBurst", 100),
+        VoiceFramesPerSecond = config.GetValue("Realtime:VoiceFramesPerSecond", 60),
+        VoiceBurst = config.GetValue("Realtime:VoiceBurst", 30),
+        VoiceQueueFrames = Math.Max(1, config.GetValue("Realtime:VoiceQueueFrames", 32)),
+        VoiceMembershipCheck = TimeSpan.FromMilliseconds(config.GetValue("Realtime:VoiceMembershipCheckMs", 2_000)),
         RoomListInterval = TimeSpan.FromMilliseconds(config.GetValue("Realtime:RoomListIntervalMs", 250)),
         AuthenticationTimeout = TimeSpan.FromMilliseconds(config.GetValue("Realtime:AuthenticationTimeoutMs", 10_000)),
         MaxConnectionsPerAccount = config.GetValue("Realtime:MaxConnectionsPerAccount", config.GetValue("Realtime:MaxConnectionsPerToken", 6)),

@@ -5,7 +5,7 @@ using Kestrune.Protocol;
 
 namespace Kestrune.Server.Realtime;
 
-/// <summary>Registers the Orleans silo and maps the realtime WebSocket gateway (rooms, lobby, chat).</summary>
+/// <summary>Registers the Orleans silo and maps the realtime WebSocket gateway (rooms, lobby, chat, voice).</summary>
 public static class RealtimeSetup
 {
     public static void AddRealtime(this WebApplicationBuilder builder)
@@ -16,6 +16,7 @@ public static class RealtimeSetup
         builder.Services.AddSingleton(s => RealtimeOptions.From(builder.Configuration, s.GetRequiredService<GatewayClock>().Time));
         builder.Services.AddSingleton<ConnectionLimits>();
         builder.Services.AddSingleton<GatewayHub>();
+        builder.Services.AddSingleton<VoiceChannels>();
         builder.Services.AddSingleton<SessionWatch>();
         builder.Services.AddHostedService(s => s.GetRequiredService<SessionWatch>());
     }
@@ -28,6 +29,9 @@ public static class RealtimeSetup
         app.Map(RealtimePaths.Chat, context => Serve(context, (socket, auth, s) => new ChatSession(socket,
             auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>())));
+        app.Map(RealtimePaths.Voice, context => Serve(context, (socket, auth, s) => new VoiceSession(socket,
+            auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<VoiceChannels>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<VoiceSession>())));
     }
 
     private const string SessionEndedReason = "session ended";

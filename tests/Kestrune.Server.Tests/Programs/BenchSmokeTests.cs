@@ -8,6 +8,7 @@ public sealed class BenchSmokeTests
     [InlineData("backend --clients 2 --seconds 1", "backend reads_per_s=")]
     [InlineData("realtime --rooms 1 --seconds 1 --warmup 1 --steps 1", "realtime delivered_pct=")]
     [InlineData("startup --runs 1", "startup menu_s_median=")]
+    [InlineData("voice --rooms 1 --seconds 1 --warmup 1", "voice delivered_pct=")]
     public void BenchRunsToItsSummary(string arguments, string summary)
     {
         var result = BuiltProgram.Run("bench/Kestrune.Bench", TimeSpan.FromMinutes(4), arguments.Split(' '));

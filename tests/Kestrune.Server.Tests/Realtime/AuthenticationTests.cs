@@ -28,11 +28,18 @@ public sealed class AuthenticationTests(RealtimeServer server)
     [InlineData(RealtimePaths.Room, Forgery.OtherUserId, ErrorCode.IdentityMismatch)]
     [InlineData(RealtimePaths.Chat, Forgery.OtherUsername, ErrorCode.IdentityMismatch)]
     [InlineData(RealtimePaths.Room, Forgery.NoToken, ErrorCode.InvalidToken)]
+    [InlineData(RealtimePaths.Voice, Forgery.None, ErrorCode.None)]
+    [InlineData(RealtimePaths.Voice, Forgery.BadSignature, ErrorCode.InvalidToken)]
+    [InlineData(RealtimePaths.Voice, Forgery.Expired, ErrorCode.TokenExpired)]
+    [InlineData(RealtimePaths.Voice, Forgery.WrongVersion, ErrorCode.WrongVersion)]
+    [InlineData(RealtimePaths.Voice, Forgery.OtherUserId, ErrorCode.IdentityMismatch)]
+    [InlineData(RealtimePaths.Voice, Forgery.NoToken, ErrorCode.InvalidToken)]
     public async Task OnlyTheTokensAccountGetsIn(string path, Forgery forgery, ErrorCode expected)
     {
         var user = await server.NewUserAsync();
         var (id, token) = user;
-        var appId = path == RealtimePaths.Room ? server.Options.RoomAppId : server.Options.ChatAppId;
+        // The voice relay takes the room service's token.
+        var appId = path == RealtimePaths.Chat ? server.Options.ChatAppId : server.Options.RoomAppId;
         var (userId, username, version) = (id, id, DeploymentDefaults.AppVersion);
         switch (forgery)
         {

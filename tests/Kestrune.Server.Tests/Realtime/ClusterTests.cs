@@ -68,11 +68,42 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(Protocol.ErrorCode.SessionEnded, (await client.FailureAsync(Operation.Authenticate)).Code);
     }
 
-    private static async Task<WireClient> UserAsync(LoopbackServer node, TestUser? user = null)
+    [Fact]
+    public async Task PlayersOfARoomOnDifferentNodesHearEachOther()
+    {
+        var (alice, bob, carol) = (await TestSessions.SignInAsync(_first!.Services), await TestSessions.SignInAsync(_second!.Services), await TestSessions.SignInAsync(_second!.Services));
+        await using var aliceRoom = await UserAsync(_first!, alice);
+        await using var bobRoom = await UserAsync(_second!, bob);
+        await using var carolRoom = await UserAsync(_second!, carol);
+        var room = await aliceRoom.SeatAsync(bobRoom, carolRoom);
+        await using var aliceVoice = await UserAsync(_first!, alice, RealtimePaths.Voice);
+        await using var bobVoice = await UserAsync(_second!, bob, RealtimePaths.Voice);
+        await using var carolVoice = await UserAsync(_second!, carol, RealtimePaths.Voice);
+        foreach (var v in new[] { aliceVoice, bobVoice, carolVoice })
+        {
+            await v.SendAsync(new JoinVoice(room));
+            await v.NextAsync<VoiceJoined>();
+        }
+
+        await aliceVoice.SendAsync(new SendVoice([1]));
+        await bobVoice.SendAsync(new SendVoice([2]));
+        // Actor n sent packet [n]; carol, on bob's node, hears both, alice's forwarded from the other node.
+        foreach (var (listener, senders) in new[] { (bobVoice, new[] { 1 }), (aliceVoice, new[] { 2 }), (carolVoice, new[] { 1, 2 }) })
+        {
+            var heard = new List<VoiceFrame>();
+            while (heard.Count < senders.Length) heard.Add(await listener.NextAsync<VoiceFrame>());
+            Assert.Equal(senders, heard.Select(f => f.Sender).Order());
+            Assert.All(heard, f => Assert.Equal([(byte)f.Sender], f.Opus));
+        }
+        // Each node relays to its own members once: nothing more for carol.
+        Assert.DoesNotContain(await carolVoice.UntilAsync<Pong>(sendPing: true), f => f is VoiceFrame);
+    }
+
+    private static async Task<WireClient> UserAsync(LoopbackServer node, TestUser? user = null, string path = RealtimePaths.Room)
     {
         var options = node.Services.GetRequiredService<ServerOptions>();
         var (id, token) = user ?? await TestSessions.SignInAsync(node.Services);
-        var endpoint = new UriBuilder(node.BaseAddress) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
+        var endpoint = new UriBuilder(node.BaseAddress) { Scheme = "ws", Path = path }.Uri;
         var client = await WireClient.ConnectAsync(endpoint, id);
         await client.SendAsync(WireClient.Auth(options.RoomAppId, DeploymentDefaults.AppVersion, id, id, token));
         await client.NextAsync<Authenticated>();

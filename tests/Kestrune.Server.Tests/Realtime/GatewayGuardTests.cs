@@ -13,10 +13,12 @@ public sealed class GatewayGuardTests(HostileServer server)
 {
     private static readonly byte[] Garbage = [0xc1, 0xff, 0x00, 0x13];
 
-    [Fact]
-    public async Task AConnectionThatNeverAuthenticatesIsClosedAtTheDeadlineFromItsStart()
+    [Theory]
+    [InlineData(RealtimePaths.Room)]
+    [InlineData(RealtimePaths.Voice)]
+    public async Task AConnectionThatNeverAuthenticatesIsClosedAtTheDeadlineFromItsStart(string path)
     {
-        await using var client = await server.ConnectAsync();
+        await using var client = await server.ConnectAsync(path);
         await RefusedAsync(client);
         // Bytes every so often do not put the deadline off.
         var half = TimeSpan.FromMilliseconds(HostileServer.AuthenticationTimeoutMs / 2);

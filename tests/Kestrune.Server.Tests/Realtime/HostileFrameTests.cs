@@ -12,6 +12,7 @@ public sealed class HostileFrameTests(RealtimeServer server)
 {
     private const string Room = RealtimePaths.Room;
     private const string Chat = RealtimePaths.Chat;
+    private const string Voice = RealtimePaths.Voice;
 
     // columns: what, service, sent after authenticating, bytes
     public static TheoryData<string, string, bool, byte[]> Frames() => new()
@@ -49,6 +50,10 @@ public sealed class HostileFrameTests(RealtimeServer server)
         { "private message to nil", Chat, true, FrameCodec.Encode(new SendPrivateMessage(null!, "hi")) },
         { "befriend nil", Chat, true, FrameCodec.Encode(new AddFriends(null!)) },
         { "unfriend a nil id", Chat, true, FrameCodec.Encode(new RemoveFriends([null!])) },
+        { "voice operation key past Int32", Voice, true, [0x92, 0xcf, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x90] },
+        { "voice packet length past Int32", Voice, true, [0x92, 0x3e, 0x91, 0xc6, 0xff, 0xff, 0xff, 0xff, 0x00] },
+        { "join the voice of a nil room", Voice, true, FrameCodec.Encode(new JoinVoice(null!)) },
+        { "nil voice packet", Voice, true, FrameCodec.Encode(new SendVoice(null!)) },
     };
 
     [Theory]
@@ -56,7 +61,7 @@ public sealed class HostileFrameTests(RealtimeServer server)
     public async Task AHostileFrameIsRefusedAsMalformedAndTheConnectionGoesOn(string what, string path, bool afterAuth, byte[] frame)
     {
         var (id, token) = await server.NewUserAsync();
-        var auth = WireClient.Auth(path == Room ? server.Options.RoomAppId : server.Options.ChatAppId, DeploymentDefaults.AppVersion, id, id, token);
+        var auth = WireClient.Auth(path == Chat ? server.Options.ChatAppId : server.Options.RoomAppId, DeploymentDefaults.AppVersion, id, id, token);
         await using var client = await WireClient.ConnectAsync(server.Endpoint(path), id);
         if (afterAuth) await AuthenticateAsync(client, auth);
 

@@ -22,6 +22,8 @@ public sealed class HostileServer : IAsyncLifetime
     public const int MaxUnauthenticated = 3;
     public const int FailedJoinsPerAddress = 10;
     public static readonly TimeSpan FailedJoinRefillPerAddress = TimeSpan.FromMinutes(1);
+    public const int VoicePacketsPerSecond = 50;
+    public const int VoiceBurst = 5;
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-hostile-" + Guid.NewGuid().ToString("N"));
     private LoopbackServer? _server;
@@ -42,6 +44,8 @@ public sealed class HostileServer : IAsyncLifetime
             $"--Realtime:MaxUnauthenticatedPerAddress={MaxUnauthenticated}",
             $"--Realtime:FailedJoinsPerAddress={FailedJoinsPerAddress}",
             $"--Realtime:FailedJoinRefillPerAddressMs={FailedJoinRefillPerAddress.TotalMilliseconds}",
+            $"--Realtime:VoiceFramesPerSecond={VoicePacketsPerSecond}",
+            $"--Realtime:VoiceBurst={VoiceBurst}",
             // As a deployment logs, so that a library's noisy category shows.
             "--Logging:LogLevel:Default=Information",
         ]), builder =>
@@ -106,6 +110,12 @@ public static class UsableConnections
         {
             await client.SendAsync(new JoinLobby());
             await client.NextAsync<JoinedLobby>();
+        }
+        else if (path == RealtimePaths.Voice)
+        {
+            // Not a player of that room: refused, which is an answer all the same.
+            await client.SendAsync(new JoinVoice("hostile-" + Guid.NewGuid().ToString("N")[..6]));
+            await client.FailureAsync(Operation.JoinVoice);
         }
         else
         {

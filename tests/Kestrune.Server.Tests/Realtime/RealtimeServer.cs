@@ -30,6 +30,10 @@ public sealed class RealtimeServer : IAsyncLifetime
         "--Realtime:EventBurst=100",
         // Every test connects from 127.0.0.1: the address's allowance of wrong room names is tested on its own server.
         "--Realtime:FailedJoinsPerAddress=100000",
+        // Voice floods test the drop-oldest queue, not the rate limit; membership is checked on every frame.
+        "--Realtime:VoiceFramesPerSecond=1000000",
+        "--Realtime:VoiceBurst=1000000",
+        "--Realtime:VoiceMembershipCheckMs=0",
         "--Logging:LogLevel:Default=Warning",
         .. extra ?? [],
     ];
@@ -57,6 +61,9 @@ public sealed class RealtimeServer : IAsyncLifetime
 
     /// <summary>Another room-service connection of a user already signed in.</summary>
     public Task<WireClient> RoomUserAsync(TestUser user) => UserAsync(RealtimePaths.Room, Options.RoomAppId, user);
+
+    /// <summary>A voice-service connection of a user already signed in (the room service's token).</summary>
+    public Task<WireClient> VoiceUserAsync(TestUser user) => UserAsync(RealtimePaths.Voice, Options.RoomAppId, user);
 
     private async Task<WireClient> UserAsync(string path, string appId, TestUser? user = null)
     {
