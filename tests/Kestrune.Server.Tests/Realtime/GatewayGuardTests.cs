@@ -120,14 +120,14 @@ public sealed class GatewayGuardTests(HostileServer server)
     {
         var user = await server.NewUserAsync();
         var held = new List<WireClient>();
-        for (var n = 0; n < HostileServer.MaxPerToken; n++) held.Add(await server.UserAsync(RealtimePaths.Chat, user));
+        for (var n = 0; n < HostileServer.MaxPerAccount; n++) held.Add(await server.UserAsync(RealtimePaths.Chat, user));
 
         // A second token of the same account is had for the asking: it must not buy more connections.
         var again = (await TestSessions.SignInAsync(server.Server.Services, user.Id)).Token;
         await using var extra = await server.ConnectAsync(RealtimePaths.Room);
         await extra.SendAsync(await server.AuthAsync(RealtimePaths.Room, (user.Id, again)));
         var refused = await extra.FailureAsync(Operation.Authenticate);
-        var reason = $"too many connections of this account (limit {HostileServer.MaxPerToken})";
+        var reason = $"too many connections of this account (limit {HostileServer.MaxPerAccount})";
         Assert.Equal((ErrorCode.RateLimited, reason), (refused.Code, refused.Message));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await extra.Closed.WaitAsync(WireClient.Patience));
         Assert.Equal(reason, extra.CloseReason);

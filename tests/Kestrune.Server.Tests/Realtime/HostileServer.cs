@@ -18,7 +18,7 @@ public sealed class HostileServer : IAsyncLifetime
     public const int AuthenticationTimeoutMs = 4000;
     public const int RefusalIntervalMs = 10_000;
     public const int MaxRefusals = 20;
-    public const int MaxPerToken = 2;
+    public const int MaxPerAccount = 2;
     public const int MaxUnauthenticated = 3;
     public const int FailedJoinsPerAddress = 10;
     public static readonly TimeSpan FailedJoinRefillPerAddress = TimeSpan.FromMinutes(1);
@@ -40,7 +40,7 @@ public sealed class HostileServer : IAsyncLifetime
             $"--Realtime:AuthenticationTimeoutMs={AuthenticationTimeoutMs}",
             $"--Realtime:RefusalIntervalMs={RefusalIntervalMs}",
             $"--Realtime:MaxRefusalsPerInterval={MaxRefusals}",
-            $"--Realtime:MaxConnectionsPerAccount={MaxPerToken}",
+            $"--Realtime:MaxConnectionsPerAccount={MaxPerAccount}",
             $"--Realtime:MaxUnauthenticatedPerAddress={MaxUnauthenticated}",
             $"--Realtime:FailedJoinsPerAddress={FailedJoinsPerAddress}",
             $"--Realtime:FailedJoinRefillPerAddressMs={FailedJoinRefillPerAddress.TotalMilliseconds}",
