@@ -3,6 +3,8 @@ using Kestrune.Menu;
 using Kestrune.Net.Backend;
 using Kestrune.Net.Chat;
 using Kestrune.Net.Realtime;
+using Kestrune.Net.Voice;
+using Kestrune.Desktop.Audio;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 
@@ -10,6 +12,7 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game's connection to its server, and the services that hang on it: the backend, room and chat clients, the
+/// voice relay's client with the match's voice on it (<see cref="RoomVoice"/>, the microphone through SoundFlow), the
 /// stored credentials and the coin code. With no server configured (--server, KESTRUNE_SERVER or the local setting
 /// "ServerAddress"), Kestrune.Server runs inside this process on 127.0.0.1 with its SQLite file in the user data
 /// folder (<see cref="LocalServer"/>); it comes up on a background task while the window and the login panel do,
@@ -25,6 +28,10 @@ public sealed class GameServerConnection : IDisposable
     private readonly BackendClient _backend;
     private readonly RoomClient _room;
     private readonly ChatClient _chat;
+    private readonly VoiceClient _voiceRelay;
+    private readonly SoundFlowMicrophone _microphone;
+    private readonly RoomVoice _voice;
+    private readonly GameEngine _engine;
     private readonly LocalServer? _server;
 
     private GameServerConnection(Uri address, LocalServer? server, GameEngine engine, string userData)
@@ -36,6 +43,13 @@ public sealed class GameServerConnection : IDisposable
         _backend = new BackendClient(address, _http, main, line => main.Post(() => Log.Write(line)), pendingWritesFolder: userData);
         _room = new RoomClient(address, main);
         _chat = new ChatClient(address, main);
+        _engine = engine;
+        _voiceRelay = new VoiceClient(address, main);
+        _microphone = SoundFlowMicrophone.Open();
+        var time = engine.Time;
+        _voice = new RoomVoice(_voiceRelay, _room, _backend, _microphone, () => new AudioVoiceSpeaker(engine.Audio),
+            () => time.UnscaledTimeAsDouble);
+        engine.FrameEnded += _voice.Update;
     }
 
     /// <summary>The server the game talks to.</summary>
@@ -173,6 +187,8 @@ public sealed class GameServerConnection : IDisposable
         Services.Backend = _backend;
         Services.Room = _room;
         Services.Chat = _chat;
+        Services.Microphone = _microphone;
+        Services.Voice = _voice;
     }
 
     // The login panel follows the title screen at once; a player who got further is not pulled back.
@@ -186,6 +202,9 @@ public sealed class GameServerConnection : IDisposable
     {
         _room.Disconnect();
         _chat.Disconnect();
+        _engine.FrameEnded -= _voice.Update;
+        _voice.Dispose();
+        _microphone.Dispose();
         _backend.Dispose();
         _http.Dispose();
         _server?.Stop();

@@ -10,7 +10,7 @@ namespace Kestrune.EndToEnd.Tests;
 /// A table of headless clients on one server: puts them in one room the way matchmaking would (the first creates it
 /// with the matchmaking key, bot script and first player; the others join it by name), starts the match and runs all
 /// clients side by side, tapping for the humans. Game time runs as fast as the machine allows
-/// (<see cref="TimePolicy.Accelerated"/>).
+/// (<see cref="TimePolicy.Accelerated"/>) unless the table is given another policy.
 /// </summary>
 public sealed class Table : IDisposable
 {
@@ -19,10 +19,10 @@ public sealed class Table : IDisposable
 
     private readonly List<GameClient> _clients = [];
 
-    public Table(Uri server, int humans)
+    public Table(Uri server, int humans, TimePolicy? time = null)
     {
         for (int i = 0; i < humans; i++)
-            _clients.Add(new GameClient(server, ClientRoad.Match, TimePolicy.Accelerated, seed: 100 + i));
+            _clients.Add(new GameClient(server, ClientRoad.Match, time ?? TimePolicy.Accelerated, seed: 100 + i));
     }
 
     public IReadOnlyList<GameClient> Clients => _clients;
