@@ -18,7 +18,7 @@ public sealed class MatchVoiceTests(LoopbackGameServer server, ITestOutputHelper
     private const int HeardSamples = 2 * VoiceFormat.SampleRate + VoiceFormat.SampleRate / 2;
 
     [Fact]
-    public async Task The_first_players_voice_is_heard_by_the_others_until_muted_or_switched_off()
+    public async Task The_first_players_voice_is_heard_by_the_others_until_muted_switched_off_or_gone()
     {
         using var table = new Table(server.BaseAddress, humans: 3, TimePolicy.HeldToRealTime);
         var signal = TestSignals.Tones(1.0, 310, 740, 1230);
@@ -68,6 +68,14 @@ public sealed class MatchVoiceTests(LoopbackGameServer server, ITestOutputHelper
         Assert.Equal(packets, listeners.Select(l => l.Voice.PacketsOf(l.Client, a.Id)).ToArray());
         Assert.Equal(heard, Played(c, voices[2], a.Id));
         Assert.Equal(mutedAt, Played(b, voices[1], a.Id));
+
+        // Leaving the match leaves its voice channel; the others drop the leaver's voice.
+        var third = c.Read(() => c.Room.LocalPlayer!.ActorNumber);
+        Assert.NotNull(b.Read(() => voices[1].Voice.Pipeline.Find(third)));
+        c.Do(() => c.Gui!.LeaveGame(false));
+        await table.RunUntilAsync(() => c.Read(() => voices[2].Relay.Channel) is null
+            && b.Read(() => b.Room.CurrentRoom!.PlayerCount) == 2, 30f, "the third out of the room and its voice channel");
+        Assert.Null(b.Read(() => voices[1].Voice.Pipeline.Find(third)));
     }
 
     // The seat's button bound to the player (buttons are kept by screen position).
