@@ -45,12 +45,15 @@ public sealed class GameServerConnection : IDisposable
         _chat = new ChatClient(address, main);
         _engine = engine;
         _voiceRelay = new VoiceClient(address, main);
-        _microphone = SoundFlowMicrophone.Open();
+        _microphone = SoundFlowMicrophone.Open(d => !IsNullDevice(d.Name));
         var time = engine.Time;
         _voice = new RoomVoice(_voiceRelay, _room, _backend, _microphone, () => new AudioVoiceSpeaker(engine.Audio),
             () => time.UnscaledTimeAsDouble);
         engine.FrameEnded += _voice.Update;
     }
+
+    // miniaudio's null backend "captures" zeros: no microphone, and it hands frames out faster than a voice would.
+    private static bool IsNullDevice(string name) => name.StartsWith("Discard all samples", StringComparison.Ordinal);
 
     /// <summary>The server the game talks to.</summary>
     public Uri Address { get; }

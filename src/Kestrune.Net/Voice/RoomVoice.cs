@@ -20,6 +20,7 @@ public sealed class RoomVoice : IVoiceControl, IVoiceCallbacks, IRoomCallbacks, 
     private readonly Func<double> _clock;
     private readonly VoicePipeline _pipeline;
     private readonly HashSet<string> _muted = [];
+    private readonly HashSet<RealtimeErrorCode> _failuresLogged = [];
     private readonly string _appId;
 
     public RoomVoice(IVoiceRelay relay, IRoomService room, IGameBackend backend, IMicrophone microphone,
@@ -111,7 +112,12 @@ public sealed class RoomVoice : IVoiceControl, IVoiceCallbacks, IRoomCallbacks, 
         _pipeline.Receive(sender, (int)sequence, opus);
     }
 
-    void IVoiceCallbacks.OnVoiceFailed(RealtimeError error) => Log.Write("Voice: " + error);
+    // A refusal repeats at every packet while its cause lasts: each kind is logged once.
+    void IVoiceCallbacks.OnVoiceFailed(RealtimeError error)
+    {
+        if (_failuresLogged.Add(error.Code))
+            Log.Write("Voice: " + error);
+    }
 
     public void Dispose()
     {
