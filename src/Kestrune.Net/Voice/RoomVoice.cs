@@ -106,8 +106,11 @@ public sealed class RoomVoice : IVoiceControl, IVoiceCallbacks, IRoomCallbacks, 
 
     void IVoiceCallbacks.OnVoicePacket(int sender, long sequence, byte[] opus)
     {
-        // A packet can only come from a player of the room; mutes made before it came apply to it.
-        if (PlayerOf(sender) is { } id && _muted.Contains(id) && !_pipeline.IsMuted(sender))
+        // Only a player of the room as this device knows it is heard: a packet still on its way from one who has
+        // left must not bring their voice back. Mutes made before a player's first packet apply to it.
+        if (PlayerOf(sender) is not { } id)
+            return;
+        if (_muted.Contains(id) && !_pipeline.IsMuted(sender))
             _pipeline.SetMuted(sender, true);
         _pipeline.Receive(sender, (int)sequence, opus);
     }
