@@ -32,6 +32,7 @@ public static class MenuScene
         BuildSparkles(scene, menu.gameTitle);
         BuildMenuPanel(scene, root, menu);
         BuildTables(scene, root, menu);
+        BuildDock(scene, root, menu);
         BuildConfiguration(scene, menu);
         BuildRename(scene, menu);
         BuildRate(scene, menu);
@@ -113,6 +114,11 @@ public static class MenuScene
         menu.facebookLinkRewardText = MenuStyle.Text(scene, "Reward", link.GameObject, new Vector2(310, 48), new Vector2(130, 50), "", 30,
             MenuStyle.Gold, FontWeight.Bold);
         menu.FacebookLinkButton = link.GameObject;
+    }
+
+    // The screens beside the tables, one dock slot each (MenuDock.Slot).
+    private static void BuildDock(Scene scene, GameObject root, InitMenuScript menu)
+    {
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>
