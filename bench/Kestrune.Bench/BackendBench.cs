@@ -6,16 +6,19 @@ using Kestrune.Server;
 namespace Kestrune.Bench;
 
 /// <summary>
-/// Record reads and writes per second with many concurrent clients against a real server on loopback (SQLite), beside
-/// the same clients calling the host's trivial health endpoint: the ratio says what the backend costs over bare HTTP.
-/// Options: --clients N (200), --seconds S per phase (5).
+/// Record reads, record writes and new-guest logins per second with many concurrent clients against a real server on
+/// loopback, beside the same clients calling the host's trivial health endpoint: the ratio says what the backend costs
+/// over bare HTTP. Logins per core divide by the process's CPU during the login phase, the load generator's share
+/// included, so the figure is a floor. Options: --clients N (200), --seconds S per phase (5), --postgres CONNECTION
+/// (PostgreSQL instead of SQLite in a temporary folder).
 /// </summary>
 public static class BackendBench
 {
     private sealed record Player(string Id, string Ticket);
-    private sealed record Phase(string Name, long Calls, long Errors, double Seconds, List<double> LatenciesMs)
+    private sealed record Phase(string Name, long Calls, long Errors, double Seconds, double CpuSeconds, List<double> LatenciesMs)
     {
         public double PerSecond => Calls / Seconds;
+        public double PerCore => Calls / Math.Max(CpuSeconds, 1e-9);
     }
 
     public static async Task<int> RunAsync(string[] args)
@@ -23,26 +26,31 @@ public static class BackendBench
         var clients = IntOption(args, "--clients", 200);
         var seconds = IntOption(args, "--seconds", 5);
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
-        var app = ServerHost.Build(["--urls=http://127.0.0.1:0", $"--Server:DataDir={dataDir}", "--Logging:LogLevel:Default=Warning"]);
+        var postgres = StringOption(args, "--postgres");
+        string[] storage = postgres is null ? [] : ["--Storage:Provider=PostgreSQL", $"--Storage:ConnectionString={postgres}"];
+        var app = ServerHost.Build(["--urls=http://127.0.0.1:0", $"--Server:DataDir={dataDir}", "--Logging:LogLevel:Default=Warning", .. storage]);
         await ServerHost.StartAsync(app);
         try
         {
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = new Uri(app.Urls.First() + "/") };
             var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => NewPlayerAsync(http)));
-            Console.WriteLine($"backend bench: {clients} clients, {seconds} s per phase, SQLite in {dataDir}");
+            Console.WriteLine($"backend bench: {clients} clients, {seconds} s per phase, " + (postgres is null ? $"SQLite in {dataDir}" : "PostgreSQL"));
 
             await RunPhaseAsync("warmup", players, 1, (p, i) => ReadAsync(http, p, players[i % players.Length]));
             var baseline = await RunPhaseAsync("baseline", players, seconds, (_, _) => SendAsync(http, new HttpRequestMessage(HttpMethod.Get, "health")));
             var reads = await RunPhaseAsync("reads", players, seconds, (p, i) => ReadAsync(http, p, players[i % players.Length]));
             var writes = await RunPhaseAsync("writes", players, seconds, (p, i) => WriteAsync(http, p, i));
-            foreach (var phase in new[] { baseline, reads, writes })
+            var logins = await RunPhaseAsync("logins", players, seconds, (_, _) => GuestLoginAsync(http));
+            foreach (var phase in new[] { baseline, reads, writes, logins })
                 Console.WriteLine($"{phase.Name}: {phase.Calls} calls ({phase.Errors} failed) in {phase.Seconds:0.0} s = {phase.PerSecond:0}/s, " +
                                   $"p50 {Percentile(phase.LatenciesMs, 50):0.00} ms, p99 {Percentile(phase.LatenciesMs, 99):0.00} ms");
 
             var record = reads.LatenciesMs.Concat(writes.LatenciesMs).ToList();
-            Console.WriteLine($"backend reads_per_s={reads.PerSecond:0} writes_per_s={writes.PerSecond:0} baseline_per_s={baseline.PerSecond:0} " +
+            Console.WriteLine($"logins: {logins.CpuSeconds:0.0} CPU seconds in the process");
+            Console.WriteLine($"backend reads_per_s={reads.PerSecond:0} writes_per_s={writes.PerSecond:0} logins_per_s={logins.PerSecond:0} " +
+                              $"logins_per_core={logins.PerCore:0} baseline_per_s={baseline.PerSecond:0} " +
                               $"ratio={reads.PerSecond / baseline.PerSecond:0.000} p50_ms={Percentile(record, 50):0.00} p99_ms={Percentile(record, 99):0.00}");
-            return reads.Errors + writes.Errors + baseline.Errors == 0 ? 0 : 1;
+            return reads.Errors + writes.Errors + logins.Errors + baseline.Errors == 0 ? 0 : 1;
         }
         finally
         {
@@ -69,6 +77,12 @@ public static class BackendBench
             throw new InvalidOperationException("The bench could not write a player's first record.");
         return player;
     }
+
+    private static Task<bool> GuestLoginAsync(HttpClient http) =>
+        SendAsync(http, new HttpRequestMessage(HttpMethod.Post, "api/login/custom")
+        {
+            Content = JsonContent.Create(new { customId = Guid.NewGuid().ToString(), createAccount = true }),
+        });
 
     private static Task<bool> ReadAsync(HttpClient http, Player reader, Player owner) =>
         SendAsync(http, Authorized(new HttpRequestMessage(HttpMethod.Get, "api/records/" + owner.Id), reader));
@@ -100,6 +114,7 @@ public static class BackendBench
     {
         var end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
         var start = Stopwatch.GetTimestamp();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var perClient = await Task.WhenAll(players.Select((player, index) => Task.Run(async () =>
         {
             var latencies = new List<double>();
@@ -115,8 +130,9 @@ public static class BackendBench
             return (latencies, errors);
         })));
         var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         var all = perClient.SelectMany(c => c.latencies).ToList();
-        return new Phase(name, all.Count, perClient.Sum(c => c.errors), elapsed, all);
+        return new Phase(name, all.Count, perClient.Sum(c => c.errors), elapsed, cpu, all);
     }
 
     private static double Percentile(List<double> values, int percent)
@@ -125,6 +141,12 @@ public static class BackendBench
             return 0;
         var sorted = values.Order().ToArray();
         return sorted[Math.Clamp((int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static int IntOption(string[] args, string name, int fallback)

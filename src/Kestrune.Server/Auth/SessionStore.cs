@@ -6,22 +6,31 @@ namespace Kestrune.Server.Auth;
 
 /// <summary>
 /// Opens, resolves and ends login sessions. The ticket goes to the client once; the database keeps its hash. A session
-/// expires when it has not been used for its lifetime. A session's id is its ticket's hash: what a realtime token
+/// expires when it has not been used for its lifetime; expired rows are swept in the background (<see cref="SessionSweep"/>),
+/// never on the login path. A session's id is its ticket's hash: what a realtime token
 /// names, never the ticket itself. Ending sessions tells <see cref="SessionEnds"/>, so their realtime connections end.
 /// </summary>
-public sealed class SessionStore(BackendDb db, BackendClock time, AuthSettings settings, SessionEnds ends)
+public sealed class SessionStore(BackendDb db, IDbWrites writes, BackendClock time, AuthSettings settings, SessionEnds ends)
 {
     /// <summary>The id of the session a ticket opened.</summary>
     public static string IdOf(string ticket) => SecretHash.Of(ticket);
 
-    public async Task<string> OpenAsync(string accountId, CancellationToken ct)
+    public Task<string> OpenAsync(string accountId, CancellationToken ct) =>
+        writes.RunAsync(async (w, c) =>
+        {
+            var ticket = Add(w, accountId);
+            await w.SaveChangesAsync(c);
+            return ticket;
+        }, ct);
+
+    /// <summary>
+    /// Adds a new session of an account to a unit of work that the caller saves, so that creating an account and
+    /// its first session is one transaction. Returns the ticket.
+    /// </summary>
+    public string Add(BackendDb w, string accountId)
     {
-        var now = time.UtcNow;
-        // Expired sessions of this account go when it logs in again, so the table does not grow without bound.
-        await db.Sessions.Where(s => s.AccountId == accountId && s.ExpiresAt < now).ExecuteDeleteAsync(ct);
         var ticket = SecretHash.NewSecret();
-        db.Sessions.Add(new SessionRow { TicketHash = SecretHash.Of(ticket), AccountId = accountId, ExpiresAt = now + settings.SessionLifetime });
-        await db.SaveChangesAsync(ct);
+        w.Sessions.Add(new SessionRow { TicketHash = SecretHash.Of(ticket), AccountId = accountId, ExpiresAt = time.UtcNow + settings.SessionLifetime });
         return ticket;
     }
 
@@ -42,7 +51,7 @@ public sealed class SessionStore(BackendDb db, BackendClock time, AuthSettings s
         if (session.ExpiresAt - now < settings.SessionLifetime / 2)
         {
             var renewed = now + settings.SessionLifetime;
-            await db.Sessions.Where(s => s.TicketHash == hash).ExecuteUpdateAsync(u => u.SetProperty(s => s.ExpiresAt, renewed), ct);
+            await writes.RunAsync((w, c) => w.Sessions.Where(s => s.TicketHash == hash).ExecuteUpdateAsync(u => u.SetProperty(s => s.ExpiresAt, renewed), c), ct);
         }
         return session.AccountId;
     }
@@ -61,13 +70,21 @@ public sealed class SessionStore(BackendDb db, BackendClock time, AuthSettings s
     public async Task EndAsync(string ticket, CancellationToken ct)
     {
         var hash = IdOf(ticket);
-        await db.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync(ct);
+        await writes.RunAsync((w, c) => w.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync(c), ct);
         ends.SessionEnded(hash);
     }
 
     public async Task EndAllAsync(string accountId, CancellationToken ct)
     {
-        await db.Sessions.Where(s => s.AccountId == accountId).ExecuteDeleteAsync(ct);
+        await writes.RunAsync((w, c) => w.Sessions.Where(s => s.AccountId == accountId).ExecuteDeleteAsync(c), ct);
         ends.AccountEnded(accountId);
     }
+
+    /// <summary>Deletes sessions that expired before <paramref name="before"/>, at most <paramref name="limit"/> of them; returns how many.</summary>
+    public Task<int> SweepAsync(DateTimeOffset before, int limit, CancellationToken ct) =>
+        writes.RunAsync((w, c) =>
+        {
+            var expired = w.Sessions.Where(s => s.ExpiresAt < before).OrderBy(s => s.ExpiresAt).Select(s => s.TicketHash).Take(limit);
+            return w.Sessions.Where(s => expired.Contains(s.TicketHash)).ExecuteDeleteAsync(c);
+        }, ct);
 }

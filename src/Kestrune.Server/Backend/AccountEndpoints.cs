@@ -46,16 +46,15 @@ public static class AccountEndpoints
         AccountService accounts, SessionStore sessions, string? facebookUserId, CancellationToken ct)
     {
         var account = await find();
-        var created = false;
         if (account is null && create)
         {
-            var fresh = await accounts.CreateAsync(identify, ct);
-            account = fresh ?? await find();
-            created = fresh is not null;
+            if (await accounts.CreateAsync(identify, sessions, ct) is { } fresh)
+                return LoggedIn(fresh.Account.Id, fresh.Ticket, true, facebookUserId);
+            account = await find();
         }
         if (account is null)
             return ApiError.NotFound(BackendErrorCodes.AccountNotFound, "No account has this login, and creating one was not asked for.");
-        return await LoggedInAsync(account, created, sessions, facebookUserId ?? account.FacebookUserId, ct);
+        return await LoggedInAsync(account, sessions, facebookUserId ?? account.FacebookUserId, ct);
     }
 
     private static async Task<IResult> RegisterWithEmail(EmailLoginRequest req, AccountService accounts, SessionStore sessions, CancellationToken ct)
@@ -65,12 +64,12 @@ public static class AccountEndpoints
         var email = InputRules.NormalizeEmail(req.Email!);
         if (await accounts.FindByEmailAsync(email, ct) is not null)
             return EmailTaken();
-        var account = await accounts.CreateAsync(a =>
+        var fresh = await accounts.CreateAsync(a =>
         {
             a.Email = email;
             accounts.SetPassword(a, req.Password!);
-        }, ct);
-        return account is null ? EmailTaken() : await LoggedInAsync(account, true, sessions, null, ct);
+        }, sessions, ct);
+        return fresh is { } made ? LoggedIn(made.Account.Id, made.Ticket, true, null) : EmailTaken();
     }
 
     private static async Task<IResult> LoginWithEmail(EmailLoginRequest req, HttpContext http, AccountService accounts, SessionStore sessions,
@@ -87,7 +86,7 @@ public static class AccountEndpoints
         if (account is null || !await accounts.CheckPasswordAsync(account, req.Password, ct))
             return ApiError.Result(StatusCodes.Status401Unauthorized, BackendErrorCodes.InvalidCredentials, "The e-mail address or the password is wrong.");
         failed.Succeeded(email, address);
-        return await LoggedInAsync(account, false, sessions, account.FacebookUserId, ct);
+        return await LoggedInAsync(account, sessions, account.FacebookUserId, ct);
     }
 
     private static async Task<IResult> LinkFacebook(FacebookLinkRequest req, ClaimsPrincipal user, AccountService accounts,
@@ -115,13 +114,13 @@ public static class AccountEndpoints
         return Results.Ok(new FacebookLinkResponse(fbId));
     }
 
-    private static async Task<IResult> UpdateDisplayName(DisplayNameRequest req, ClaimsPrincipal user, BackendDb db, CancellationToken ct)
+    private static async Task<IResult> UpdateDisplayName(DisplayNameRequest req, ClaimsPrincipal user, IDbWrites writes, CancellationToken ct)
     {
         if (InputRules.DisplayName(req.DisplayName) is { } error)
             return ApiError.BadRequest(BackendErrorCodes.InvalidDisplayName, error);
         var id = user.AccountId();
         var name = req.DisplayName!.Trim();
-        await db.Accounts.Where(a => a.Id == id).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, name), ct);
+        await writes.RunAsync((w, c) => w.Accounts.Where(a => a.Id == id).ExecuteUpdateAsync(s => s.SetProperty(a => a.DisplayName, name), c), ct);
         return Results.Ok(new DisplayNameResponse(name));
     }
 
@@ -131,8 +130,11 @@ public static class AccountEndpoints
         return Results.Ok(new { loggedOut = true });
     }
 
-    internal static async Task<IResult> LoggedInAsync(Account account, bool created, SessionStore sessions, string? facebookUserId, CancellationToken ct) =>
-        Results.Ok(new LoginResponse(account.Id, await sessions.OpenAsync(account.Id, ct), created, facebookUserId));
+    internal static async Task<IResult> LoggedInAsync(Account account, SessionStore sessions, string? facebookUserId, CancellationToken ct) =>
+        LoggedIn(account.Id, await sessions.OpenAsync(account.Id, ct), false, facebookUserId);
+
+    private static IResult LoggedIn(string accountId, string ticket, bool created, string? facebookUserId) =>
+        Results.Ok(new LoginResponse(accountId, ticket, created, facebookUserId));
 
     private static IResult EmailTaken() => ApiError.Conflict(BackendErrorCodes.EmailTaken, "An account with this e-mail address exists already.");
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kestrune.Server.Auth;
 using Kestrune.Server.Storage;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -6,7 +7,7 @@ using Microsoft.EntityFrameworkCore;
 namespace Kestrune.Server.Backend;
 
 /// <summary>Finds and creates accounts by each kind of login identifier.</summary>
-public sealed class AccountService(BackendDb db, BackendClock time, IPasswordHasher<Account> hasher)
+public sealed class AccountService(BackendDb db, IDbWrites writes, BackendClock time, IPasswordHasher<Account> hasher)
 {
     public Task<Account?> FindAsync(string id, CancellationToken ct) => db.Accounts.FirstOrDefaultAsync(a => a.Id == id, ct);
 
@@ -22,23 +23,30 @@ public sealed class AccountService(BackendDb db, BackendClock time, IPasswordHas
     public Task<Account?> FindByFacebookAsync(string facebookUserId, CancellationToken ct) =>
         db.Accounts.FirstOrDefaultAsync(a => a.FacebookUserId == facebookUserId, ct);
 
-    /// <summary>Creates an account; null when a concurrent request took the same identifier first.</summary>
-    public async Task<Account?> CreateAsync(Action<Account> identify, CancellationToken ct)
+    /// <summary>
+    /// Creates an account and opens its first session in one transaction: the new account and its ticket, or null
+    /// when a concurrent request took the same identifier first.
+    /// </summary>
+    public async Task<(Account Account, string Ticket)?> CreateAsync(Action<Account> identify, SessionStore sessions, CancellationToken ct)
     {
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
         var account = new Account { Id = id, DisplayName = id, CreatedAt = time.UtcNow };
+        // Outside the unit of work: a password hash takes milliseconds that the database's writer must not wait for.
         identify(account);
-        db.Accounts.Add(account);
-        try
+        return await writes.RunAsync<(Account, string)?>(async (w, c) =>
         {
-            await db.SaveChangesAsync(ct);
-            return account;
-        }
-        catch (DbUpdateException)
-        {
-            db.ChangeTracker.Clear();
-            return null;
-        }
+            w.Accounts.Add(account);
+            var ticket = sessions.Add(w, id);
+            try
+            {
+                await w.SaveChangesAsync(c);
+                return (account, ticket);
+            }
+            catch (DbUpdateException)
+            {
+                return null;
+            }
+        }, ct);
     }
 
     public void SetPassword(Account account, string password) => account.PasswordHash = hasher.HashPassword(account, password);
@@ -52,7 +60,8 @@ public sealed class AccountService(BackendDb db, BackendClock time, IPasswordHas
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
         {
             SetPassword(account, password);
-            await db.SaveChangesAsync(ct);
+            var (id, hash) = (account.Id, account.PasswordHash);
+            await writes.RunAsync((w, c) => w.Accounts.Where(a => a.Id == id).ExecuteUpdateAsync(u => u.SetProperty(a => a.PasswordHash, hash), c), ct);
         }
         return result != PasswordVerificationResult.Failed;
     }

@@ -35,6 +35,8 @@ public static class BackendSetup
         services.AddScoped<RecoverySend>();
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddScoped<SessionStore>();
+        services.AddSingleton<SessionSweep>();
+        services.AddHostedService(s => s.GetRequiredService<SessionSweep>());
         services.AddSingleton<SessionEnds>();
         services.AddScoped<AccountService>();
 

@@ -18,11 +18,15 @@ public static class LoginTokenEndpoints
         api.MapPost("/login-token/revoke", Revoke);
     }
 
-    private static async Task<IResult> Issue(ClaimsPrincipal user, BackendDb db, BackendClock time, AuthSettings auth, CancellationToken ct)
+    private static async Task<IResult> Issue(ClaimsPrincipal user, IDbWrites writes, BackendClock time, AuthSettings auth, CancellationToken ct)
     {
         var token = SecretHash.NewSecret();
-        db.LoginTokens.Add(new LoginToken { TokenHash = SecretHash.Of(token), AccountId = user.AccountId(), ExpiresAt = time.UtcNow + auth.LoginTokenLifetime });
-        await db.SaveChangesAsync(ct);
+        var row = new LoginToken { TokenHash = SecretHash.Of(token), AccountId = user.AccountId(), ExpiresAt = time.UtcNow + auth.LoginTokenLifetime };
+        await writes.RunAsync((w, c) =>
+        {
+            w.LoginTokens.Add(row);
+            return w.SaveChangesAsync(c);
+        }, ct);
         return Results.Ok(new LoginTokenResponse(token));
     }
 
@@ -38,15 +42,15 @@ public static class LoginTokenEndpoints
         var account = accountId is null ? null : await accounts.FindAsync(accountId, ct);
         if (account is null)
             return ApiError.Result(StatusCodes.Status401Unauthorized, BackendErrorCodes.InvalidLoginToken, "The login token is unknown, revoked or expired.");
-        return await AccountEndpoints.LoggedInAsync(account, false, sessions, account.FacebookUserId, ct);
+        return await AccountEndpoints.LoggedInAsync(account, sessions, account.FacebookUserId, ct);
     }
 
-    private static async Task<IResult> Revoke(LoginTokenRequest req, BackendDb db, CancellationToken ct)
+    private static async Task<IResult> Revoke(LoginTokenRequest req, IDbWrites writes, CancellationToken ct)
     {
         if (MissingToken(req.Token) is { } missing)
             return missing;
         var hash = SecretHash.Of(req.Token!);
-        var removed = await db.LoginTokens.Where(t => t.TokenHash == hash).ExecuteDeleteAsync(ct);
+        var removed = await writes.RunAsync((w, c) => w.LoginTokens.Where(t => t.TokenHash == hash).ExecuteDeleteAsync(c), ct);
         return removed == 0
             ? ApiError.NotFound(BackendErrorCodes.InvalidLoginToken, "The login token is unknown or revoked already.")
             : Results.Ok(new { revoked = true });

@@ -7,8 +7,6 @@ namespace Kestrune.Server.Backend;
 /// <summary>Player records: anyone signed in reads any record; only the owner writes, and keys are never removed.</summary>
 public static class RecordEndpoints
 {
-    private const int WriteAttempts = 3;
-
     public static void MapRecords(this RouteGroupBuilder signedIn)
     {
         signedIn.MapGet("/records/{accountId}", Read);
@@ -32,43 +30,22 @@ public static class RecordEndpoints
         return Results.Ok(new RecordResponse(accountId, data));
     }
 
-    private static async Task<IResult> Update(string accountId, RecordUpdateRequest req, ClaimsPrincipal user, BackendDb db,
-        RecordLimits limits, BackendClock time, ILogger<RecordUpdateRequest> log, CancellationToken ct)
+    private static async Task<IResult> Update(string accountId, RecordUpdateRequest req, ClaimsPrincipal user, IDbWrites writes,
+        RecordLimits limits, BackendClock time, CancellationToken ct)
     {
         if (accountId != user.AccountId())
             return ApiError.Result(StatusCodes.Status403Forbidden, BackendErrorCodes.NotOwner, "A player may write only its own record.");
         if ((limits.CheckChanges(req.Data) ?? RecordKeyRules.Check(req.Data!)) is { } error)
             return ApiError.BadRequest(BackendErrorCodes.InvalidRecordUpdate, error);
 
-        // Two writes of one player that both add a key race on the primary key: the loser reloads and tries again.
-        for (var attempt = 1; ; attempt++)
+        var changes = req.Data!.ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
+        var now = time.UtcNow;
+        return await writes.RunAsync(async (db, c) =>
         {
-            var existing = await db.Records.Where(r => r.AccountId == accountId).ToDictionaryAsync(r => r.Key, ct);
-            var added = req.Data!.Keys.Count(k => !existing.ContainsKey(k));
-            if (existing.Count + added > limits.MaxKeysPerRecord)
+            if (await RecordUpsert.KeysAfterAsync(db, accountId, changes.Keys, c) > limits.MaxKeysPerRecord)
                 return ApiError.BadRequest(BackendErrorCodes.RecordFull, $"A record holds at most {limits.MaxKeysPerRecord} keys.");
-            var now = time.UtcNow;
-            foreach (var (key, value) in req.Data!)
-            {
-                if (existing.TryGetValue(key, out var entry))
-                {
-                    entry.Value = value!;
-                    entry.LastUpdated = now;
-                    entry.IsPublic = true;
-                }
-                else
-                    db.Records.Add(new RecordEntry { AccountId = accountId, Key = key, Value = value!, LastUpdated = now, IsPublic = true });
-            }
-            try
-            {
-                await db.SaveChangesAsync(ct);
-                return Results.Ok(new { updated = req.Data.Count });
-            }
-            catch (DbUpdateException) when (attempt < WriteAttempts)
-            {
-                db.ChangeTracker.Clear();
-                log.LogInformation("Record write of {AccountId} collided with another; retrying", accountId);
-            }
-        }
+            await RecordUpsert.WriteAsync(db, accountId, changes, now, c);
+            return Results.Ok(new { updated = changes.Count });
+        }, ct);
     }
 }

@@ -18,6 +18,10 @@ public static class StorageSetup
                 // cost a quarter of a second of every start. PostgreSQL builds its model at run time.
                 o.UseSqlite(storage.ConnectionString).UseModel(SqliteModel.BackendDbModel.Instance);
         });
+        if (storage.IsPostgreSql)
+            builder.Services.AddSingleton<IDbWrites, DirectDbWrites>();
+        else
+            builder.Services.AddSingleton<IDbWrites, GroupCommitWrites>();
         builder.Services.AddSingleton<SchemaUpgrader>();
         builder.Services.AddHostedService(s => s.GetRequiredService<SchemaUpgrader>());
     }

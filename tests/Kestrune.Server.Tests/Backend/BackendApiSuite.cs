@@ -436,6 +436,27 @@ public abstract class BackendApiSuite(BackendFixture fixture)
     }
 
     [StorageFact]
+    public async Task ExpiredSessionsAreSweptInTheBackgroundAndLiveOnesStay()
+    {
+        var idle = await Api.NewGuestAsync();
+        fixture.Clock.Advance(TimeSpan.FromHours(25));
+        var live = await Api.NewGuestAsync();
+        Assert.Equal(1, await SessionRowsAsync(idle.Id));
+
+        Assert.True(await fixture.Server.Services.GetRequiredService<Kestrune.Server.Auth.SessionSweep>().SweepOnceAsync(CancellationToken.None) >= 1);
+        Assert.Equal(0, await SessionRowsAsync(idle.Id));
+        Assert.Equal(1, await SessionRowsAsync(live.Id));
+        Assert.Equal(HttpStatusCode.OK, (await Api.GetAsync("api/friends", live.Ticket)).Status);
+    }
+
+    private async Task<int> SessionRowsAsync(string accountId)
+    {
+        await using var scope = fixture.Server.Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<Kestrune.Server.Storage.BackendDb>();
+        return await db.Sessions.CountAsync(s => s.AccountId == accountId);
+    }
+
+    [StorageFact]
     public async Task ResetCodesAndLoginTokensExpire()
     {
         var email = $"expiry-{Guid.NewGuid():N}@example.org";

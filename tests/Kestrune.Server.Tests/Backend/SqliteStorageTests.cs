@@ -3,6 +3,7 @@ using Kestrune.Server.Backend;
 using Kestrune.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -36,6 +37,44 @@ public sealed class SqliteStorageTests : IAsyncLifetime
         await connection.OpenAsync();
         await using var pragma = new SqliteCommand("PRAGMA journal_mode;", connection);
         Assert.Equal("wal", (string?)await pragma.ExecuteScalarAsync());
+    }
+
+    [Fact]
+    public async Task WritesWaitingTogetherShareOneCommitAndAFailingOneIsUndoneAlone()
+    {
+        await using var server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir, _graph.BaseAddress);
+        var writes = (GroupCommitWrites)server.Services.GetRequiredService<IDbWrites>();
+        var owner = (await new ApiCaller(() => server.BaseAddress).NewGuestAsync()).Id;
+
+        // Hold the writer inside a unit so that the next units queue up behind it.
+        var (running, release) = (new TaskCompletionSource(), new TaskCompletionSource());
+        var held = writes.RunAsync(async (_, _) =>
+        {
+            running.SetResult();
+            await release.Task;
+            return 0;
+        }, CancellationToken.None);
+        await running.Task;
+        var queued = Enumerable.Range(0, 20).Select(i => writes.RunAsync(async (db, ct) =>
+        {
+            if (i == 7)
+                throw new InvalidOperationException("unit 7 fails");
+            db.Records.Add(new RecordEntry { AccountId = owner, Key = "K" + i, Value = "v", LastUpdated = DateTimeOffset.UnixEpoch, IsPublic = true });
+            await db.SaveChangesAsync(ct);
+            var sync = db.Database.SqlQueryRaw<long>("PRAGMA synchronous").AsEnumerable().Single();
+            return sync;
+        }, CancellationToken.None)).ToArray();
+        release.SetResult();
+        await held;
+        await Assert.ThrowsAsync<InvalidOperationException>(() => queued[7]);
+        var answered = await Task.WhenAll(queued.Where((_, i) => i != 7));
+
+        Assert.True(writes.LastBatchSize >= 20, $"{writes.LastBatchSize} units in the last commit"); // the start-up sweep may join them
+        Assert.All(answered, sync => Assert.Equal(2, sync)); // FULL: an answered write is on the disk
+        await using var connection = new SqliteConnection(server.Services.GetRequiredService<StorageOptions>().ConnectionString);
+        await connection.OpenAsync();
+        await using var count = new SqliteCommand($"SELECT COUNT(*) FROM Records WHERE AccountId = '{owner}' AND Key LIKE 'K%'", connection);
+        Assert.Equal(19L, (long)(await count.ExecuteScalarAsync())!);
     }
 
     [Fact]

@@ -1,0 +1,144 @@
+using System.Threading.Channels;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
+
+namespace Kestrune.Server.Storage;
+
+/// <summary>
+/// SQLite's writer: SQLite lets one connection write at a time, and concurrent writers otherwise sleep in its busy
+/// retry. Here one loop takes every unit waiting, runs them one after another in a single transaction (each behind
+/// its own savepoint, so a failing unit is undone alone) and commits once with a full sync; each caller is answered
+/// after that commit, so an acknowledged write survives a power loss. Writes that arrive while a commit is syncing
+/// make up the next batch.
+/// </summary>
+public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
+{
+    private const int MaxBatch = 512;
+    private const string Savepoint = "unit";
+
+    private readonly Channel<IUnit> _queue = Channel.CreateUnbounded<IUnit>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly IServiceScopeFactory _scopes;
+    private readonly ILogger<GroupCommitWrites> _log;
+    private readonly Task _loop;
+
+    public GroupCommitWrites(IServiceScopeFactory scopes, ILogger<GroupCommitWrites> log)
+    {
+        (_scopes, _log) = (scopes, log);
+        _loop = Task.Run(LoopAsync);
+    }
+
+    /// <summary>Units in the last batch committed, for tests and diagnostics.</summary>
+    public int LastBatchSize { get; private set; }
+
+    public Task<T> RunAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        var unit = new Unit<T>(work, ct);
+        return _queue.Writer.TryWrite(unit) ? unit.Task : Task.FromException<T>(new ObjectDisposedException(nameof(GroupCommitWrites)));
+    }
+
+    private async Task LoopAsync()
+    {
+        var batch = new List<IUnit>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var unit))
+                if (!unit.GaveUp)
+                    batch.Add(unit);
+            if (batch.Count == 0)
+                continue;
+            try
+            {
+                await CommitAsync(batch);
+            }
+            catch (Exception e)
+            {
+                // The commit itself failed (disk full, database locked by another program): nothing of the batch landed.
+                _log.LogError(e, "A batch of {Count} database writes failed to commit", batch.Count);
+                foreach (var unit in batch)
+                    unit.Fail(e);
+            }
+        }
+    }
+
+    private async Task CommitAsync(List<IUnit> batch)
+    {
+        await using var scope = _scopes.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<BackendDb>();
+        // Each unit has a savepoint of its own; the framework's extra one per save would only double the statements.
+        db.Database.AutoSavepointsEnabled = false;
+        await db.Database.OpenConnectionAsync();
+        // Pooled connections keep their pragmas; set it anyway, it costs nothing and is what the answers promise.
+        await db.Database.ExecuteSqlRawAsync("PRAGMA synchronous=FULL;");
+        await using var tx = await db.Database.BeginTransactionAsync();
+        var landed = new List<IUnit>(batch.Count);
+        foreach (var unit in batch)
+        {
+            if (await RunUnitAsync(db, tx, unit))
+                landed.Add(unit);
+        }
+        await tx.CommitAsync();
+        LastBatchSize = batch.Count;
+        foreach (var unit in landed)
+            unit.Complete();
+    }
+
+    private static async Task<bool> RunUnitAsync(BackendDb db, IDbContextTransaction tx, IUnit unit)
+    {
+        await tx.CreateSavepointAsync(Savepoint);
+        try
+        {
+            await unit.RunAsync(db);
+            await tx.ReleaseSavepointAsync(Savepoint);
+            return true;
+        }
+        catch (Exception e)
+        {
+            await tx.RollbackToSavepointAsync(Savepoint);
+            await tx.ReleaseSavepointAsync(Savepoint);
+            unit.Fail(e);
+            return false;
+        }
+        finally
+        {
+            db.ChangeTracker.Clear();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _loop;
+    }
+
+    private interface IUnit
+    {
+        bool GaveUp { get; }
+        Task RunAsync(BackendDb db);
+        void Complete();
+        void Fail(Exception e);
+    }
+
+    private sealed class Unit<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct) : IUnit
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _done.Task;
+
+        public bool GaveUp
+        {
+            get
+            {
+                if (!ct.IsCancellationRequested)
+                    return false;
+                _done.TrySetCanceled(ct);
+                return true;
+            }
+        }
+
+        public async Task RunAsync(BackendDb db) => _result = await work(db, ct);
+        public void Complete() => _done.TrySetResult(_result);
+        public void Fail(Exception e) => _done.TrySetException(e);
+    }
+}
