@@ -61,6 +61,7 @@ public static class MenuScene
 
         MenuStyle.Button(scene, "SwitchUserButton", bar, new Vector2(1720, 58), new Vector2(230, 74), "Switch user", MenuStyle.Refuse,
             menu.switchUser, 30);
+        ProfileWindowBuilder.Build(scene, bar, menu);
     }
 
     private static void BuildSparkles(Scene scene, GameObject title)
@@ -119,6 +120,7 @@ public static class MenuScene
     // The screens beside the tables, one dock slot each (MenuDock.Slot).
     private static void BuildDock(Scene scene, GameObject root, InitMenuScript menu)
     {
+        SettingsWindowBuilder.Build(scene, root, menu);
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>
@@ -227,7 +229,7 @@ public static class MenuScene
     {
         var (window, card) = MenuStyle.Dialog(scene, "RenameDialog", null, new Vector2(820, 520), "Your name");
         menu.renameDialog = window;
-        menu.inputNewName = MenuStyle.Input(scene, "InputNewName", card, new Vector2(410, 210), new Vector2(660, 90), "New name", maxLength: 20);
+        menu.inputNewName = MenuStyle.Input(scene, "InputNewName", card, new Vector2(410, 210), new Vector2(660, 90), "New name", maxLength: ProfileRules.MaxNameLength);
         menu.inputNewName.OnSubmit.AddListener(_ => menu.changeUserName());
         var tooShort = MenuStyle.Text(scene, "TooShortText", card, new Vector2(410, 295), new Vector2(660, 44), "The name is too short", 30,
             new Color(255, 120, 120));
