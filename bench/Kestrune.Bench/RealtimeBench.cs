@@ -45,7 +45,7 @@ public static class RealtimeBench
             await load.RunPhaseAsync(rate, warmup, measure: false);
             var phase = await load.RunPhaseAsync(rate, seconds, measure: true);
             Console.WriteLine($"{kind,-8} delivered {phase.DeliveredPct:F2}% ({phase.DeliveredPerSecond:F0} events/s)  p50 {phase.P50:F2} ms  p99 {phase.P99:F2} ms  " +
-                              $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  memory {perConnection:F1} KiB/connection");
+                              $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  allocated {phase.BytesPerEvent:F0} B/event  memory {perConnection:F1} KiB/connection");
             var sustained = await load.StepAsync(kind, rate, steps);
             results[kind] = (phase with { KbPerConnection = perConnection }, sustained);
         }
@@ -58,7 +58,7 @@ public static class RealtimeBench
                           $"CPU/event <= 1.5x plain {(cpuRatio <= 1.5 ? "met" : "MISSED")}, " +
                           $"sustainable rate >= 0.6x plain {(satRatio >= 0.6 ? "met" : "MISSED")}");
         Console.WriteLine(FormattableString.Invariant(
-            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1}"));
+            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1} bytes_per_event={grain.Base.BytesPerEvent:F0} plain_bytes_per_event={plain.Base.BytesPerEvent:F0}"));
         return 0;
     }
 
@@ -69,7 +69,8 @@ public static class RealtimeBench
     }
 
     /// <summary>One measured stretch of traffic.</summary>
-    private sealed record Phase(double DeliveredPct, double DeliveredPerSecond, double P50, double P99, double CpuSeconds, double CpuMicrosPerEvent)
+    private sealed record Phase(double DeliveredPct, double DeliveredPerSecond, double P50, double P99, double CpuSeconds, double CpuMicrosPerEvent,
+        double BytesPerEvent = 0)
     {
         public double KbPerConnection { get; init; }
     }
@@ -102,6 +103,7 @@ public static class RealtimeBench
             var phase = ++_phase;
             foreach (var c in _clients) c.BeginPhase(phase);
             var cpuBefore = _server.CpuSeconds();
+            var allocatedBefore = measure ? await _server.AllocatedBytesAsync() : 0;
             var pacers = Enumerable.Range(0, Pacers).Select(p => Task.Run(() =>
                 PaceAsync(_clients.Where((_, i) => i % Pacers == p).ToArray(), rate, seconds, phase)));
             var sent = (await Task.WhenAll(pacers)).Sum();
@@ -110,10 +112,12 @@ public static class RealtimeBench
             while (_clients.Sum(c => c.Delivered) < expected && Stopwatch.GetTimestamp() < drainUntil) await Task.Delay(10);
             var cpu = _server.CpuSeconds() - cpuBefore;
             if (!measure) return new Phase(0, 0, 0, 0, 0, 0);
+            var allocated = await _server.AllocatedBytesAsync() - allocatedBefore;
             var delivered = _clients.Sum(c => c.Delivered);
             var samples = _clients.SelectMany(c => c.Latencies).Order().ToArray();
             return new Phase(100.0 * delivered / Math.Max(1, expected), delivered / seconds,
-                Pacing.Percentile(samples, 0.50), Pacing.Percentile(samples, 0.99), cpu, cpu * 1e6 / Math.Max(1, delivered));
+                Pacing.Percentile(samples, 0.50), Pacing.Percentile(samples, 0.99), cpu, cpu * 1e6 / Math.Max(1, delivered),
+                (double)allocated / Math.Max(1, delivered));
         }
 
         /// <summary>Raises the rate until p99 passes the target or events go missing; gives the last good delivered rate.</summary>
@@ -348,6 +352,15 @@ public static class RealtimeBench
             return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
         }
 
+        /// <summary>Bytes the child has allocated since it started, all threads.</summary>
+        public async Task<long> AllocatedBytesAsync()
+        {
+            await _process.StandardInput.WriteLineAsync("ALLOC");
+            await _process.StandardInput.FlushAsync();
+            var line = await NextLineAsync(_lines, "ALLOC ") ?? throw new InvalidOperationException("the server went away");
+            return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         /// <summary>The rest of the next line that starts with the prefix; other lines (logs) are skipped.</summary>
         private static async Task<string?> NextLineAsync(Channel<string> lines, string prefix)
         {
@@ -387,6 +400,11 @@ public static class RealtimeBench
                 {
                     var user = command["SIGNIN ".Length..];
                     Console.WriteLine($"SIGNIN {user} {(kind == "orleans" ? await SignInAsync(app.Services, user) : "-")}");
+                    continue;
+                }
+                if (command == "ALLOC")
+                {
+                    Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(precise: true));
                     continue;
                 }
                 if (command != "MEM") continue;

@@ -10,6 +10,39 @@ internal static class Frames
 
     public static void PushAll(IEnumerable<PushTarget> receivers, ServerFrame frame) => PushAll(receivers, Encode(frame));
 
+    public static void PushAll(PushTarget[] receivers, ServerFrame frame) => PushAll(receivers, Encode(frame));
+
+    /// <summary>
+    /// The relay's path: a handful of receivers, grouped by gateway in place. What it allocates is the message
+    /// itself, one per gateway (its session and sequence lists travel with it).
+    /// </summary>
+    public static void PushAll(PushTarget[] receivers, Immutable<byte[]> frame)
+    {
+        for (var i = 0; i < receivers.Length; i++)
+        {
+            var gateway = receivers[i].Address.Gateway;
+            if (SeenBefore(receivers, i, gateway)) continue;
+            var count = 0;
+            for (var k = i; k < receivers.Length; k++)
+                if (receivers[k].Address.Gateway.Equals(gateway)) count++;
+            var (sessions, sequences) = (new long[count], new long[count]);
+            for (int k = i, n = 0; k < receivers.Length; k++)
+            {
+                if (!receivers[k].Address.Gateway.Equals(gateway)) continue;
+                sessions[n] = receivers[k].Address.Session;
+                sequences[n++] = receivers[k].Next();
+            }
+            _ = gateway.Push(new Delivery(sessions, sequences, frame.Value));
+        }
+    }
+
+    private static bool SeenBefore(PushTarget[] receivers, int index, IFrameObserver gateway)
+    {
+        for (var j = 0; j < index; j++)
+            if (receivers[j].Address.Gateway.Equals(gateway)) return true;
+        return false;
+    }
+
     public static void PushAll(IEnumerable<PushTarget> receivers, Immutable<byte[]> frame)
     {
         // Nearly always every receiver sits behind the same gateway or two: group without LINQ's allocations.

@@ -13,47 +13,74 @@ internal sealed partial class RoomGrain
     private const int MaxEarlyEvents = 1024;
     private static readonly TimeSpan StragglerWait = TimeSpan.FromSeconds(5);
 
+    // Who an event goes to, kept per room and per member so that relaying one allocates nothing of its own.
+    private PushTarget[] _everyone = [];
+
     public Task RaiseEvent(int actor, long sequence, EventReceivers receivers, Immutable<byte[]> frame)
     {
         if (!_members.TryGetValue(actor, out var member)) return Task.CompletedTask;
-        foreach (var (r, f) in member.Arrived(sequence, receivers, frame))
-            Frames.PushAll(_members.Where(m => m.Key != actor || r == EventReceivers.All).Select(m => m.Value.Target), f);
+        member.Arrived(sequence, receivers, frame);
+        while (member.TryNext(out var r, out var f))
+            Frames.PushAll(r == EventReceivers.All ? _everyone : member.Others, f);
         if (member.Done) return Remove(actor);
         return Task.CompletedTask;
+    }
+
+    private void RefreshTargets()
+    {
+        _everyone = new PushTarget[_members.Count];
+        var i = 0;
+        foreach (var m in _members.Values) _everyone[i++] = m.Target;
+        foreach (var m in _members.Values) m.Others = Array.FindAll(_everyone, t => t != m.Target);
     }
 
     private sealed class Member(PlayerInfo info, PushTarget target)
     {
         private SortedDictionary<long, (EventReceivers, Immutable<byte[]>)>? _early;
+        private (EventReceivers Receivers, Immutable<byte[]> Frame)? _ready;
         private long _relayed;
         private long? _leaveAfter;
 
         public PlayerInfo Info => info;
         public PushTarget Target => target;
 
+        /// <summary>Every other member's target: the receivers of an event that does not go back to its sender.</summary>
+        public PushTarget[] Others { get; set; } = [];
+
         /// <summary>The player has left and its last event is out.</summary>
         public bool Done => _relayed >= _leaveAfter;
 
-        /// <summary>The events now ready to relay, in order: this one and any it was holding up.</summary>
-        public IEnumerable<(EventReceivers, Immutable<byte[]>)> Arrived(long sequence, EventReceivers receivers, Immutable<byte[]> frame)
+        /// <summary>Takes an event in; <see cref="TryNext"/> then gives the ones now ready, in order.</summary>
+        public void Arrived(long sequence, EventReceivers receivers, Immutable<byte[]> frame)
         {
-            if (sequence <= _relayed) yield break;
-            if (sequence != _relayed + 1)
-            {
-                (_early ??= [])[sequence] = (receivers, frame);
-                if (_early.Count <= MaxEarlyEvents) yield break;
-                _relayed = _early.Keys.First() - 1;
-            }
-            else
+            if (sequence <= _relayed) return;
+            if (sequence == _relayed + 1)
             {
                 _relayed = sequence;
-                yield return (receivers, frame);
+                _ready = (receivers, frame);
+                return;
             }
-            while (_early is not null && _early.Remove(_relayed + 1, out var next))
+            (_early ??= [])[sequence] = (receivers, frame);
+            if (_early.Count > MaxEarlyEvents) _relayed = _early.Keys.First() - 1;
+        }
+
+        /// <summary>The next event ready to relay: the one just arrived, then any it was holding up.</summary>
+        public bool TryNext(out EventReceivers receivers, out Immutable<byte[]> frame)
+        {
+            if (_ready is { } ready)
+            {
+                _ready = null;
+                (receivers, frame) = ready;
+                return true;
+            }
+            if (_early is { Count: > 0 } && _early.Remove(_relayed + 1, out var next))
             {
                 _relayed++;
-                yield return next;
+                (receivers, frame) = next;
+                return true;
             }
+            (receivers, frame) = (default, default);
+            return false;
         }
 
         /// <summary>Marks the leave; true when every event up to <paramref name="lastEvent"/> is already relayed.</summary>

@@ -70,6 +70,7 @@ internal sealed partial class RoomGrain(SiloClock clock) : Grain, IRoomGrain
     private Task Remove(int actor)
     {
         if (!_members.Remove(actor)) return Task.CompletedTask;
+        RefreshTargets();
         RemoveObjectsOf(actor);
         if (_members.Count == 0)
         {
@@ -109,6 +110,7 @@ internal sealed partial class RoomGrain(SiloClock clock) : Grain, IRoomGrain
         var info = new PlayerInfo(actor, joiner.UserId, joiner.NickName);
         Frames.PushAll(Observers(), new PlayerEntered(info));
         _members[actor] = new Member(info, new PushTarget(joiner.Session));
+        RefreshTargets();
         if (_members.Count == 1) _master = actor;
         Publish();
         var joined = new JoinedRoom(Snapshot(), actor, created);
@@ -118,7 +120,7 @@ internal sealed partial class RoomGrain(SiloClock clock) : Grain, IRoomGrain
     private RoomSnapshot Snapshot() => new(Name, _settings!.MaxPlayers, _open, _visible, _settings.LobbyProperties,
         _settings.CustomProperties, _members.Values.Select(m => m.Info).ToArray(), _master, _objects.Values.ToArray());
 
-    private IEnumerable<PushTarget> Observers() => _members.Values.Select(m => m.Target);
+    private PushTarget[] Observers() => _everyone;
 
     /// <summary>Tells the lobby and every index this room is filed under what it looks like now.</summary>
     private void Publish(bool removed = false)
