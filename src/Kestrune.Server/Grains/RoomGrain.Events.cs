@@ -36,9 +36,7 @@ internal sealed partial class RoomGrain
 
     private sealed class Member(PlayerInfo info, PushTarget target)
     {
-        private SortedDictionary<long, (EventReceivers, Immutable<byte[]>)>? _early;
-        private (EventReceivers Receivers, Immutable<byte[]> Frame)? _ready;
-        private long _relayed;
+        private readonly EventOrder _order = new(MaxEarlyEvents);
         private long? _leaveAfter;
 
         public PlayerInfo Info => info;
@@ -48,46 +46,17 @@ internal sealed partial class RoomGrain
         public PushTarget[] Others { get; set; } = [];
 
         /// <summary>The player has left and its last event is out.</summary>
-        public bool Done => _relayed >= _leaveAfter;
+        public bool Done => _order.Relayed >= _leaveAfter;
 
-        /// <summary>Takes an event in; <see cref="TryNext"/> then gives the ones now ready, in order.</summary>
-        public void Arrived(long sequence, EventReceivers receivers, Immutable<byte[]> frame)
-        {
-            if (sequence <= _relayed) return;
-            if (sequence == _relayed + 1)
-            {
-                _relayed = sequence;
-                _ready = (receivers, frame);
-                return;
-            }
-            (_early ??= [])[sequence] = (receivers, frame);
-            if (_early.Count > MaxEarlyEvents) _relayed = _early.Keys.First() - 1;
-        }
+        public void Arrived(long sequence, EventReceivers receivers, Immutable<byte[]> frame) => _order.Arrived(sequence, receivers, frame);
 
-        /// <summary>The next event ready to relay: the one just arrived, then any it was holding up.</summary>
-        public bool TryNext(out EventReceivers receivers, out Immutable<byte[]> frame)
-        {
-            if (_ready is { } ready)
-            {
-                _ready = null;
-                (receivers, frame) = ready;
-                return true;
-            }
-            if (_early is { Count: > 0 } && _early.Remove(_relayed + 1, out var next))
-            {
-                _relayed++;
-                (receivers, frame) = next;
-                return true;
-            }
-            (receivers, frame) = (default, default);
-            return false;
-        }
+        public bool TryNext(out EventReceivers receivers, out Immutable<byte[]> frame) => _order.TryNext(out receivers, out frame);
 
         /// <summary>Marks the leave; true when every event up to <paramref name="lastEvent"/> is already relayed.</summary>
         public bool LeaveAfter(long lastEvent)
         {
             _leaveAfter = lastEvent;
-            return _relayed >= lastEvent;
+            return _order.Relayed >= lastEvent;
         }
     }
 }
