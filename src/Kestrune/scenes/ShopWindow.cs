@@ -34,14 +34,18 @@ public static class ShopWindow
         var tabs = window.AddComponent<ChangeStoreTabsColor>();
         tabs.tabs = new Image?[TabNames.Length];
         tabs.pages = [CoinsPage(scene, card), EmojiPage(scene, card), PhrasesPage(scene, card)];
+        // A row that lays out only the shown tabs, so it stays centred when the coins tab is hidden.
+        var row = UiKit.Node(scene, "Tabs", card, new Vector2(Size.X / 2, 185), new Vector2(990, 84));
+        var layout = row.AddComponent<ListLayout>();
+        (layout.Horizontal, layout.Spacing) = (true, 30f);
         for (int k = 0; k < TabNames.Length; k++)
         {
             var tab = k;
-            var button = MenuStyle.Button(scene, TabNames[k], card, new Vector2(460 + k * 340, 185), new Vector2(310, 84), TabCaptions[k],
+            var button = MenuStyle.Button(scene, TabNames[k], row, Vector2.Zero, new Vector2(310, 84), TabCaptions[k],
                 TabColour, () => tabs.SetSelectectedTab(tab), 38);
             tabs.tabs[k] = button.GetComponent<Image>();
         }
-        menu.shopCoinsTab = card.FindChild(TabNames[0]);
+        menu.shopCoinsTab = row.FindChild(TabNames[0]);
         return shop;
     }
 
