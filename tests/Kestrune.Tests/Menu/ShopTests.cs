@@ -93,6 +93,9 @@ public class ShopTests : MenuTest
             Assert.True(b!.Interactable);
             Assert.Equal("Buy", Caption(b));
         });
+        var record = Game.myPlayerData;
+        Assert.Equal(18, ChatPicker.Phrases(StaticStrings.chatMessages, StaticStrings.chatMessagesExtended, record.GetChats()).Count);
+        Assert.Equal(Enumerable.Range(0, 12), ChatPicker.Emoji(6, 12, record.GetEmoji()));
     }
 
     [Theory]
