@@ -96,9 +96,17 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
             return read();
     }
 
-    /// <summary>A new guest account with its initial record, loaded into the cache, then the room service (the match road).</summary>
-    public void SignUp(string name) => Do(() => Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ =>
+    /// <summary>
+    /// A guest account's record loaded into the cache, then the room service (the match road). A new account (any
+    /// <paramref name="customId"/> not used before) gets its initial record first; a known one keeps the record it has.
+    /// </summary>
+    public void SignUp(string name, string? customId = null) => Do(() => Backend.LoginWithCustomId(customId ?? Guid.NewGuid().ToString(), true, login =>
     {
+        if (!login.NewlyCreated)
+        {
+            LoadRecord();
+            return;
+        }
         var record = new Dictionary<string, string>(MyPlayerData.InitialUserData(false)) { [MyPlayerData.PlayerName] = name, ["LoggedType"] = "Guest" };
         Backend.UpdateUserData(record, LoadRecord, Fail);
     }, Fail));

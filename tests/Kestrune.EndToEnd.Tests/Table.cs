@@ -19,8 +19,12 @@ public sealed class Table : IDisposable
 
     private readonly List<GameClient> _clients = [];
 
-    public Table(Uri server, int humans, TimePolicy? time = null)
+    private readonly IReadOnlyList<string?> _accounts;
+
+    /// <param name="accounts">The guest login of each human by seat, for returning players; a new account where absent.</param>
+    public Table(Uri server, int humans, TimePolicy? time = null, IReadOnlyList<string?>? accounts = null)
     {
+        _accounts = accounts ?? [];
         for (int i = 0; i < humans; i++)
             _clients.Add(new GameClient(server, ClientRoad.Match, time ?? TimePolicy.Accelerated, seed: 100 + i));
     }
@@ -30,7 +34,7 @@ public sealed class Table : IDisposable
     public async Task SeatAsync(MyGameType type, int seats, int stake)
     {
         for (int i = 0; i < _clients.Count; i++)
-            _clients[i].SignUp("Human" + i);
+            _clients[i].SignUp("Human" + i, i < _accounts.Count ? _accounts[i] : null);
         await RunUntilAsync(() => _clients.All(c => c.Connected), 60f, "sign-up and connection");
 
         var master = _clients[0];

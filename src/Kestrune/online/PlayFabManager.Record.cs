@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrune.Core;
+using Kestrune.Platform;
 
 namespace Kestrune.Online;
 
@@ -26,6 +27,9 @@ public partial class PlayFabManager
         var record = GameManager.Instance.myPlayerData;
         // A missing list counts as empty: the getter's "error" placeholder must never become part of the stored list.
         var owned = record.data is not null && record.data.TryGetValue(key, out var entry) ? entry.Value : "";
+        // The write only refreshes keys the cache has; a record made without the list gets it cached here, or the
+        // next purchase would start from "" again and overwrite this one on the backend.
+        record.data?.TryAdd(key, new UserDataRecord(owned, default, true));
         record.UpdateUserData(new Dictionary<string, string> { [key] = owned + ";'" + index.ToString(CultureInfo.InvariantCulture) + "'" });
     }
 }

@@ -121,6 +121,7 @@ public static class MenuScene
     private static void BuildDock(Scene scene, GameObject root, InitMenuScript menu)
     {
         SettingsWindowBuilder.Build(scene, root, menu);
+        ShopIcon.Draw(scene, MenuDock.Icon(MenuDock.Add(scene, root, MenuDock.Slot.Shop, "Shop", MenuStyle.Yellow, ShopWindow.Build(scene, menu).Open)));
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>
@@ -252,7 +253,7 @@ public static class MenuScene
     {
         var (window, card) = MenuStyle.Dialog(scene, "NotEnoughCoinsDialog", null, new Vector2(820, 480), "Not enough coins");
         MenuStyle.Text(scene, "Text", card, new Vector2(410, 200), new Vector2(720, 100),
-            "Your coins do not cover this stake. Pick a lower one.", 34, MenuStyle.Soft).WordWrap = true;
+            "You do not have enough coins for this.", 34, MenuStyle.Soft).WordWrap = true;
         MenuStyle.Button(scene, "OkButton", card, new Vector2(410, 370), new Vector2(300, 100), "OK", MenuStyle.Accept, () => window.SetActive(false));
         return window;
     }

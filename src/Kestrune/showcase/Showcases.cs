@@ -13,5 +13,6 @@ public static class Showcases
         MatchSocialScene.Register(scenes);
         WaitingScreenBuilder.RegisterTestScene(scenes);
         MenuSettingsScene.Register(scenes);
+        ShopShowcase.Register(scenes);
     }
 }
