@@ -35,6 +35,7 @@ public class PrivateCodeTests : MenuTest
         }
         Game.dialog?.SetActive(false);
         Object("PrivateCodeFailedDialog").SetActive(false);
+        Object("EnterPrivateCodeDialog").SetActive(false);
         if (Shown("FailedToJoinRoomWindow"))
             Host.Click(Object("FailedToJoinRoomWindow").FindInChildren("OkButton")!);
         Host.RunFrames(2);
