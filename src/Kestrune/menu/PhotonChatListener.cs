@@ -37,7 +37,9 @@ public sealed class PhotonChatListener : Component, IInvitationDialog, IRoomCall
     protected override void Start()
     {
         Game.invitationDialog = GameObject;
-        Services.Room.AddCallbackTarget(this);
+        // A menu shown without the services (a showcase) only displays.
+        if (Services.Has<IRoomService>())
+            Services.Room.AddCallbackTarget(this);
         if (Game.playfabManager is PlayFabManager { IsDestroyed: false } manager && manager.TakeHeldInvitation() is { } held)
         {
             // Kept from a match: its stake was not taken then, so that the match's own stayed intact.
@@ -49,7 +51,8 @@ public sealed class PhotonChatListener : Component, IInvitationDialog, IRoomCall
 
     protected override void OnDestroy()
     {
-        Services.Room.RemoveCallbackTarget(this);
+        if (Services.Has<IRoomService>())
+            Services.Room.RemoveCallbackTarget(this);
         if (ReferenceEquals(Game.invitationDialog, GameObject))
             Game.invitationDialog = null;
     }
