@@ -93,6 +93,14 @@ public class InvitationDialogTests : MenuTest
         Assert.Single(Room.Operations, o => o == "JoinRoom 01234567");
         Assert.Equal((MyGameType.Private, true, 500), (Game.type, Game.JoinedByID, Game.payoutCoins));
         Assert.True(Shown(WaitingScreenBuilder.PanelName));
+
+        // A later invitation, accepted at that table, is joined the same way: the deferred join is per invitation.
+        Room.EnterRoom(4, new Dictionary<string, object?>());
+        Receive("acc-3", "INVITE_TO_PLAY_PRIVATE;Ode;100;22222222");
+        Tap("AcceptButton");
+        Room.Emit(c => c.OnLeftRoom());
+        Room.Emit(c => c.OnConnectedToMaster());
+        Assert.Contains("JoinRoom 22222222", Room.Operations);
     }
 
     [Fact]
