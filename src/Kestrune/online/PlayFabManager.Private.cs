@@ -4,11 +4,14 @@ using Kestrune.Platform;
 
 namespace Kestrune.Online;
 
-// Private tables and invitations: the room with a code, the chat channel and presence. The invitation dialog's
-// side of incoming messages belongs to the invitation screen.
+// Private tables and invitations: the room with a code, joining by code, sending an invitation, the chat channel
+// and presence. Invitations received: PlayFabManager.Invitations.
 public partial class PlayFabManager
 {
     public const string InvitationsChannel = "invitationsChannel";
+
+    // Who waits to hear whether the code being looked up names a room.
+    private Action<bool>? _codeAnswer;
 
     /// <summary>Creates a private room under a new 8-digit code; a failed creation comes back here with another code.</summary>
     public void CreatePrivateRoom()
@@ -34,8 +37,6 @@ public partial class PlayFabManager
         _matchmaking.CodeLookupAsked(code);
         Room.FindRoom(code);
     }
-
-    private Action<bool>? _codeAnswer;
 
     public void OnRoomFound(RoomListing room)
     {

@@ -29,7 +29,7 @@ public sealed class InvitationTests(LoopbackGameServer server) : ClientsTest(ser
         var (owner, friend, code) = await TableAndFriendAsync();
         friend.SearchTable(MyGameType.TwoPlayer, MyGameMode.Classic, 1000);
         await ClientRun.UntilAsync(Clients, () => friend.Room.InRoom, "the friend waiting at a public table");
-        var publicRoom = friend.Room.CurrentRoom!.Name;
+        Assert.Equal(MyGameType.TwoPlayer, friend.Game.type);
 
         Invite(owner, friend, code);
         await ClientRun.UntilAsync(Clients, () => friend.Shown(PrivateTableDialogs.InvitationDialogName), "the invitation on the friend's menu");
@@ -37,7 +37,6 @@ public sealed class InvitationTests(LoopbackGameServer server) : ClientsTest(ser
         await ClientRun.UntilAsync(Clients, () => friend.Room.CurrentRoom?.Name == code && owner.Game.currentPlayersCount == 2,
             "the friend at the inviter's table");
 
-        Assert.NotEqual(publicRoom, code);
         Assert.Equal((MyGameType.Private, true, 500), friend.Read(() => (friend.Game.type, friend.Game.JoinedByID, friend.Game.payoutCoins)));
         Assert.True(friend.Shown(WaitingScreenBuilder.PanelName));
         Assert.True(owner.Read(() => owner.Waiting!.Screen.startButtonPrivate!.Interactable));
