@@ -12,6 +12,9 @@ public enum ClientRoad
 
     /// <summary>The account manager's road: the login scene, the menu with its waiting screen; the game scene is a stand-in.</summary>
     Account,
+
+    /// <summary>The account road with the real menu (its screens and dialogs) and the real game scene.</summary>
+    Menu,
 }
 
 public static class ClientRoads
@@ -27,8 +30,21 @@ public static class ClientRoads
         }
         scenes.Register(PlayFabManager.LoginSceneName,
             scene => scene.CreateObject(PlayFabManager.ObjectName).AddComponent<PlayFabManager>());
-        scenes.Register(PlayFabManager.MenuSceneName, scene => waiting(WaitingScreenBuilder.Build(scene)));
-        scenes.Register(GameScene.Name, scene => scene.CreateObject("Board"));
+        if (road == ClientRoad.Menu)
+        {
+            scenes.Register(PlayFabManager.MenuSceneName, scene =>
+            {
+                MenuScene.Build(scene);
+                var panel = scene.Find(WaitingScreenBuilder.PanelName)!;
+                waiting(new WaitingScreenBuilder.WaitingScreen(panel.GetComponent<SetMyData>()!, panel.GetComponent<ControlAvatars>()!));
+            });
+            GameScene.Register(scenes);
+        }
+        else
+        {
+            scenes.Register(PlayFabManager.MenuSceneName, scene => waiting(WaitingScreenBuilder.Build(scene)));
+            scenes.Register(GameScene.Name, scene => scene.CreateObject("Board"));
+        }
         scenes.LoadScene(PlayFabManager.LoginSceneName);
     }
 }

@@ -86,7 +86,7 @@ public sealed class Table : IDisposable
         });
 
     /// <summary>The human's tap on its turn: the die when it invites a throw, else a highlighted pawn.</summary>
-    private static void Tap(GameClient client)
+    internal static void Tap(GameClient client)
     {
         using var _ = client.Enter();
         if (client.Gui is not { AllPlayersReady: true, FinishWindowActive: false } gui || !GameManager.Instance.isMyTurn)

@@ -29,7 +29,8 @@ public interface IAccountManager
 
     void JoinRoomAndStartGame();
     void CreatePrivateRoom();
-    void JoinPrivateRoom(string code);
+    /// <summary>Looks the room of a code up and joins it when the balance covers its stake; answers whether it exists.</summary>
+    void JoinPrivateRoom(string code, Action<bool> answer);
     void challengeFriend(string id, string message);
 
     /// <summary>A seat of the waiting screen shows as joined.</summary>

@@ -152,21 +152,6 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
             Log.Write("No account manager: matchmaking not started");
     }
 
-    /// <summary>Joins a friend's private room by its eight-digit code and opens the waiting screen.</summary>
-    public void JoinPrivateRoom(string code)
-    {
-        if (code.Length != 8 || !code.All(char.IsAsciiDigit))
-        {
-            Log.Write("Room code is not eight digits: " + code);
-            return;
-        }
-        matchPlayer?.MatchPlayer();
-        if (Manager is { } manager)
-            manager.JoinPrivateRoom(code);
-        else
-            Log.Write("No account manager: the private room is not joined");
-    }
-
     /// <summary>Shows the not-enough-coins dialog.</summary>
     public static void ShowNotEnoughCoins() => Game.dialog?.SetActive(true);
 

@@ -40,6 +40,8 @@ public static class MenuScene
 
         var waiting = WaitingScreenBuilder.Build(scene);
         menu.matchPlayer = waiting.Opener;
+        // Over the waiting screen: an invitation may arrive while the player waits at another table.
+        PrivateTableDialogs.BuildInvitation(scene, menu);
     }
 
     private static void BuildTopBar(Scene scene, GameObject root, InitMenuScript menu)
@@ -195,7 +197,10 @@ public static class MenuScene
         MenuStyle.Coin(scene, "Coin", stake, new Vector2(70, 55), 60);
         config.bidText = MenuStyle.Text(scene, "BidText", stake, new Vector2(175, 55), new Vector2(180, 80), "500", 56, MenuStyle.Gold, FontWeight.ExtraBold);
 
-        config.privateRoomJoin = BuildPrivateJoin(scene, card, menu);
+        var codeEntry = PrivateTableDialogs.BuildCodeEntry(scene, config);
+        config.privateRoomJoin = MenuStyle.Button(scene, "PrivateRoomJoin", card, new Vector2(530, 615), new Vector2(440, 84), "Join with a code",
+            MenuStyle.Plain, () => codeEntry.SetActive(true), 34).GameObject;
+        config.privateRoomJoin.SetActive(false);
         MenuStyle.Button(scene, "PlayButton", card, new Vector2(530, 730), new Vector2(400, 110), "Play", MenuStyle.Accept, config.startGame, 52);
     }
 
@@ -214,16 +219,6 @@ public static class MenuScene
         toggle.Checkmark = mark.GameObject;
         toggle.Group = group;
         return toggle;
-    }
-
-    // Joining a friend's private room with its code; shown only for private tables.
-    private static GameObject BuildPrivateJoin(Scene scene, GameObject card, InitMenuScript menu)
-    {
-        var join = UiKit.Node(scene, "PrivateRoomJoin", card, new Vector2(530, 615), new Vector2(860, 90));
-        var code = MenuStyle.Input(scene, "RoomCode", join, new Vector2(290, 45), new Vector2(520, 80), "Friend's room code", ContentType.Integer, 8);
-        MenuStyle.Button(scene, "JoinButton", join, new Vector2(700, 45), new Vector2(240, 80), "Join", MenuStyle.Plain, () => menu.JoinPrivateRoom(code.Text), 36);
-        join.SetActive(false);
-        return join;
     }
 
     private static void BuildRename(Scene scene, InitMenuScript menu)

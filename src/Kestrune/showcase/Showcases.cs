@@ -14,5 +14,6 @@ public static class Showcases
         WaitingScreenBuilder.RegisterTestScene(scenes);
         MenuSettingsScene.Register(scenes);
         ShopShowcase.Register(scenes);
+        PrivateTableScenes.Register(scenes);
     }
 }

@@ -13,9 +13,9 @@ public abstract class ClientsTest(LoopbackGameServer server) : IDisposable
 
     protected LoopbackGameServer Server => server;
 
-    protected GameClient Client(Uri? address = null, ICredentialStore? credentials = null)
+    protected GameClient Client(Uri? address = null, ICredentialStore? credentials = null, ClientRoad road = ClientRoad.Account)
     {
-        var client = new GameClient(address ?? server.BaseAddress, ClientRoad.Account, TimePolicy.HeldToRealTime, seed: 100 + Clients.Count, credentials);
+        var client = new GameClient(address ?? server.BaseAddress, road, TimePolicy.HeldToRealTime, seed: 100 + Clients.Count, credentials);
         Clients.Add(client);
         return client;
     }

@@ -18,26 +18,29 @@ public class PrivateJoinTests : OnlineTest
     {
         OpenMenu(MyGameType.Private);
         Game.myPlayerData = new MyPlayerData(Record((MyPlayerData.CoinsKey, coins.ToString(System.Globalization.CultureInfo.InvariantCulture))), true);
-        Manager.JoinPrivateRoom(Code);
+        bool? found = null;
+        Manager.JoinPrivateRoom(Code, f => found = f);
         Assert.Equal("FindRoom " + Code, Room.Operations.Last());
 
         var properties = pc is null ? new Dictionary<string, object?>() : new Dictionary<string, object?> { [MatchRoomRules.PrivateStakeProperty] = pc };
         Room.Emit(c => c.OnRoomFound(new RoomListing(Code, properties, 1, 4, true)));
 
         Assert.Equal(joined, Room.Operations.Contains("JoinRoom " + Code));
-        Assert.Equal(!joined, Waiting!.Screen.FailedToJoinRoomWindow!.ActiveSelf);
+        Assert.True(found);
         // A code that led nowhere is forgotten, so the next private table is made here.
         Assert.Equal(joined, Game.JoinedByID);
     }
 
     [Fact]
-    public void ACodeWithoutARoomShowsTheFailedWindow()
+    public void ACodeWithoutARoomIsAnsweredNotFound()
     {
         OpenMenu(MyGameType.Private);
-        Manager.JoinPrivateRoom(Code);
+        bool? found = null;
+        Manager.JoinPrivateRoom(Code, f => found = f);
         Room.Emit(c => c.OnFindRoomFailed(new RealtimeError(RealtimeErrorCode.RoomNotFound, "no such room")));
 
         Assert.DoesNotContain(Room.Operations, o => o.StartsWith("JoinRoom", StringComparison.Ordinal));
-        Assert.True(Waiting!.Screen.FailedToJoinRoomWindow!.ActiveSelf);
+        Assert.False(found);
+        Assert.False(Game.JoinedByID);
     }
 }
