@@ -32,6 +32,13 @@ public sealed class GameFinishWindowController : Component
     public float rowsCentreY;
     public float rowPitch;
 
+    /// <summary>The window's panel, laid out for four rows; it shrinks by the rows not shown, and what lies under
+    /// the rows (<see cref="footer"/>) moves up with its bottom.</summary>
+    public GameObject? panel;
+    public List<GameObject> footer = [];
+    private Vector2 _fullPanelSize;
+    private readonly Dictionary<GameObject, float> _footerY = [];
+
     /// <summary>The local player's id, whose row is highlighted.</summary>
     public string localId = "";
 
@@ -61,17 +68,35 @@ public sealed class GameFinishWindowController : Component
 
         for (int r = 0; r < Rows; r++)
             AvatarsMain[r]?.SetActive(r < table.Rows.Count);
+        coinChangeObject?.SetActive(table.LocalChange is not null);
+        float missing = (Rows - table.Rows.Count) * rowPitch;
+        FitPanel(missing);
         // Without a coin change under them the rows take its place too.
-        float centre = rowsCentreY + (table.LocalChange is null ? rowPitch / 2 : 0);
+        float centre = rowsCentreY - missing / 2 + (table.LocalChange is null ? rowPitch / 2 : 0);
         for (int r = 0; r < table.Rows.Count; r++)
             ShowRow(r, centre + (r - (table.Rows.Count - 1) / 2f) * rowPitch, table.Rows[r], seats[table.Rows[r].Id]);
 
-        coinChangeObject?.SetActive(table.LocalChange is not null);
         if (table.LocalChange is { } change && coinChangeText is not null)
         {
             coinChangeText.Text = ResultRows.ChangeText(change);
             coinChangeText.Color = change > 0 ? Won : change < 0 ? Lost : Even;
         }
+    }
+
+    // The panel stays centred on the screen: its top comes down by half of what it loses, its bottom up by the rest.
+    private void FitPanel(float missing)
+    {
+        if (panel is null)
+            return;
+        if (_fullPanelSize == Vector2.Zero)
+        {
+            _fullPanelSize = panel.Size;
+            foreach (var part in footer)
+                _footerY[part] = part.LocalPosition.Y;
+        }
+        panel.Size = _fullPanelSize - new Vector2(0, missing);
+        foreach (var part in footer)
+            part.LocalPosition = new Vector2(part.LocalPosition.X, _footerY[part] - missing);
     }
 
     private void ShowRow(int r, float y, ResultRow row, PlayerObject seat)

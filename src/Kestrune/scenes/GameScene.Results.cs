@@ -41,10 +41,12 @@ public static partial class GameScene
             GameFinishWindowController.Even, FontWeight.ExtraBold);
         controller.coinChangeObject = change;
 
-        UiKit.Button(scene, "ShareButton", panel, new Vector2(middle - 150, 790), new Vector2(260, 84), "SHARE",
+        var share = UiKit.Button(scene, "ShareButton", panel, new Vector2(middle - 150, 790), new Vector2(260, 84), "SHARE",
             new Color(60, 140, 220), gui.ShareScreenShot);
-        UiKit.Button(scene, "LeaveButton", panel, new Vector2(middle + 150, 790), new Vector2(260, 84), "LEAVE",
+        var leave = UiKit.Button(scene, "LeaveButton", panel, new Vector2(middle + 150, 790), new Vector2(260, 84), "LEAVE",
             new Color(200, 64, 64), () => gui.LeaveGame(true));
+        controller.panel = panel;
+        controller.footer = [change, share.GameObject, leave.GameObject];
         window.GameObject.SetActive(false);
         return holder;
     }
