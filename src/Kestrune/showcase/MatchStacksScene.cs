@@ -29,16 +29,17 @@ public sealed class StacksDriver : Component
         if (Engine.Find("GameGUIController")?.GetComponent<GameGUIController>() is not { } gui)
             return;
         var pawns = gui.PlayersPawns.Select(h => h.objectsArray.Select(o => o.GetComponent<LudoPawnController>()!).ToArray()).ToArray();
-        // Position 0: two on one track square; position 1: three home; position 2: the top row's three squares
-        // and a pair of its own beside them; position 3: one alone among another seat's pair.
+        // Position 0: a pair on a star and one more further on; position 1: three home and one on the top row's
+        // right square; position 2: the top row's left and middle squares and a pair in its home column; position 3:
+        // one alone on the track.
         Put(pawns[0][0], 8);
         Put(pawns[0][1], 8);
         Put(pawns[0][2], 20);
         foreach (var pawn in pawns[1].Take(3))
             Put(pawn, BoardLayout.RouteLength - 1);
-        Put(pawns[1][3], 10);
-        Put(pawns[2][0], 50);
-        Put(pawns[2][1], 0);
+        Put(pawns[1][3], 12);
+        Put(pawns[2][0], 49);
+        Put(pawns[2][1], 50);
         Put(pawns[2][2], 51);
         Put(pawns[2][3], 51);
         Put(pawns[3][0], 8 + 39);
