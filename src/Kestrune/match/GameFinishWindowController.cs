@@ -61,7 +61,8 @@ public sealed class GameFinishWindowController : Component
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize,
         int secondPlacePrize)
     {
-        var seats = playersFinished.Concat(otherPlayers).ToDictionary(seat => seat.id);
+        // The table's rows run in this same order: placed seats, then the others.
+        var seats = playersFinished.Concat(otherPlayers).ToList();
         var table = ResultRows.For(playersFinished.Select(s => s.id).ToList(), otherPlayers.Select(s => s.id).ToList(),
             firstPlacePrize, secondPlacePrize, localId, stakePaid);
         Window?.SetActive(true);
@@ -74,7 +75,7 @@ public sealed class GameFinishWindowController : Component
         // Without a coin change under them the rows take its place too.
         float centre = rowsCentreY - missing / 2 + (table.LocalChange is null ? rowPitch / 2 : 0);
         for (int r = 0; r < table.Rows.Count; r++)
-            ShowRow(r, centre + (r - (table.Rows.Count - 1) / 2f) * rowPitch, table.Rows[r], seats[table.Rows[r].Id]);
+            ShowRow(r, centre + (r - (table.Rows.Count - 1) / 2f) * rowPitch, table.Rows[r], seats[r]);
 
         if (table.LocalChange is { } change && coinChangeText is not null)
         {
