@@ -28,6 +28,27 @@ public static class StackLayout
         return order;
     }
 
+    /// <summary>
+    /// The count badge of each pawn in <paramref name="drawingOrder"/>: where a seat has two or more pawns on the
+    /// square, the one of them drawn last (on top) shows how many; every other pawn shows none (0).
+    /// </summary>
+    public static int[] BadgeCounts<T>(IReadOnlyList<T> drawingOrder, Func<T, int> seat)
+    {
+        var counts = new int[drawingOrder.Count];
+        var perSeat = drawingOrder.GroupBy(seat).ToDictionary(g => g.Key, g => g.Count());
+        var seen = new HashSet<int>();
+        for (int k = drawingOrder.Count - 1; k >= 0; k--)
+        {
+            int s = seat(drawingOrder[k]);
+            if (seen.Add(s) && perSeat[s] >= 2)
+            {
+                counts[k] = perSeat[s];
+            }
+        }
+
+        return counts;
+    }
+
     /// <summary>Offset from the square's centre along x of the k-th of n pawns.</summary>
     public static float OffsetX(int k, int n) => -Spread / 2 + Spread / n * (k + 0.5f);
 

@@ -48,6 +48,20 @@ public static class BoardBuilder
     public const float Cell = 26f;
 
     public const float PawnSize = Cell * 1.21f;
+
+    /// <summary>How far a pawn's head stands above its square's centre, in pawn sizes.</summary>
+    public const float HeadRaise = 0.12f;
+
+    /// <summary>The count badge of a stack: its size, and where it sits from the pawn's centre (beside the head).</summary>
+    public const float BadgeSize = Cell * 0.6f;
+    public static readonly Vector2 BadgeOffset = new(PawnSize * 0.36f, -PawnSize * 0.3f);
+
+    /// <summary>
+    /// The highest a pawn reaches above its square's centre, in the middle of a hop: the drawn head's top, lifted and
+    /// enlarged as a hop does. The board's rim above the top row is sized to hold it.
+    /// </summary>
+    public static float PawnReach =>
+        LudoPawnController.HopEnlargement * PawnSize * (PieceArt.HeadTopAboveCentre + HeadRaise + LudoPawnController.HopLift);
     public const float DieSize = 112f;
     public static readonly Vector2 AreaCentre = new(960, 540);
     public const float AreaSize = 1016f;
@@ -143,7 +157,7 @@ public static class BoardBuilder
 
         GameObject Head(string name, Dictionary<PieceArt.Layer, Picture> layers, out GameObject body)
         {
-            var head = Child(pawn, name, new Vector2(PawnSize), new Vector2(0, -PawnSize * 0.12f));
+            var head = Child(pawn, name, new Vector2(PawnSize), new Vector2(0, -PawnSize * HeadRaise));
             body = null!;
             foreach (var (layer, layerPicture) in layers)
             {
@@ -174,7 +188,27 @@ public static class BoardBuilder
         controller.killedPawnSound = assets.Capture;
         controller.inHomeSound = assets.Home;
         controller.ludoController = board;
+        BuildBadge(pieces, controller, position, index);
         return (pawn, colour, colourMultiple);
+    }
+
+    // A sibling of the pawns rather than a child, so that it is drawn over the neighbouring pawns of a crowded square.
+    private static void BuildBadge(GameObject pieces, LudoPawnController pawn, int position, int index)
+    {
+        var badge = Child(pieces, $"Badge {position}.{index}", new Vector2(BadgeSize));
+        var disc = badge.AddComponent<Image>();
+        disc.Shape = ShapeKind.Ellipse;
+        disc.Color = new Color(32, 36, 58);
+        disc.BorderColor = Color.White;
+        disc.BorderWidth = BadgeSize * 0.1f;
+        disc.RaycastTarget = false;
+        var number = Child(badge, "Count", new Vector2(BadgeSize)).AddComponent<Label>();
+        number.FontSize = BadgeSize * 0.72f;
+        number.Weight = FontWeight.ExtraBold;
+        number.Color = Color.White;
+        badge.SetActive(false);
+        pawn.stackBadge = badge;
+        pawn.stackBadgeCount = number;
     }
 
     private static (GameObject Die, GameObject Plate) BuildDie(Scene scene, int position, GameObject board)

@@ -56,6 +56,10 @@ public sealed partial class LudoPawnController
         {
             RepositionPawns(square.pawns.Count, currentPosition);
         }
+        else
+        {
+            ShowStackBadges(StackLayout.DrawingOrder(square.pawns, p => p.playerIndex == Game.myPlayerIndex));
+        }
 
         bool home = currentPosition == HomeIndex;
         if (home)

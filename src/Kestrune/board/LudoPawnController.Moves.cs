@@ -7,10 +7,10 @@ namespace Kestrune.Board;
 // Walking: hops from square to square, each its own delayed step, all started at once.
 public sealed partial class LudoPawnController
 {
-    private const float HopEnlargement = 1.2f;
+    public const float HopEnlargement = 1.2f;
 
     /// <summary>How high the pawn's head lifts in the middle of a hop, in pawn heights; the pawn itself moves straight.</summary>
-    private const float HopLift = 0.16f;
+    public const float HopLift = 0.16f;
 
     private readonly List<Coroutine> _hops = [];
 
@@ -19,6 +19,7 @@ public sealed partial class LudoPawnController
 
     public void GoToStartPosition()
     {
+        ShowStackBadge(0);
         rect.BringToFront();
         currentPosition = 0;
         StartHop(0, initPosition, path[0].Position, MoveToStartPositionSpeed, last: true, playSound: true);
@@ -28,6 +29,7 @@ public sealed partial class LudoPawnController
     {
         var from = path[currentPosition];
         from.RemovePawn(this);
+        ShowStackBadge(0);
         if (from.pawns.Count > 0)
         {
             RepositionPawns(from.pawns.Count, currentPosition);
@@ -47,6 +49,7 @@ public sealed partial class LudoPawnController
     {
         _ = callEnd;
         Play(killedPawnSound);
+        ShowStackBadge(0);
         rect.BringToFront();
         if (currentPosition >= 0)
         {

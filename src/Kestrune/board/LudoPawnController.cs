@@ -35,6 +35,10 @@ public sealed partial class LudoPawnController : Component, IBoardPawn
     public bool canMakeJoint;
     public int currentAudioSource;
 
+    /// <summary>The count shown over a stack of this pawn's seat, and its number.</summary>
+    public GameObject? stackBadge;
+    public Label? stackBadgeCount;
+
     private Button? _button;
     private AudioSource? _audio;
     private Vector2 _headRest;
@@ -120,6 +124,40 @@ public sealed partial class LudoPawnController : Component, IBoardPawn
             pawn.UpdatePosition(square.Position + new Vector2(StackLayout.OffsetX(k, n), 0));
             pawn.rect.Scale = initScale * StackLayout.ScaleFactor(n);
             pawn.rect.BringToFront();
+        }
+
+        ShowStackBadges(order);
+    }
+
+    /// <summary>Badges the square's stacks: each seat with two or more pawns here shows its count on its top pawn.</summary>
+    public static void ShowStackBadges(IReadOnlyList<LudoPawnController> drawingOrder)
+    {
+        var counts = StackLayout.BadgeCounts(drawingOrder, p => p.playerIndex);
+        for (int k = 0; k < drawingOrder.Count; k++)
+        {
+            drawingOrder[k].ShowStackBadge(counts[k]);
+        }
+    }
+
+    /// <summary>Shows <paramref name="count"/> beside the pawn, or no badge for 0.</summary>
+    public void ShowStackBadge(int count)
+    {
+        if (stackBadge == null)
+        {
+            return;
+        }
+
+        stackBadge.SetActive(count >= 2);
+        if (count < 2)
+        {
+            return;
+        }
+
+        stackBadge.LocalPosition = rect.LocalPosition + BoardBuilder.BadgeOffset;
+        stackBadge.BringToFront();
+        if (stackBadgeCount != null)
+        {
+            stackBadgeCount.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -20,6 +20,9 @@ public sealed partial class GameGUIController
     public int firstPlacePrize;
     public int secondPlacePrize;
 
+    /// <summary>The stake charged when the match began; 0 at a table without one (offline).</summary>
+    public int stakePaid;
+
     public AudioSource? WinSound;
     public GameObject? firstPrizeObject;
     public GameObject? SecondPrizeObject;
@@ -145,6 +148,8 @@ public sealed partial class GameGUIController
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
         {
             window.localId = LocalNickName();
+            window.stakePaid = stakePaid;
+            window.seatColour = seat => Frame(seat)?.SeatRing?.Color;
             window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
         }
     }

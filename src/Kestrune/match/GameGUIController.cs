@@ -97,7 +97,10 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
         ChooseColours(Engine.Random.Range(0, 4));
 
         if (!game.offlineMode)
+        {
             game.myPlayerData.UpdateUserData(RecordChanges.StakeCharge(game.myPlayerData, game.payoutCoins));
+            stakePaid = game.payoutCoins;
+        }
 
         emojiSprites = FindEmojiSprites();
         myId = LocalPlayerId();
@@ -141,6 +144,7 @@ public sealed partial class GameGUIController : Component, IRoomCallbacks
             var colour = SeatColors.ForPosition(p, shift);
             if (diceBackgrounds[p] is { } background)
                 background.Color = colour;
+            Players[p]?.GetComponent<PlayerAvatarController>()?.ShowSeatColour(colour);
             foreach (var image in playersPawnsColors[p].objectsArray.Concat(playersPawnsMultiple[p].objectsArray))
                 if (image.GetComponent<Image>() is { } tinted)
                     tinted.Color = colour;

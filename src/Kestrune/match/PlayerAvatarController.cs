@@ -28,6 +28,23 @@ public sealed class PlayerAvatarController : Component
 
     public AudioSource? PlayerLeftRoomAudio;
 
+    /// <summary>The ring round the picture and the frame's border, in the colour the seat plays.</summary>
+    public Image? SeatRing;
+
+    /// <summary>Marks the frame with its seat's colour, so the player sees at a glance whose pawns are whose.</summary>
+    public void ShowSeatColour(Color colour)
+    {
+        if (SeatRing is not null)
+            SeatRing.Color = colour;
+        if (MainObject?.GetComponent<Image>() is { } panel)
+        {
+            panel.BorderColor = colour;
+            panel.BorderWidth = SeatBorderWidth;
+        }
+    }
+
+    public const float SeatBorderWidth = 5f;
+
     /// <summary>Shows the seat's name, and its picture when it has one.</summary>
     public void Show(string name, Picture? avatar)
     {

@@ -115,8 +115,16 @@ public static class MatchRoomRules
 
     public static string BotId(int slot) => PlayerObject.BotIdMarker + slot.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A bot looks like a guest: "Guest" and six digits, 100000 to 999998.</summary>
-    public static string BotName(GameRandom random) => "Guest" + random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A bot's name: one of the shipped player names that nobody at the table carries yet (<paramref name="taken"/>:
+    /// the names already seated, any case), so no two seats read alike.
+    /// </summary>
+    public static string BotName(GameRandom random, IEnumerable<string?> taken)
+    {
+        var seated = taken.OfType<string>().ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var free = BotNames.All.Where(name => !seated.Contains(name)).ToList();
+        return random.Pick(free.Count > 0 ? free : BotNames.All);
+    }
 
     /// <summary>Any built-in avatar but the last one.</summary>
     public static int BotAvatarIndex(GameRandom random, int avatarCount) => random.Range(0, avatarCount - 1);

@@ -87,6 +87,11 @@ public static partial class GameScene
         frame.Timer = timerImage.GameObject;
         gui.PlayersTimers[p] = timerImage.GameObject;
 
+        // Drawn over the timer's inner edge and under the picture: the seat colour shows while the timer runs too.
+        var seatRing = UiKit.Box(scene, "SeatRing", main, avatarCentre, new Vector2(180), Color.White, ShapeKind.Ring);
+        seatRing.RingThickness = 9f;
+        frame.SeatRing = seatRing;
+
         var avatar = UiKit.Box(scene, "Avatar", main, avatarCentre, new Vector2(164), UiKit.PanelLight, ShapeKind.Ellipse);
         avatar.RaycastTarget = true;
         gui.PlayersAvatarsButton[p] = avatar.GameObject.AddComponent<Button>();
@@ -148,53 +153,5 @@ public static partial class GameScene
         tip.GameObject.AddComponent<Button>().OnClick.AddListener(gui.TIPButton);
         gui.TIPObject = tip.GameObject;
         tip.GameObject.SetActive(false);
-    }
-
-    private static GameObject BuildFinishWindow(Scene scene, GameGUIController gui)
-    {
-        var holder = scene.CreateObject("GameFinishWindow");
-        holder.Place(Vector2.Zero, GameEngine.CanvasSize, Vector2.Zero, Vector2.Zero);
-        var controller = holder.AddComponent<GameFinishWindowController>();
-        var window = UiKit.Box(scene, "Window", holder, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, new Color(0, 0, 0, 170),
-            ShapeKind.Rectangle);
-        window.RaycastTarget = true;
-        controller.Window = window.GameObject;
-
-        var panelSize = new Vector2(900, 860);
-        var panel = UiKit.Box(scene, "Panel", window.GameObject, GameEngine.CanvasSize / 2, panelSize, UiKit.Panel, corner: 36).GameObject;
-        UiKit.Text(scene, "Title", panel, new Vector2(450, 64), new Vector2(600, 70), "RESULTS", 56, UiKit.Gold, FontWeight.ExtraBold);
-
-        for (int r = 0; r < GameFinishWindowController.Rows; r++)
-        {
-            var rowSize = new Vector2(800, 110);
-            var row = UiKit.Node(scene, "Row" + r, panel, new Vector2(450, 170 + r * 122), rowSize);
-            controller.AvatarsMain[r] = row;
-            controller.Backgrounds[r] = UiKit.Box(scene, "Highlight", row, rowSize / 2, rowSize, new Color(250, 200, 40, 70)).GameObject;
-            var mark = UiKit.Picture(scene, "Place", row, new Vector2(60, 55), new Vector2(80), MatchArt.Medals[Math.Min(r, 3)]);
-            UiKit.Text(scene, "Number", mark.GameObject, new Vector2(40), new Vector2(60), (r + 1).ToString(), 44, UiKit.Ink,
-                FontWeight.ExtraBold);
-            controller.placeIndicators[r] = mark.GameObject;
-            controller.AvatarsImage[r] = UiKit.Box(scene, "Avatar", row, new Vector2(170, 55), new Vector2(96), UiKit.PanelLight,
-                ShapeKind.Ellipse);
-            var name = UiKit.Text(scene, "Name", row, new Vector2(510, 55), new Vector2(500, 60), "", 40);
-            name.HorizontalAlign = HorizontalAlign.Left;
-            controller.Names[r] = name;
-        }
-
-        for (int k = 0; k < 2; k++)
-        {
-            var (block, amount) = PrizeBlock(scene, panel, k == 0 ? "FirstPrizeBlock" : "SecondPrizeBlock",
-                new Vector2(k == 0 ? 300 : 600, 680), k == 0 ? "1st PRIZE" : "2nd PRIZE",
-                k == 0 ? UiKit.Gold : new Color(196, 204, 214));
-            controller.PrizeMainObjects[k] = block;
-            controller.prizeText[k] = amount;
-        }
-
-        UiKit.Button(scene, "ShareButton", panel, new Vector2(300, 790), new Vector2(260, 84), "SHARE", new Color(60, 140, 220),
-            gui.ShareScreenShot);
-        UiKit.Button(scene, "LeaveButton", panel, new Vector2(600, 790), new Vector2(260, 84), "LEAVE", new Color(200, 64, 64),
-            () => gui.LeaveGame(true));
-        window.GameObject.SetActive(false);
-        return holder;
     }
 }

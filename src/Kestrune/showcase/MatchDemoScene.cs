@@ -13,6 +13,7 @@ namespace Kestrune.Showcase;
 /// <summary>
 /// Tables of the game scene played by bots around the local player, without any service: "MatchDemo2" and
 /// "MatchDemo4" play on at twenty times speed, "MatchDemoResults" ends a 4-seat table at once and opens the results,
+/// "MatchDemoResults2" a 2-seat table that the local player loses,
 /// "OfflineGame" is the menu's 2-seat offline table at a player's pace. For looking at the match screen; never reached
 /// from the game's own menus.
 /// </summary>
@@ -21,6 +22,7 @@ public static class MatchDemoScene
     public const string TwoSeats = "MatchDemo2";
     public const string FourSeats = "MatchDemo4";
     public const string Results = "MatchDemoResults";
+    public const string TwoSeatResults = "MatchDemoResults2";
     public const string Offline = "OfflineGame";
 
     public const float Speed = 20f;
@@ -30,6 +32,7 @@ public static class MatchDemoScene
         scenes.Register(TwoSeats, scene => Build(scene, 1, finish: false));
         scenes.Register(FourSeats, scene => Build(scene, 3, finish: false));
         scenes.Register(Results, scene => Build(scene, 3, finish: true));
+        scenes.Register(TwoSeatResults, scene => Build(scene, 1, finish: true));
         scenes.Register(Offline, BuildOffline);
     }
 
@@ -101,6 +104,14 @@ public sealed class MatchDemoDriver : Component
     {
         if (Engine.Find("GameGUIController")?.GetComponent<GameGUIController>() is not { } gui)
             return;
+        // As at a staked table, so the results show the coin change too.
+        gui.stakePaid = GameManager.Instance.payoutCoins;
+        // At two seats the bot wins and the local player is second.
+        if (gui.playerObjects.Count == 2)
+        {
+            gui.SetFinishGame(PlayerObject.BotIdMarker + 0, false);
+            return;
+        }
         // A bot first, the local player second, another bot third; the last bot in play is appended.
         gui.SetFinishGame(PlayerObject.BotIdMarker + 1, false);
         gui.SetFinishGame(gui.myId, true);

@@ -11,6 +11,7 @@ public static class Showcases
         scenes.Register(BoardDemoScene.Name, BoardDemoScene.Build);
         MatchDemoScene.Register(scenes);
         MatchSocialScene.Register(scenes);
+        MatchStacksScene.Register(scenes);
         WaitingScreenBuilder.RegisterTestScene(scenes);
         MenuSettingsScene.Register(scenes);
         ShopShowcase.Register(scenes);

@@ -69,7 +69,10 @@ public class MatchEndTests
         Assert.False(table.ResultsOpen);
         table.Room.Deliver(EnumPhoton.FinishedGame, B, B);
         Assert.True(table.ResultsOpen);
-        Assert.False(table.Gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.PrizeMainObjects[1]!.ActiveSelf);
+        // Only the winner's row carries a prize; the winner is up by the opponent's stake.
+        var window = table.Gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!;
+        Assert.Equal(["+1 000", ""], window.prizeText.Take(2).Select(l => l!.Text));
+        Assert.Equal("+500", window.coinChangeText!.Text);
     }
 
     [Fact]

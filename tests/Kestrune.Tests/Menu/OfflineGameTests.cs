@@ -34,7 +34,9 @@ public class OfflineGameTests : MenuTest
         Assert.True(Host.RunUntil(() => window.ActiveSelf, maxSeconds: 4 * 3600));
 
         Assert.Equal(seats, gui.playersFinished.Count);
-        Assert.All(results.PrizeMainObjects, prize => Assert.False(prize!.ActiveSelf)); // nothing was at stake
+        // Nothing was at stake: no prizes and no coin change.
+        Assert.All(results.prizeText, prize => Assert.Equal("", prize!.Text));
+        Assert.False(results.coinChangeObject!.ActiveSelf);
         Assert.Equal(gui.myId, gui.playersFinished[^1].id);
         Assert.True(gui.playersFinished.Take(seats - 1).All(s => s.isBot));
         Assert.Contains("ME>>>>>>>>>>>>>> " + seats, Host.Log.Lines);

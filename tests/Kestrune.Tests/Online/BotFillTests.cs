@@ -58,7 +58,8 @@ public class BotFillTests : OnlineTest
         Assert.InRange(waited, bots - 1, lastBot + 0.05f);
         Assert.Equal(Enumerable.Range(0, bots).Select(MatchRoomRules.BotId), Game.opponentsIDs.Take(bots));
         Assert.Equal(1 + bots, Game.currentPlayersCount);
-        Assert.All(Game.opponentsNames.Take(bots), n => Assert.Matches(@"^Guest\d{6}$", n!));
+        Assert.All(Game.opponentsNames.Take(bots), n => Assert.Contains(n, BotNames.All));
+        Assert.Equal(bots, Game.opponentsNames.Take(bots).Distinct().Count());
 
         Host.Advance(2.9f);
         Assert.NotEqual("GameScene", Scene);

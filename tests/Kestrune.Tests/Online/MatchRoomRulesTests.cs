@@ -167,17 +167,37 @@ public class MatchRoomRulesTests
     }
 
     [Fact]
-    public void BotIdentity_LooksLikeAGuestWithAnAvatarButTheLast()
+    public void BotIdentity_AShippedNameAndAnAvatarButTheLast()
     {
         var random = new GameRandom(5);
         Assert.Equal("_BOT2", MatchRoomRules.BotId(2));
         for (var i = 0; i < 2000; i++)
         {
-            var name = MatchRoomRules.BotName(random);
-            Assert.Matches(@"^Guest\d{6}$", name);
-            Assert.InRange(int.Parse(name[5..], CultureInfo.InvariantCulture), 100000, 999998);
+            Assert.Contains(MatchRoomRules.BotName(random, []), BotNames.All);
             Assert.InRange(MatchRoomRules.BotAvatarIndex(random, 8), 0, 6);
             Assert.InRange(MatchRoomRules.BotShowDelay(random, 2), 2f, 2.9f);
+        }
+    }
+
+    [Fact]
+    public void BotNames_AreManyDistinctAndNeverGuests()
+    {
+        Assert.True(BotNames.All.Count >= 150);
+        Assert.Equal(BotNames.All.Count, BotNames.All.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        Assert.DoesNotContain(BotNames.All, name => name.StartsWith("Guest", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void BotNames_AtOneTableAreAllDifferent()
+    {
+        // Three bots beside a human whose name is on the list, over many draws: no two seats alike.
+        for (var seed = 0; seed < 300; seed++)
+        {
+            var random = new GameRandom(seed);
+            string?[] table = [BotNames.All[seed % BotNames.All.Count].ToUpperInvariant(), null, null, null];
+            for (var k = 1; k < table.Length; k++)
+                table[k] = MatchRoomRules.BotName(random, table);
+            Assert.Equal(table.Length, table.Distinct(StringComparer.OrdinalIgnoreCase).Count());
         }
     }
 

@@ -10,8 +10,17 @@ namespace Kestrune.Board.Art;
 /// </summary>
 public static class BoardArt
 {
-    /// <summary>Frame around the 15×15 grid, in cells.</summary>
-    public const float MarginCells = 0.4f;
+    /// <summary>The dark frame round the playing surface, in cells.</summary>
+    public const float FrameCells = 0.3f;
+
+    /// <summary>
+    /// The playing surface's rim beyond the 15×15 grid, in cells: wide enough that a pawn hopping along an outer row
+    /// stays on the board instead of over the frame (see <see cref="BoardBuilder.PawnReach"/>).
+    /// </summary>
+    public const float RimCells = 0.6f;
+
+    /// <summary>From the picture's edge to the grid, in cells.</summary>
+    public const float MarginCells = FrameCells + RimCells;
 
     public static readonly Paint Surface = Paint.Rgb(255, 250, 238);
     public static readonly Paint Line = Paint.Rgb(206, 196, 176);
@@ -33,7 +42,7 @@ public static class BoardArt
         // Frame, then the playing surface.
         canvas.Fill(Shapes.RoundedBox(middle, size / 2f, size / 2f, c * 0.6f),
             p => Art.Paint.Mix(Frame.Lighter(0.12f), Frame, p.Y / size), all);
-        canvas.Fill(Shapes.RoundedBox(middle, 7.5f * c + 2, 7.5f * c + 2, c * 0.35f), Surface, all);
+        canvas.Fill(Shapes.RoundedBox(middle, (7.5f + RimCells) * c, (7.5f + RimCells) * c, c * 0.45f), Surface, all);
 
         for (int position = 0; position < BoardLayout.PositionCount; position++)
         {

@@ -20,6 +20,12 @@ public static class PieceArt
     /// A pawn on a square canvas; with <paramref name="joint"/> the head drawn while it is part of a joint: a
     /// steel bond round its foot and a chain link over its head, so the two pawns of a blockade read as one locked pair.
     /// </summary>
+    /// <summary>
+    /// How far the highest drawn part of a pawn stands above the picture's centre, in sizes: the chain link over a
+    /// joint's head (the plain head's outline ends lower).
+    /// </summary>
+    public const float HeadTopAboveCentre = (48f - (50f - 36f - 11f)) / 96f;
+
     public static PixelCanvas Pawn(int size, Layer layer, bool joint)
     {
         var canvas = new PixelCanvas(size, size);
