@@ -119,6 +119,12 @@ public static class MenuScene
     // The screens beside the tables, one dock slot each (MenuDock.Slot).
     private static void BuildDock(Scene scene, GameObject root, InitMenuScript menu)
     {
+        var friends = FriendsScreenBuilder.Build(scene);
+        FriendsIcon.Draw(scene, MenuDock.Icon(MenuDock.Add(scene, root, MenuDock.Slot.Friends, "Friends", MenuStyle.Blue, () =>
+        {
+            menu.showFacebookFriends();
+            friends.Open();
+        })));
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>
