@@ -85,7 +85,8 @@ public sealed partial class FacebookFriendsMenu
     {
         Log.Write("Challenge friend: " + id);
         var game = GameManager.Instance;
-        if (FriendInvitation.TableCode(game, Services.Has<IRoomService>() ? Services.Room : null) is not { } code)
+        if (FriendInvitation.TableCode(game.type, game.privateRoomID,
+                Services.Has<IRoomService>() ? Services.Room.CurrentRoom?.Name : null) is not { } code)
         {
             Log.Write("No private table to invite to");
             SetNotice(NoTableText);

@@ -76,9 +76,9 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
             var name = i < playfabFBName.Count ? playfabFBName[i] : "";
             var entry = friendPrefab2(list);
             entry.Scale = System.Numerics.Vector2.One;
-            NameLabel(entry)!.Text = FriendEntryRules.ShownName(name);
             var script = entry.GetComponent<PlayFabFriendScript>()!;
             script.playfabID = id;
+            SetName(entry, name);
             ShowStatus(script, FriendStatuses.Last(GameManager.Instance.friendsStatuses, id));
             Rewire(entry, "InviteFriendButton", () => ChallengeFriend(id));
             Rewire(entry, "DeleteFriend", () => RemoveFriend(id, NameLabel(entry)!.Text, entry));
@@ -94,8 +94,9 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
         Log.Write("Update name " + index + " of " + friendsObjects.Count);
         if (index < 0 || index >= friendsObjects.Count)
             return;
+        // Cut here as well: the names arrive after the entries, so this is where nearly every one is written.
         var entry = friendsObjects[index];
-        NameLabel(entry)!.Text = name;
+        SetName(entry, name);
         entry.SetActive(FriendEntryRules.Visible(name, Filter));
         RefreshMessage();
     }
@@ -125,7 +126,7 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
     public void FilterFriends()
     {
         foreach (var entry in friendsObjects)
-            entry.SetActive(FriendEntryRules.Visible(NameLabel(entry)!.Text, Filter));
+            entry.SetActive(FriendEntryRules.Visible(entry.GetComponent<PlayFabFriendScript>()!.friendName, Filter));
         RefreshMessage();
     }
 
@@ -172,6 +173,12 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
             script.statusIndicatorText.Text = word;
         if (script.statusIndicator is not null)
             script.statusIndicator.Color = dot;
+    }
+
+    private static void SetName(GameObject entry, string name)
+    {
+        entry.GetComponent<PlayFabFriendScript>()!.friendName = name;
+        NameLabel(entry)!.Text = FriendEntryRules.ShownName(name);
     }
 
     private static Label? NameLabel(GameObject entry) => entry.FindChild("FriendName")?.GetComponent<Label>();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kestrune.Core;
-using Kestrune.Platform;
 
 namespace Kestrune.Menu;
 
@@ -8,10 +7,8 @@ namespace Kestrune.Menu;
 public static class FriendInvitation
 {
     /// <summary>The code of the private table this player sits at, or null when there is none to invite to.</summary>
-    public static string? TableCode(GameManager game, IRoomService? room) =>
-        game.type == MyGameType.Private && game.privateRoomID is { Length: > 0 } code && room?.CurrentRoom?.Name == code
-            ? code
-            : null;
+    public static string? TableCode(MyGameType type, string? privateRoomId, string? roomName) =>
+        type == MyGameType.Private && privateRoomId is { Length: > 0 } code && roomName == code ? code : null;
 
     /// <summary>The stake and the code, as the invitation carries them.</summary>
     public static string Message(int stake, string code) => stake.ToString(CultureInfo.InvariantCulture) + ";" + code;

@@ -7,6 +7,9 @@ namespace Kestrune.Menu;
 public sealed class PlayFabFriendScript : Component
 {
     public string playfabID = "";
+
+    /// <summary>The whole name; the label may show it cut.</summary>
+    public string friendName = "";
     public Image? statusIndicator;
     public Label? statusIndicatorText;
 }
