@@ -43,11 +43,11 @@ public sealed class MatchSocialTests(LoopbackGameServer server)
             b.Gui!.ButtonClick(a.Id);
             b.Gui.AddFriendButtonClick();
         });
-        var dialog = a.Read(() => a.Gui!.invitiationDialog!.GetComponent<FriendRequestDialog>()!);
+        var dialog = a.Read(() => a.Gui!.invitiationDialog!.GetComponent<PhotonChatListener2>()!);
         await table.RunUntilAsync(() => a.Read(() => dialog.IsOpen), 30f, "the friend request on the target's client");
-        Assert.Equal(b.Game.nameMy + FriendRequestDialog.Suffix, a.Read(() => dialog.text!.Text));
+        Assert.Equal(b.Game.nameMy + PhotonChatListener2.Suffix, a.Read(() => dialog.text!.Text));
         a.Do(dialog.Accept);
-        await table.RunUntilAsync(() => a.Read(() => a.Host.Log.Lines.Any(l => l == "Friend added back: " + b.Id)), 30f,
+        await table.RunUntilAsync(() => a.Read(() => a.Host.Log.Lines.Any(l => l == "Added friend successfully")), 30f,
             "the sender added back");
     }
 

@@ -59,7 +59,7 @@ public sealed class MatchSocialDriver : Component
                 gui.ButtonClick(others[0]);
                 return;
             case Show.Friend:
-                gui.invitiationDialog?.GetComponent<FriendRequestDialog>()?.Open("D4", "Bea");
+                gui.invitiationDialog?.GetComponent<PhotonChatListener2>()?.showInvitationDialog("D4", "Bea", "");
                 return;
         }
         // Received picks arrive as the room would deliver them.
