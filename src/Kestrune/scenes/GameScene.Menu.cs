@@ -9,7 +9,7 @@ namespace Kestrune.Scenes;
 // The small in-game menu at the lower right: add the opponent as a friend, leave, close.
 public static partial class GameScene
 {
-    private static readonly Vector2 MenuButtonSize = new(280, 80);
+    private static readonly Vector2 MenuButtonSize = new(260, 80);
 
     private static void BuildGameMenu(Scene scene, GameGUIController gui)
     {
@@ -19,10 +19,10 @@ public static partial class GameScene
         UiKit.Button(scene, "MenuButton", null, new Vector2(1775, 1022), new Vector2(220, 64), "MENU", UiKit.PanelLight, menu.showMenu);
 
         // Grows upwards from above the menu button, so a shorter panel keeps its place.
-        var panel = UiKit.Box(scene, "SmallMenu", null, Vector2.Zero, new Vector2(320, 360), new Color(30, 36, 64, 245), corner: 28);
+        var panel = UiKit.Box(scene, "SmallMenu", null, Vector2.Zero, new Vector2(300, 360), new Color(30, 36, 64, 245), corner: 28);
         panel.RaycastTarget = true;
         var go = panel.GameObject;
-        go.Place(new Vector2(1775, 980), go.Size, Vector2.Zero, new Vector2(0.5f, 1f));
+        go.Place(new Vector2(1756, 980), go.Size, Vector2.Zero, new Vector2(0.5f, 1f));
         var layout = go.AddComponent<ListLayout>();
         (layout.Padding, layout.Spacing, layout.FitContent) = (40f, 20f, false);
         var add = UiKit.Button(scene, "AddFriendButton", go, Vector2.Zero, MenuButtonSize, "ADD FRIEND", Green, menu.AddFriend);
