@@ -55,7 +55,7 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
         _loadFailed = false;
         SetNotice("");
         friendsMenu?.SetActive(true);
-        friendsMenu?.BringToFront();
+        GameObject.BringToFront();
         RefreshMessage();
         playFabManager ??= GameManager.Instance.playfabManager as PlayFabManager;
         if (playFabManager is { IsDestroyed: false } manager)

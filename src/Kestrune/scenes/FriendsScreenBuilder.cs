@@ -18,8 +18,10 @@ public static class FriendsScreenBuilder
 
     public static FacebookFriendsMenu Build(Scene scene, GameObject? parent = null)
     {
-        var (window, card) = MenuStyle.Dialog(scene, FacebookFriendsMenu.ObjectName, parent, CardSize, "FRIENDS");
-        var menu = window.AddComponent<FacebookFriendsMenu>();
+        // The screen's controller sits on a holder that is always active, so it is there before the screen first shows.
+        var holder = UiKit.Node(scene, FacebookFriendsMenu.ObjectName, parent, GameEngine.CanvasSize / 2, GameEngine.CanvasSize);
+        var menu = holder.AddComponent<FacebookFriendsMenu>();
+        var (window, card) = MenuStyle.Dialog(scene, "FriendsWindow", holder, CardSize, "FRIENDS");
         window.GetComponent<BackKey>()!.onBack = menu.hideFriends;
         menu.friendsMenu = window;
 

@@ -9,12 +9,13 @@ namespace Kestrune.Showcase;
 
 /// <summary>
 /// The friends screen with made-up friends, some online, some offline, one not yet heard from: "FriendsScreenTest";
-/// "FriendsConfirmTest" has the remove confirmation open over it.
+/// "FriendsConfirmTest" has the remove confirmation open over it; "FriendsEmptyTest" has no friends yet.
 /// </summary>
 public static class FriendsScreenScene
 {
     public const string List = "FriendsScreenTest";
     public const string Confirm = "FriendsConfirmTest";
+    public const string Empty = "FriendsEmptyTest";
 
     private static readonly (string Id, string Name, int? Status, int Avatar)[] Friends =
     [
@@ -30,6 +31,11 @@ public static class FriendsScreenScene
     {
         scenes.Register(List, scene => Build(scene, confirm: false));
         scenes.Register(Confirm, scene => Build(scene, confirm: true));
+        scenes.Register(Empty, scene =>
+        {
+            MenuStyle.Background(scene, "Background");
+            FriendsScreenBuilder.Build(scene).addPlayFabFriends([], [], []);
+        });
     }
 
     private static void Build(Scene scene, bool confirm)

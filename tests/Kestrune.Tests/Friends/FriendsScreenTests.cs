@@ -122,7 +122,7 @@ public class FriendsScreenTests : MenuTest
         Host.Click(Entry("A").FindChild("InviteFriendButton")!);
         Host.RunFrames(2);
         Assert.Equal(FacebookFriendsMenu.NoTableText, Screen.noticeText!.Text);
-        Assert.True(Shown(FacebookFriendsMenu.ObjectName));
+        Assert.True(Screen.friendsMenu!.ActiveInHierarchy);
         Assert.DoesNotContain(Chat.Sent, c => c.StartsWith("SendPrivateMessage", StringComparison.Ordinal));
 
         (Game.type, Game.privateRoomID, Game.payoutCoins, Game.nameMy) = (Kestrune.Core.MyGameType.Private, "01234567", 500, "Ann");
@@ -130,8 +130,22 @@ public class FriendsScreenTests : MenuTest
         Host.Click(Entry("A").FindChild("InviteFriendButton")!);
         Host.RunFrames(2);
 
-        Assert.False(Shown(FacebookFriendsMenu.ObjectName));
+        Assert.False(Screen.friendsMenu!.ActiveInHierarchy);
         Assert.Contains("SendPrivateMessage A,INVITE_TO_PLAY_PRIVATE;Ann;500;01234567", Chat.Sent);
+    }
+
+    [Fact]
+    public void The_private_tables_invite_button_opens_the_friends_screen_over_the_waiting_screen()
+    {
+        OpenMenu(5000);
+        (Game.type, Game.JoinedByID, Game.requiredPlayers) = (Kestrune.Core.MyGameType.Private, false, 2);
+        Part<InitMenuScript>("InitMenuScript").matchPlayer!.MatchPlayer();
+        Host.RunFrames(2);
+
+        Tap("InviteButton0");
+
+        Assert.True(Screen.friendsMenu!.ActiveInHierarchy);
+        Assert.Single(Backend.All(ListRequest));
     }
 
     [Theory]
