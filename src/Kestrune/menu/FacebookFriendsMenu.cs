@@ -66,10 +66,12 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
 
     public void addPlayFabFriends(List<string> playfabIDs, List<string> playfabFBName, List<string> playfabFBID)
     {
+        // A list that comes after the player closed the screen does not bring it back.
+        if (friendsMenu is { ActiveSelf: false })
+            return;
         playersAvatars = StaticGameVariablesController.Instance?.avatars is { Count: > 0 } held ? held : BuiltInAvatars.Pictures;
         ClearEntries();
         _loading = false;
-        friendsMenu?.SetActive(true);
         for (var i = 0; i < playfabIDs.Count && list is not null && friendPrefab2 is not null; i++)
         {
             var id = playfabIDs[i];
@@ -111,9 +113,10 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
     }
 
     // Facebook friends that can be invited are added here with Facebook sign-in; the backend entries already show
-    // the statuses heard before they existed.
-    public void showFriends(List<string>? friendsNames, List<string>? friendsIDs, List<string>? friendsAvatars) =>
-        friendsMenu?.SetActive(true);
+    // the statuses heard before they existed, and the screen is up since it was opened.
+    public void showFriends(List<string>? friendsNames, List<string>? friendsIDs, List<string>? friendsAvatars)
+    {
+    }
 
     public void FriendsLoadFailed()
     {

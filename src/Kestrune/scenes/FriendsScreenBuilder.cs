@@ -47,7 +47,7 @@ public static class FriendsScreenBuilder
         menu.messageText = message;
         menu.noticeText = MenuStyle.Text(scene, "Notice", card, new Vector2(CardSize.X / 2, 806), new Vector2(1000, 50), "", 30,
             MenuStyle.Warning, FontWeight.Bold);
-        MenuStyle.Button(scene, "CloseButton", card, new Vector2(CardSize.X / 2, 880), new Vector2(300, 84), "Close", MenuStyle.Plain,
+        MenuStyle.Button(scene, "CloseFriendsButton", card, new Vector2(CardSize.X / 2, 880), new Vector2(300, 84), "Close", MenuStyle.Plain,
             menu.hideFriends, 36);
 
         BuildConfirm(scene, window, menu);

@@ -148,6 +148,19 @@ public class FriendsScreenTests : MenuTest
         Assert.Single(Backend.All(ListRequest));
     }
 
+    [Fact]
+    public void A_list_that_arrives_after_the_screen_was_closed_does_not_reopen_it()
+    {
+        OpenMenu(5000);
+        Tap("FriendsButton");
+        Tap("CloseFriendsButton");
+        Backend.Succeed(ListRequest, new List<FriendInfo> { new("A", "A") });
+        Host.RunFrames(2);
+
+        Assert.False(Screen.friendsMenu!.ActiveInHierarchy);
+        Assert.Empty(Screen.friendsObjects);
+    }
+
     [Theory]
     // friends in the answer (-1: the list request fails), message shown
     [InlineData(0, FacebookFriendsMenu.EmptyText)]
