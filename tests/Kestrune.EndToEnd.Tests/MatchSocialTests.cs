@@ -5,7 +5,10 @@ using Kestrune.Platform;
 
 namespace Kestrune.EndToEnd.Tests;
 
-/// <summary>The match's microphone icons, speech bubbles and friend requests between two clients through the real server.</summary>
+/// <summary>
+/// The match's microphone icons, speech bubbles and friend requests between two clients through the real server; an
+/// accepted request leaves each in the other's friends list.
+/// </summary>
 [Collection(ServerCollection.Name)]
 public sealed class MatchSocialTests(LoopbackGameServer server)
 {
@@ -43,12 +46,25 @@ public sealed class MatchSocialTests(LoopbackGameServer server)
             b.Gui!.ButtonClick(a.Id);
             b.Gui.AddFriendButtonClick();
         });
-        var dialog = a.Read(() => a.Gui!.invitiationDialog!.GetComponent<FriendRequestDialog>()!);
+        var dialog = a.Read(() => a.Gui!.invitiationDialog!.GetComponent<PhotonChatListener2>()!);
         await table.RunUntilAsync(() => a.Read(() => dialog.IsOpen), 30f, "the friend request on the target's client");
-        Assert.Equal(b.Game.nameMy + FriendRequestDialog.Suffix, a.Read(() => dialog.text!.Text));
-        a.Do(dialog.Accept);
-        await table.RunUntilAsync(() => a.Read(() => a.Host.Log.Lines.Any(l => l == "Friend added back: " + b.Id)), 30f,
-            "the sender added back");
+        Assert.Equal(b.Game.nameMy + PhotonChatListener2.Suffix, a.Read(() => dialog.text!.Text));
+        a.Do(dialog.accept);
+        await table.RunUntilAsync(() => a.Read(() => dialog.addedFriendWindow!.ActiveSelf), 30f, "the accept answered");
+        Assert.Contains("Added friend successfully", a.Read(() => a.Host.Log.Lines));
+        Assert.Equal(b.Id, a.Read(() => dialog.friendID));
+
+        Assert.Equal([b.Id], await FriendsOfAsync(table, a));
+        Assert.Equal([a.Id], await FriendsOfAsync(table, b));
+    }
+
+    private static async Task<string[]> FriendsOfAsync(Table table, GameClient client)
+    {
+        string[]? ids = null;
+        client.Do(() => client.Backend.GetFriendsList(list => ids = list.Select(f => f.FriendAccountId).ToArray(),
+            error => throw new InvalidOperationException(error.ToString())));
+        await table.RunUntilAsync(() => ids is not null, 30f, "the friends list of " + client.Id);
+        return ids!;
     }
 
     private static object? MicIcon(GameClient client, string id) => client.Read(() =>

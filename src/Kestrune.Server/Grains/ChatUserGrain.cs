@@ -76,7 +76,8 @@ internal sealed class ChatUserGrain(SiloClock clock) : Grain, IChatUserGrain
     public Task Watch(string watcher)
     {
         _watchers.Add(watcher);
-        if (_status != ChatStatusValues.Offline) User(watcher).FriendStatusChanged(Me, _version, _status, _message).Ignore();
+        // Offline too: a follower must tell a friend who is away from one it has not heard about yet.
+        User(watcher).FriendStatusChanged(Me, _version, _status, _message).Ignore();
         return Task.CompletedTask;
     }
 

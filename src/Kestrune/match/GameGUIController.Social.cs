@@ -100,8 +100,8 @@ public sealed partial class GameGUIController
 
     private void OpenFriendRequest(string senderId, string senderName)
     {
-        if (invitiationDialog?.GetComponent<FriendRequestDialog>() is { } dialog)
-            dialog.Open(senderId, senderName);
+        if (invitiationDialog?.GetComponent<PhotonChatListener2>() is { } dialog)
+            dialog.showInvitationDialog(senderId, senderName, "");
         else
             Log.Write("Friend request from " + senderName + " (" + senderId + ") has no dialog in this scene");
     }

@@ -15,8 +15,10 @@ public partial class PlayFabManager
 
     void IChatCallbacks.OnChatStateChange(ChatState state)
     {
-        if (state == ChatState.Connected)
-            _chatBackoff.Reset();
+        if (state != ChatState.Connected)
+            return;
+        _chatBackoff.Reset();
+        FollowFriendsAgain();
     }
 
     void IChatCallbacks.OnDisconnected(DisconnectCause cause)

@@ -194,16 +194,34 @@ public static partial class GameScene
 
         var holder = scene.CreateObject("FriendRequestDialog");
         holder.Place(Vector2.Zero, GameEngine.CanvasSize, Vector2.Zero, Vector2.Zero);
-        var dialog = holder.AddComponent<FriendRequestDialog>();
+        var dialog = holder.AddComponent<PhotonChatListener2>();
         var window = Overlay(scene, holder, "Window");
         var panel = Dialog(scene, window, "");
         dialog.text = panel.FindChild("Text")!.GetComponent<Label>();
-        UiKit.Button(scene, "Accept", panel, new Vector2(180, 240), new Vector2(240, 80), "ACCEPT", Green, dialog.Accept);
-        UiKit.Button(scene, "Reject", panel, new Vector2(460, 240), new Vector2(240, 80), "REJECT", new Color(200, 64, 64),
-            dialog.Reject);
+        dialog.acceptButton = UiKit.Button(scene, "Accept", panel, new Vector2(180, 240), new Vector2(240, 80), "ACCEPT", Green,
+            dialog.accept).GameObject;
+        dialog.rejectButton = UiKit.Button(scene, "Reject", panel, new Vector2(460, 240), new Vector2(240, 80), "REJECT",
+            new Color(200, 64, 64), () => dialog.hideDialog("")).GameObject;
+        dialog.animator = window.AddComponent<Animator>();
+        // Grown in, not faded: the buttons take taps from the first frame.
+        dialog.animator.AddState(PhotonChatListener2.ShowAnimation, Anim.Scale(1f, 0.25f, Ease.OutBack, from: 0.85f));
+        // A request that came during the hiding keeps the window up.
+        dialog.animator.AddState(PhotonChatListener2.HideAnimation, Anim.Fade(0f, 0.18f, Ease.InQuad, 1f), onEnd: () =>
+        {
+            if (!dialog.IsOpen)
+                window.SetActive(false);
+            window.Alpha = 1f;
+        });
         dialog.window = window;
         gui.invitiationDialog = holder;
         window.SetActive(false);
+
+        var added = Overlay(scene, null, "FriendAddedWindow");
+        var addedPanel = Dialog(scene, added, "");
+        dialog.addedFriendText = addedPanel.FindChild("Text")!.GetComponent<Label>();
+        UiKit.Button(scene, "Ok", addedPanel, new Vector2(320, 240), new Vector2(240, 80), "OK", Blue, () => added.SetActive(false));
+        dialog.addedFriendWindow = added;
+        added.SetActive(false);
     }
 
     // A dimmed layer over the whole screen that keeps taps from the table below.

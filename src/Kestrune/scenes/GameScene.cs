@@ -39,6 +39,7 @@ public static partial class GameScene
         BuildChat(scene, gui);
         BuildPlayerInfo(scene, gui);
         BuildFriendDialogs(scene, gui);
+        BuildGameMenu(scene, gui);
         gui.GameFinishWindow = BuildFinishWindow(scene, gui);
 
         gui.oppoTurnSource = UiKit.Sound(controllerObject, MatchArt.OpponentTurn);

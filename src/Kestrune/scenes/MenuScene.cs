@@ -124,6 +124,12 @@ public static class MenuScene
     {
         SettingsWindowBuilder.Build(scene, root, menu);
         ShopIcon.Draw(scene, MenuDock.Icon(MenuDock.Add(scene, root, MenuDock.Slot.Shop, "Shop", MenuStyle.Yellow, ShopWindow.Build(scene, menu).Open)));
+        var friends = FriendsScreenBuilder.Build(scene);
+        FriendsIcon.Draw(scene, MenuDock.Icon(MenuDock.Add(scene, root, MenuDock.Slot.Friends, "Friends", MenuStyle.Blue, () =>
+        {
+            menu.showFacebookFriends();
+            friends.Open();
+        })));
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>

@@ -132,9 +132,10 @@ public static class WaitingScreenBuilder
             36, Color.White, FontWeight.Bold);
         screen.OppoAvatar[k] = avatar;
 
-        // Inviting a friend to the seat is the friends screen's; the button opens it through the menu.
+        // Inviting a friend to the seat is the friends screen's, which the menu holds.
         screen.InviteToJoinButtons[k] = UiKit.Button(scene, "InviteButton" + k, place, new Vector2(PlaceSize.X / 2, PlaceSize.Y - 30),
-            new Vector2(220, 64), "+ Invite", UiKit.PanelLight, () => { }).GameObject;
+            new Vector2(220, 64), "+ Invite", UiKit.PanelLight,
+            () => (GameManager.Instance.facebookFriendsMenu as FacebookFriendsMenu)?.Open()).GameObject;
     }
 
     private static void BuildRoomCode(Scene scene, GameObject panel, ControlAvatars screen)

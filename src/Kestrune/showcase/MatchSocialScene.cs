@@ -9,19 +9,21 @@ namespace Kestrune.Showcase;
 /// <summary>
 /// The match screen's voice and chat at a glance: "MatchDemoChat" opens the picker with bubbles up, one seat's
 /// microphone off, one seat muted here and one seat speaking; "MatchDemoInfo" opens a bot's statistics window;
-/// "MatchDemoFriend" shows a friend request received during the match.
+/// "MatchDemoFriend" shows a friend request received during the match; "MatchDemoMenu" opens the in-game menu.
 /// </summary>
 public static class MatchSocialScene
 {
     public const string Chat = "MatchDemoChat";
     public const string Info = "MatchDemoInfo";
     public const string Friend = "MatchDemoFriend";
+    public const string Menu = "MatchDemoMenu";
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Chat, scene => Build(scene, MatchSocialDriver.Show.Chat));
         scenes.Register(Info, scene => Build(scene, MatchSocialDriver.Show.Info));
         scenes.Register(Friend, scene => Build(scene, MatchSocialDriver.Show.Friend));
+        scenes.Register(Menu, scene => Build(scene, MatchSocialDriver.Show.Menu));
     }
 
     private static void Build(Scene scene, MatchSocialDriver.Show show)
@@ -41,7 +43,7 @@ public static class MatchSocialScene
 /// <summary>Sets the table up as a player would see it a moment into the game.</summary>
 public sealed class MatchSocialDriver : Component
 {
-    public enum Show { Chat, Info, Friend }
+    public enum Show { Chat, Info, Friend, Menu }
 
     public Show show;
     public HeadlessVoiceControl? voice;
@@ -59,7 +61,10 @@ public sealed class MatchSocialDriver : Component
                 gui.ButtonClick(others[0]);
                 return;
             case Show.Friend:
-                gui.invitiationDialog?.GetComponent<FriendRequestDialog>()?.Open("D4", "Bea");
+                gui.invitiationDialog?.GetComponent<PhotonChatListener2>()?.showInvitationDialog("D4", "Bea", "");
+                return;
+            case Show.Menu:
+                Engine.Find("PlayFabAddFriend")?.GetComponent<PlayFabAddFriend>()?.showMenu();
                 return;
         }
         // Received picks arrive as the room would deliver them.

@@ -16,5 +16,6 @@ public static class Showcases
         MenuSettingsScene.Register(scenes);
         ShopShowcase.Register(scenes);
         PrivateTableScenes.Register(scenes);
+        FriendsScreenScene.Register(scenes);
     }
 }

@@ -47,7 +47,7 @@ public sealed class ChatTests(RealtimeServer server)
         await using var watcher = await server.ChatUserAsync();
         var friend = await server.ChatUserAsync();
         await watcher.SendAsync(new AddFriends([friend.UserId]));
-        await watcher.RoundTripAsync();
+        Assert.Equal(new StatusUpdate(friend.UserId, 0, false, null), await watcher.NextAsync<StatusUpdate>());
 
         await friend.SendAsync(new SetOnlineStatus(2, null));
         Assert.Equal(new StatusUpdate(friend.UserId, 2, false, null), await watcher.NextAsync<StatusUpdate>());

@@ -59,6 +59,9 @@ public sealed class RealtimeServer : IAsyncLifetime
 
     public Task<WireClient> ChatUserAsync() => UserAsync(RealtimePaths.Chat, Options.ChatAppId);
 
+    /// <summary>Another chat-service connection of a user already signed in.</summary>
+    public Task<WireClient> ChatUserAsync(TestUser user) => UserAsync(RealtimePaths.Chat, Options.ChatAppId, user);
+
     /// <summary>Another room-service connection of a user already signed in.</summary>
     public Task<WireClient> RoomUserAsync(TestUser user) => UserAsync(RealtimePaths.Room, Options.RoomAppId, user);
 

@@ -16,7 +16,7 @@ public class PlayerInfoTests
 
     private static bool NoticeShown(MatchTable table) => table.Gui.addedFriendWindow!.ActiveSelf;
 
-    private static FriendRequestDialog Dialog(MatchTable table) => table.Gui.invitiationDialog!.GetComponent<FriendRequestDialog>()!;
+    private static PhotonChatListener2 Dialog(MatchTable table) => table.Gui.invitiationDialog!.GetComponent<PhotonChatListener2>()!;
 
     private static Dictionary<string, UserDataRecord> Record(int two, int four, int played) => new()
     {

@@ -164,6 +164,9 @@ public class RecordingChat : DispatchProxy
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>Each call with its text arguments, in order: "AddFriends a,b", "SendPrivateMessage id,text".</summary>
+    public List<string> Sent { get; } = [];
+
     public static (IChatService Chat, RecordingChat Recorder) Create()
     {
         var chat = Create<IChatService, RecordingChat>();
@@ -173,6 +176,7 @@ public class RecordingChat : DispatchProxy
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
         Calls.Add(targetMethod!.Name);
+        Sent.Add(targetMethod.Name + " " + string.Join(",", (args ?? []).SelectMany(a => a as string[] ?? (a is string s ? [s] : []))));
         return targetMethod.ReturnType.IsValueType && targetMethod.ReturnType != typeof(void) ? Activator.CreateInstance(targetMethod.ReturnType) : null;
     }
 }
