@@ -119,6 +119,8 @@ public static class MenuScene
     // The screens beside the tables, one dock slot each (MenuDock.Slot).
     private static void BuildDock(Scene scene, GameObject root, InitMenuScript menu)
     {
+        FortuneWheelScreen.DrawIcon(MenuDock.Icon(MenuDock.Add(scene, root, MenuDock.Slot.Wheel, "Wheel", MenuStyle.Yellow,
+            () => FortuneWheelScreen.Open(root))));
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>
