@@ -40,10 +40,13 @@ public static class NotifyCommands
         return args;
     }
 
-    /// <summary>gdbus calling the notification server's Notify directly, for desktops without notify-send.</summary>
+    /// <summary>
+    /// gdbus calling the notification server's Notify directly, for desktops without notify-send; after "--" so that
+    /// the timeout -1 is not read as an option.
+    /// </summary>
     public static List<string> Notify(LocalNotification n, string iconPath) =>
     [
-        "call", "--session", "--dest", Bus, "--object-path", BusPath, "--method", Bus + ".Notify",
+        "call", "--session", "--dest", Bus, "--object-path", BusPath, "--method", Bus + ".Notify", "--",
         Quoted(AppName), "0", Quoted(iconPath), Quoted(n.Title), Quoted(n.Message), "[]", "{}", "-1",
     ];
 
@@ -65,10 +68,13 @@ public static class NotifyCommands
         return "kestrune-" + Convert.ToHexStringLower(hash)[..8] + "-reminder-" + id.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The notification server's id in a tool's output ("42" from notify-send); null when there is none.</summary>
+    /// <summary>
+    /// The notification server's id in a tool's output: the last number in it ("42" from notify-send, "(uint32 42,)"
+    /// from gdbus); null when there is none.
+    /// </summary>
     public static uint? ParseId(string output)
     {
-        var digits = new string(output.SkipWhile(c => !char.IsAsciiDigit(c)).TakeWhile(char.IsAsciiDigit).ToArray());
+        var digits = new string(output.Reverse().SkipWhile(c => !char.IsAsciiDigit(c)).TakeWhile(char.IsAsciiDigit).Reverse().ToArray());
         return uint.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
     }
 }
