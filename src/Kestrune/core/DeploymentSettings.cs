@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Protocol;
@@ -46,8 +47,7 @@ public sealed class DeploymentSettings
 
     /// <summary>The fortune wheel's free-spin period; a day unless set to a positive number of seconds.</summary>
     public TimeSpan FreeSpinPeriod =>
-        int.TryParse(_values[FreeSpinSecondsKey], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
-            out var seconds) && seconds > 0
+        int.TryParse(_values[FreeSpinSecondsKey], NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds > 0
             ? TimeSpan.FromSeconds(seconds)
             : TimeSpan.FromDays(1);
 
