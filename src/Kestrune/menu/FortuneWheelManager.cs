@@ -18,6 +18,9 @@ public sealed class FortuneWheelManager : Component
     /// <summary>The rotating wheel; its rotation is the wheel's angle.</summary>
     public GameObject? Circle;
 
+    /// <summary>The local settings key of the last free spin.</summary>
+    public const string LAST_FREE_TURN_TIME_NAME = LocalSettingsKeys.LastFreeTurnTimeTicks;
+
     public int TurnCost = 300;
     public bool IsPaidTurnEnabled = true, IsFreeTurnEnabled = true;
     public int TimerMaxHours, TimerMaxMinutes, TimerMaxSeconds = 10;
@@ -45,7 +48,7 @@ public sealed class FortuneWheelManager : Component
     protected override void Start()
     {
         Log.Write("Fortune wheel awake");
-        PlayerPrefs.SetString(LocalSettingsKeys.LastFreeTurnTimeTicks, Record.GetLastFortuneTime());
+        PlayerPrefs.SetString(LAST_FREE_TURN_TIME_NAME, Record.GetLastFortuneTime());
         // The counter starts from the player's balance: any other figure would show a balance the player does not have.
         _currentCoinsAmount = Record.GetCoins();
         _previousCoinsAmount = _currentCoinsAmount;
@@ -113,7 +116,7 @@ public sealed class FortuneWheelManager : Component
         if (isFree)
         {
             var now = Decimal(GameClock.LocalNowTicks);
-            PlayerPrefs.SetString(LocalSettingsKeys.LastFreeTurnTimeTicks, now);
+            PlayerPrefs.SetString(LAST_FREE_TURN_TIME_NAME, now);
             Record.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = now });
             SetNextFreeTime();
             return;
@@ -203,7 +206,7 @@ public sealed class FortuneWheelManager : Component
     public static void DisableButton(Button? button) => SetUsable(button, false);
 
     /// <summary>Forgets the local copy of the last free spin; the record keeps its own.</summary>
-    public void ResetTimer() => PlayerPrefs.DeleteKey(LocalSettingsKeys.LastFreeTurnTimeTicks);
+    public void ResetTimer() => PlayerPrefs.DeleteKey(LAST_FREE_TURN_TIME_NAME);
 
     private static void SetUsable(Button? button, bool usable)
     {

@@ -88,6 +88,7 @@ public class FortuneWheelTests : MenuTest
             return;
         Tap("PaidTurnButton");
         Assert.Equal(0, Data.GetCoins());
+        Assert.True(Shown("DeltaCoinsText"));
         Assert.Equal("-300", TextOf("DeltaCoinsText"));
         Assert.False(Part<Button>("PaidTurnButton").Interactable);
         FinishSpin();
