@@ -127,10 +127,12 @@ public static class FortuneWheelScreen
 
     private static string PeriodHint(TimeSpan period, int cost)
     {
-        var every = period.TotalHours >= 1 && period.Minutes == 0 && period.Seconds == 0 ? $"{(int)period.TotalHours} hours"
-            : period.TotalMinutes >= 1 && period.Seconds == 0 ? $"{(int)period.TotalMinutes} minutes" : $"{(int)period.TotalSeconds} seconds";
+        var every = period.TotalHours >= 1 && period.Minutes == 0 && period.Seconds == 0 ? Count((int)period.TotalHours, "hour")
+            : period.TotalMinutes >= 1 && period.Seconds == 0 ? Count((int)period.TotalMinutes, "minute") : Count((int)period.TotalSeconds, "second");
         return $"One free spin every {every}, or spin any time for {CoinText.Format(cost)} coins.";
     }
+
+    private static string Count(int n, string unit) => n == 1 ? unit : n + " " + unit + "s";
 
     private static readonly Lazy<Picture> Pointer = new(() => WheelArt.Pointer(76, 96));
     private static Picture? _disc;
