@@ -25,6 +25,7 @@ public static class AutoplayHeadless
         var device = new HeadlessDevice(engine.MainThread, folders.UserData, folders.Cache);
         Services.Device = device;
         Services.Share = new HeadlessShareSheet(engine.MainThread);
+        Services.Notifications = new HeadlessLocalNotifications(engine.Time);
         SceneCatalog.RegisterGame(engine.Scenes);
         engine.Scenes.LoadScene(StartupScene.SceneName);
 

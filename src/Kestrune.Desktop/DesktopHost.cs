@@ -69,6 +69,8 @@ public sealed class DesktopHost
         using var device = new DesktopDevice(folders, engine.MainThread);
         Services.Device = device;
         Services.Share = new DesktopShareSheet(device, engine.MainThread);
+        using var notifications = new DesktopLocalNotifications(folders);
+        Services.Notifications = notifications;
         var renderer = new SceneRenderer(fonts, textures);
         var input = new InputRouter();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Protocol;
@@ -21,7 +22,10 @@ public sealed class DeploymentSettings
         new(nameof(PhotonChatID), "KESTRUNE_CHAT_APP_ID", DeploymentDefaults.ChatAppId),
         new(nameof(adMobAndroidID), "KESTRUNE_ADMOB_ANDROID_ID", "ca-app-pub-4812093357261048/7309154826"),
         new(nameof(adMobiOSID), "KESTRUNE_ADMOB_IOS_ID", "ca-app-pub-4812093357261048/2956718403"),
+        new(FreeSpinSecondsKey, "KESTRUNE_FREE_SPIN_SECONDS", "86400"),
     ];
+
+    private const string FreeSpinSecondsKey = "FreeSpinSeconds";
 
     private static DeploymentSettings? _current;
 
@@ -40,6 +44,12 @@ public sealed class DeploymentSettings
     public string PhotonChatID => _values[nameof(PhotonChatID)];
     public string adMobAndroidID => _values[nameof(adMobAndroidID)];
     public string adMobiOSID => _values[nameof(adMobiOSID)];
+
+    /// <summary>The fortune wheel's free-spin period; a day unless set to a positive number of seconds.</summary>
+    public TimeSpan FreeSpinPeriod =>
+        int.TryParse(_values[FreeSpinSecondsKey], NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds > 0
+            ? TimeSpan.FromSeconds(seconds)
+            : TimeSpan.FromDays(1);
 
     /// <summary>Builds the settings from the file's text (null: no file) and an environment lookup.</summary>
     internal static DeploymentSettings Load(string? json, Func<string, string?> environment)

@@ -80,7 +80,8 @@ public sealed partial class InitMenuScript
         // stay good on the server: forget it here and revoke it there.
         PlayFabManager.ForgetStoredEmailLogin();
         game.resetAllData();
-        // Shown reminders are removed here once the game has local notifications.
+        // The reminders shown were the previous player's.
+        Services.Notifications.RemoveShown();
         Engine.Scenes.LoadScene(PlayFabManager.LoginSceneName);
     }
 

@@ -1,4 +1,5 @@
 using AssemblyCSharp;
+using Kestrune.Core;
 using Kestrune.Engine;
 
 namespace Kestrune.Menu;
@@ -14,6 +15,9 @@ public sealed class MenuSettings
 
     /// <summary>Facebook login needs an app id; without one its buttons say it is off.</summary>
     public bool FacebookConfigured { get; set; }
+
+    /// <summary>How long after a free spin the next one is ready (deployment setting "FreeSpinSeconds").</summary>
+    public TimeSpan FreeSpinPeriod { get; set; } = DeploymentSettings.Current.FreeSpinPeriod;
 
     public static MenuSettings Current => EngineContext.Current.GetOrCreate(() => new MenuSettings());
 }

@@ -130,6 +130,8 @@ public static class MenuScene
             menu.showFacebookFriends();
             friends.Open();
         })));
+        FortuneWheelScreen.DrawIcon(MenuDock.Icon(MenuDock.Add(scene, root, MenuDock.Slot.Wheel, "Wheel", MenuStyle.Yellow,
+            () => FortuneWheelScreen.Open(root))));
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>

@@ -17,5 +17,6 @@ public static class Showcases
         ShopShowcase.Register(scenes);
         PrivateTableScenes.Register(scenes);
         FriendsScreenScene.Register(scenes);
+        FortuneWheelShowcase.Register(scenes);
     }
 }

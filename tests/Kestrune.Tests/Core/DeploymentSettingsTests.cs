@@ -38,6 +38,20 @@ public class DeploymentSettingsTests : SharedStateTest
     }
 
     [Theory]
+    [InlineData(null, null, 86400)]
+    [InlineData("""{ "FreeSpinSeconds": "10" }""", null, 10)]
+    [InlineData("""{ "FreeSpinSeconds": "10" }""", "3600", 3600)]
+    [InlineData(null, "0", 86400)]
+    [InlineData(null, "-5", 86400)]
+    [InlineData(null, "a day", 86400)]
+    public void TheFreeSpinPeriod_IsADayUnlessSetToPositiveSeconds(string? json, string? environment, int seconds)
+    {
+        var settings = DeploymentSettings.Load(json, name => name == "KESTRUNE_FREE_SPIN_SECONDS" ? environment : null);
+
+        Assert.Equal(TimeSpan.FromSeconds(seconds), settings.FreeSpinPeriod);
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("""["K35TR"]""")]
     [InlineData("""{ "PlayFabTitleID": 12345 }""")]

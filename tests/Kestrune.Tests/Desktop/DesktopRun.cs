@@ -14,6 +14,9 @@ public sealed record DesktopLaunch(bool Window)
     /// <summary>The virtual display's size and depth.</summary>
     public string Screen { get; init; } = "1280x720x24";
 
+    /// <summary>A command the windowed desktop runs inside, on the virtual display (e.g. its own D-Bus session).</summary>
+    public IReadOnlyList<string> Inside { get; init; } = [];
+
     /// <summary>Variables set (or replaced) in the desktop's environment; a null value removes the variable.</summary>
     public Dictionary<string, string?> Environment { get; init; } = [];
 }
@@ -80,7 +83,7 @@ public static class DesktopRun
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "xvfb-run is missing, but CI is set: the CI script must install xvfb and xauth.");
             start.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 " + launch.Screen, dotnet })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 " + launch.Screen }.Concat(launch.Inside).Append(dotnet))
                 start.ArgumentList.Add(a);
         }
         else

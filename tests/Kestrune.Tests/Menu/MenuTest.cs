@@ -16,13 +16,17 @@ public abstract class MenuTest : OnlineTest
 {
     protected MenuTest(bool loginTokens = false) : base(loginTokens)
     {
+        Notifications = new HeadlessLocalNotifications(Host.Engine.Time);
         Device = new HeadlessDevice(Host.Engine.MainThread, Path.Combine(Path.GetTempPath(), "kestrune-menu-tests"));
         Services.Device = Device;
+        Services.Notifications = Notifications;
         LoginSplashScene.Register(Host.Engine.Scenes);
         MenuScene.Register(Host.Engine.Scenes);
     }
 
     protected HeadlessDevice Device { get; }
+
+    protected HeadlessLocalNotifications Notifications { get; }
 
     protected PlayFabManager AccountManager => (PlayFabManager)Game.playfabManager!;
 
