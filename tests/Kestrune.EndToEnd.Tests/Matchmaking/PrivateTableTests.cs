@@ -75,7 +75,7 @@ public sealed class PrivateTableTests(LoopbackGameServer server) : ClientsTest(s
         friend.Tap("JoinCodeButton");
         await ClientRun.UntilAsync(Clients, () => friend.Room.InRoom && owner.Game.currentPlayersCount == 2, "the friend at the table");
 
-        owner.Tap("CancelButton");
+        owner.Tap(owner.Waiting!.Screen.CancelButton!);
         await ClientRun.UntilAsync(Clients, () => friend.Waiting!.Screen.FailedToJoinRoomWindow!.ActiveInHierarchy && !friend.Room.InRoom,
             "the friend out of the creator's room");
 
