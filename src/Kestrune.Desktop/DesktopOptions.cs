@@ -19,6 +19,7 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool ExitAtMenu { get; init; }
     public float AutoplaySpeed { get; init; } = 4f;
+    public bool BareWindow { get; init; }
 
     public const string Usage =
         "Usage: Kestrune.Desktop [options]\n" +
@@ -33,6 +34,7 @@ public sealed record DesktopOptions
         "  --autoplay-speed X  with --autoplay: game speed during the match (1 to 8, default 4)\n" +
         "  --exit-at-menu      with --autoplay: stop once the menu is reached\n" +
         "  --headless          no window: the real clock, no drawing (for --autoplay and the start-up bench)\n" +
+        "  --bare-window       only a window cleared at the game's frame rate (the client bench's yardstick)\n" +
         "  --help              show this text";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -65,6 +67,7 @@ public sealed record DesktopOptions
                     "--autoplay-speed" => options with { AutoplaySpeed = ParseSpeed(Value()) },
                     "--exit-at-menu" => options with { ExitAtMenu = true },
                     "--headless" => options with { Headless = true },
+                    "--bare-window" => options with { BareWindow = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException($"Unknown option: {arg}"),
                 };
