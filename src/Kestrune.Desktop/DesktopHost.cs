@@ -55,7 +55,7 @@ public sealed class DesktopHost
 
     private int RunWindow(DataFolders folders)
     {
-        using var window = new CanvasWindow("Kestrune");
+        using var window = new CanvasWindow("Kestrune", WindowPlacement.Load(folders.UserData));
         using var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         using var textures = new TextureCache();
         using var audio = RaylibAudio.Open();
@@ -106,7 +106,7 @@ public sealed class DesktopHost
             var focused = Raylib.IsWindowFocused();
             if (redraw.ShouldDraw(signature, now, focused, window.Resized, window.Minimized))
             {
-                window.Present(() => renderer.Draw(engine));
+                window.Present(view => renderer.Draw(engine, view));
                 textures.EndFrame();
             }
             else
@@ -116,10 +116,11 @@ public sealed class DesktopHost
 
             if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
             {
-                exitCode = SaveScreenshot(window, path);
+                exitCode = SaveScreenshot(window, path, _options.ScreenshotWindow);
                 break;
             }
         }
+        window.Placement.Save(folders.UserData);
         engine.Shutdown();
         Log.Write("Kestrune desktop closed");
         return autoplay?.ExitCode ?? exitCode;
@@ -136,13 +137,13 @@ public sealed class DesktopHost
         return StartupScene.SceneName;
     }
 
-    private static int SaveScreenshot(CanvasWindow window, string path)
+    private static int SaveScreenshot(CanvasWindow window, string path, bool windowPixels)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, window.CapturePng());
+            File.WriteAllBytes(full, windowPixels ? window.CaptureWindowPng() : window.CapturePng());
             Log.Write("Screenshot saved to " + full);
             return 0;
         }

@@ -20,10 +20,12 @@ public sealed record DesktopOptions
     public bool ExitAtMenu { get; init; }
     public float AutoplaySpeed { get; init; } = 4f;
     public bool BareWindow { get; init; }
+    public bool ScreenshotWindow { get; init; }
 
     public const string Usage =
         "Usage: Kestrune.Desktop [options]\n" +
         "  --screenshot FILE   draw the frames, save the canvas as PNG to FILE and exit (with --server: on the way to its login)\n" +
+        "  --screenshot-window with --screenshot: save the window's own pixels, at its size, instead of the canvas\n" +
         "  --frames N          frames to draw before the screenshot (default 5)\n" +
         "  --data-dir DIR      keep settings, logs and saved data in DIR\n" +
         "  --scene NAME        open the named scene instead of the start-up scene (RenderCheck: the renderer's test card)\n" +
@@ -57,6 +59,7 @@ public sealed record DesktopOptions
                 options = arg switch
                 {
                     "--screenshot" => options with { ScreenshotPath = ScreenshotFile(Value()) },
+                    "--screenshot-window" => options with { ScreenshotWindow = true },
                     "--frames" => options with { Frames = ParseFrames(Value()) },
                     "--data-dir" => options with { DataDir = Value() },
                     "--scene" => options with { Scene = Value() },
