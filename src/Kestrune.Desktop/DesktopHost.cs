@@ -37,7 +37,7 @@ public sealed class DesktopHost
             return 1;
         }
         using var logFile = new FileLogSink(Path.Combine(folders.UserData, "kestrune.log"));
-        var console = new ConsoleLogSink();
+        var console = new FilteredLogSink(new ConsoleLogSink(), ConsoleLogFilter.IsNotable);
         Log.AddSink(logFile);
         Log.AddSink(console);
         try
@@ -58,7 +58,7 @@ public sealed class DesktopHost
         using var window = new CanvasWindow("Kestrune", WindowPlacement.Load(folders.UserData));
         using var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         using var textures = new TextureCache();
-        using var audio = RaylibAudio.Open();
+        using var audio = OpenAudio(folders.UserData);
         var engine = new GameEngine(new EngineOptions
         {
             UserDataPath = folders.UserData,
@@ -124,6 +124,20 @@ public sealed class DesktopHost
         engine.Shutdown();
         Log.Write("Kestrune desktop closed");
         return autoplay?.ExitCode ?? exitCode;
+    }
+
+    // The sound libraries report every device they try on the terminal; the game says in one line how it went.
+    private static RaylibAudio OpenAudio(string folder)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return NativeStderr.Capture(folder, RaylibAudio.Open);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     /// <summary>The scene asked for on the command line, or the start-up scene when none (or an unknown one) was.</summary>

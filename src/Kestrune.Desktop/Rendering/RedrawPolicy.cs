@@ -11,7 +11,7 @@ public sealed class RedrawPolicy
     private const double RedrawSeconds = 5.0;
 
     /// <summary>Frames per second of idle decoration (sparkles, pulses, a countdown ring) while nothing else moves.</summary>
-    public const double AmbientFps = 12.0;
+    public const double AmbientFps = 10.0;
 
     private FrameSignature? _last;
     private double _lastDraw = double.NegativeInfinity;

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Kestrune.Desktop.Rendering;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+
+namespace Kestrune.Server.Tests.Desktop;
+
+/// <summary>Whether the window draws again, read off a real object tree the way the desktop's loop reads it.</summary>
+public sealed class RedrawDecisionTests : IDisposable
+{
+    private const double Start = 0.2;
+
+    private readonly HeadlessHost _host = new();
+    private readonly SceneRenderer _renderer = new(new FontLibrary("no-fonts"), new TextureCache());
+    private readonly RedrawPolicy _policy = new();
+    private readonly Label _label;
+    private readonly GameObject _sparkle;
+    private readonly TextInput _input;
+
+    public RedrawDecisionTests()
+    {
+        var engine = _host.Engine;
+        _label = engine.CreateObject("Caption").AddComponent<Label>();
+        _label.Text = "Two Players";
+        _sparkle = engine.CreateObject("Sparkle");
+        _sparkle.AddComponent<Image>();
+        _sparkle.Ambient = true;
+        _input = engine.CreateObject("Name").AddComponent<TextInput>();
+    }
+
+    // what changes between two frames, seconds between them, whether the second frame draws
+    [Theory]
+    [InlineData("nothing", 0.02, false)]
+    [InlineData("label text", 0.02, true)]
+    [InlineData("label moves", 0.02, true)]
+    [InlineData("sparkle moves", 0.02, false)]
+    [InlineData("sparkle moves", 0.12, true)]
+    [InlineData("sparkle child appears", 0.12, true)]
+    [InlineData("caret blinks", 0.4, true)]
+    [InlineData("focused, caret still lit", 0.1, false)]
+    public void DrawsOnlyWhenThePictureChanges(string change, double later, bool draws)
+    {
+        if (change.StartsWith("caret") || change.StartsWith("focused"))
+            _input.Focus();
+        Assert.True(Decide(Start));
+
+        switch (change)
+        {
+            case "label text":
+                _label.Text = "Four Players";
+                break;
+            case "label moves":
+                _label.GameObject.LocalPosition += new Vector2(0, 3);
+                break;
+            case "sparkle moves":
+                _sparkle.Scale = new Vector2(0.5f);
+                break;
+            case "sparkle child appears":
+                _host.Engine.CreateObject("Glint", _sparkle).AddComponent<Image>();
+                break;
+        }
+        Assert.Equal(draws, Decide(Start + later));
+    }
+
+    private bool Decide(double now) =>
+        _policy.ShouldDraw(FrameSignature.Of(_renderer.Collect(_host.Engine), now), now, focused: true, resized: false, minimized: false);
+
+    public void Dispose() => _host.Dispose();
+}
