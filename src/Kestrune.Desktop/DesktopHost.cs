@@ -102,15 +102,24 @@ public sealed class DesktopHost
             input.UpdateCursor(engine.Input);
             audio.Update();
 
-            var signature = FrameSignature.Of(renderer.Collect(engine), engine.Time.UnscaledTimeAsDouble);
+            var visible = renderer.Collect(engine);
+            var signature = FrameSignature.Of(visible, engine.Time.UnscaledTimeAsDouble);
             var focused = Raylib.IsWindowFocused();
-            if (redraw.ShouldDraw(signature, now, focused, window.Resized, window.Minimized))
+            var seconds = engine.Time.UnscaledTimeAsDouble;
+            switch (redraw.Decide(signature, now, focused, window.Resized, window.Minimized))
             {
-                window.Present(view => renderer.Draw(engine, view));
-                textures.EndFrame();
+                case Redraw.Whole:
+                    window.Present(view => renderer.Draw(engine, view));
+                    textures.EndFrame();
+                    break;
+                case Redraw.Decoration:
+                    window.PresentDecoration(StillLayers.Runs(visible), (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
+                    textures.EndFrame();
+                    break;
+                default:
+                    window.Idle();
+                    break;
             }
-            else
-                window.Idle();
             device.DeliverCaptures(window.CapturePng);
             window.SetIdle(!focused && now - lastInput > IdleSeconds);
 

@@ -19,6 +19,7 @@ public sealed class CanvasWindow : IDisposable
     private const int MinimisedFps = 10;
 
     private readonly FramePacer _pacer = new();
+    private readonly StillLayers _layers = new(PaintInView, ClearFrame);
     private RenderTexture2D? _capture;
     private Action<Letterbox>? _lastDraw;
     private int _fps = ActiveFps;
@@ -99,23 +100,62 @@ public sealed class CanvasWindow : IDisposable
         _pacer.Wait(Minimized ? MinimisedFps : _fps);
     }
 
+    /// <summary>
+    /// Draws a frame in which only idle decoration moved since the last one: the still parts come from pictures kept
+    /// since, and only <paramref name="runs"/>' decoration is drawn again (see <see cref="StillLayers"/>).
+    /// </summary>
+    public void PresentDecoration(List<StillLayers.Run> runs, Action<Range, Letterbox> draw, Action<Letterbox> drawCanvas)
+    {
+        if (!_layers.Prepare(runs, draw, Letterbox, (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())))
+        {
+            Present(drawCanvas);
+            return;
+        }
+        Frame(view => _layers.Show(draw, view), drawCanvas, beforeSwap: null, inView: false);
+        _pacer.Wait(Minimized ? MinimisedFps : _fps);
+    }
+
     private void Show(Action<Letterbox> drawCanvas, Action? beforeSwap)
     {
-        _lastDraw = drawCanvas;
+        _layers.Forget();
+        Frame(drawCanvas, drawCanvas, beforeSwap, inView: true);
+    }
+
+    /// <param name="paint">What this frame paints: in canvas units (<paramref name="inView"/>) or window pixels.</param>
+    /// <param name="whole">The whole scene in canvas units, kept for captures.</param>
+    private void Frame(Action<Letterbox> paint, Action<Letterbox> whole, Action? beforeSwap, bool inView)
+    {
+        _lastDraw = whole;
         var box = Letterbox;
         _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
-        Raylib.DrawRectangleRec(new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Color.Black);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(box.OffsetX, box.OffsetY, 0f);
-        Rlgl.Scalef(box.Scale, box.Scale, 1f);
-        DrawBlended(drawCanvas, box);
-        Rlgl.PopMatrix();
+        // Kept pictures bring their own background.
+        if (inView)
+        {
+            ClearFrame(box);
+            PaintInView(paint, box);
+        }
+        else
+            paint(box);
         beforeSwap?.Invoke();
         Raylib.EndDrawing();
         if (!Minimized)
             Placement = Current();
+    }
+
+    private static void ClearFrame(Letterbox box)
+    {
+        Raylib.ClearBackground(Bars);
+        Raylib.DrawRectangleRec(new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Color.Black);
+    }
+
+    private static void PaintInView(Action<Letterbox> drawCanvas, Letterbox view)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(view.OffsetX, view.OffsetY, 0f);
+        Rlgl.Scalef(view.Scale, view.Scale, 1f);
+        DrawBlended(drawCanvas, view);
+        Rlgl.PopMatrix();
     }
 
     // Usual "over" blending for colour, but alpha that adds up towards opaque: plain alpha blending would leave the
@@ -171,6 +211,7 @@ public sealed class CanvasWindow : IDisposable
     {
         if (_capture is { } capture)
             Raylib.UnloadRenderTexture(capture);
+        _layers.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -1,5 +1,13 @@
 namespace Kestrune.Desktop.Rendering;
 
+/// <summary>What a frame draws: nothing, the whole scene, or only the idle decoration over the kept still parts.</summary>
+public enum Redraw
+{
+    None,
+    Whole,
+    Decoration,
+}
+
 /// <summary>
 /// Decides per frame whether the window must be drawn again: at once when the picture changed (its signature), when
 /// the window was resized, regained or lost focus or came back from minimised, and now and then in any case, should
@@ -17,7 +25,7 @@ public sealed class RedrawPolicy
     private double _lastDraw = double.NegativeInfinity;
     private bool _wasFocused;
 
-    public bool ShouldDraw(FrameSignature signature, double now, bool focused, bool resized, bool minimized)
+    public Redraw Decide(FrameSignature signature, double now, bool focused, bool resized, bool minimized)
     {
         var exposed = focused != _wasFocused || resized || now - _lastDraw > RedrawSeconds;
         _wasFocused = focused;
@@ -25,14 +33,15 @@ public sealed class RedrawPolicy
         {
             // Nothing to show; coming back, the window needs its picture again.
             _last = null;
-            return false;
+            return Redraw.None;
         }
         var draw = exposed || _last is not { } last || signature.Content != last.Content
-                   || (signature.Ambient != last.Ambient && now - _lastDraw >= 1.0 / AmbientFps);
-        if (!draw)
-            return false;
+            ? Redraw.Whole
+            : signature.Ambient != last.Ambient && now - _lastDraw >= 1.0 / AmbientFps ? Redraw.Decoration : Redraw.None;
+        if (draw == Redraw.None)
+            return draw;
         _last = signature;
         _lastDraw = now;
-        return true;
+        return draw;
     }
 }

@@ -44,16 +44,20 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
     /// Draws what <see cref="Collect"/> found, in canvas units under the caller's transform to <paramref name="view"/>
     /// (the window's letterbox, or the identity for a canvas-sized picture); nothing draws outside the canvas.
     /// </summary>
-    public void Draw(GameEngine engine, Letterbox view)
+    public void Draw(GameEngine engine, Letterbox view) => Draw(new Range(0, _visible.Count), view, engine.Time.UnscaledTimeAsDouble);
+
+    /// <summary>Draws part of what <see cref="Collect"/> found, like <see cref="Draw(GameEngine, Letterbox)"/>.</summary>
+    public void Draw(Range part, Letterbox view, double seconds)
     {
         _view = view;
         fonts.DrawScale = view.Scale;
         // Mirrored objects (negative scale) reverse the winding of what they draw; nothing here has a back side.
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
-        var seconds = engine.Time.UnscaledTimeAsDouble;
-        foreach (var (node, world, clip, _) in _visible)
+        var (from, count) = part.GetOffsetAndLength(_visible.Count);
+        for (var i = from; i < from + count; i++)
         {
+            var (node, world, clip, _) = _visible[i];
             ApplyScissor(clip);
             PushWorld(world);
             try

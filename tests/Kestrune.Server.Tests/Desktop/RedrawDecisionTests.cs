@@ -28,21 +28,21 @@ public sealed class RedrawDecisionTests : IDisposable
         _input = engine.CreateObject("Name").AddComponent<TextInput>();
     }
 
-    // what changes between two frames, seconds between them, whether the second frame draws
+    // what changes between two frames, seconds between them, what the second frame draws
     [Theory]
-    [InlineData("nothing", 0.02, false)]
-    [InlineData("label text", 0.02, true)]
-    [InlineData("label moves", 0.02, true)]
-    [InlineData("sparkle moves", 0.02, false)]
-    [InlineData("sparkle moves", 0.12, true)]
-    [InlineData("sparkle child appears", 0.12, true)]
-    [InlineData("caret blinks", 0.4, true)]
-    [InlineData("focused, caret still lit", 0.1, false)]
-    public void DrawsOnlyWhenThePictureChanges(string change, double later, bool draws)
+    [InlineData("nothing", 0.02, Redraw.None)]
+    [InlineData("label text", 0.02, Redraw.Whole)]
+    [InlineData("label moves", 0.02, Redraw.Whole)]
+    [InlineData("sparkle moves", 0.02, Redraw.None)]
+    [InlineData("sparkle moves", 0.12, Redraw.Decoration)]
+    [InlineData("sparkle child appears", 0.12, Redraw.Decoration)]
+    [InlineData("caret blinks", 0.4, Redraw.Whole)]
+    [InlineData("focused, caret still lit", 0.1, Redraw.None)]
+    public void DrawsOnlyWhenThePictureChanges(string change, double later, Redraw draws)
     {
         if (change.StartsWith("caret") || change.StartsWith("focused"))
             _input.Focus();
-        Assert.True(Decide(Start));
+        Assert.Equal(Redraw.Whole, Decide(Start));
 
         switch (change)
         {
@@ -62,8 +62,8 @@ public sealed class RedrawDecisionTests : IDisposable
         Assert.Equal(draws, Decide(Start + later));
     }
 
-    private bool Decide(double now) =>
-        _policy.ShouldDraw(FrameSignature.Of(_renderer.Collect(_host.Engine), now), now, focused: true, resized: false, minimized: false);
+    private Redraw Decide(double now) =>
+        _policy.Decide(FrameSignature.Of(_renderer.Collect(_host.Engine), now), now, focused: true, resized: false, minimized: false);
 
     public void Dispose() => _host.Dispose();
 }
