@@ -62,6 +62,24 @@ public sealed class RedrawDecisionTests : IDisposable
         Assert.Equal(draws, Decide(Start + later));
     }
 
+    [Fact]
+    public void StillRunsKeepTheirPicturesWhileASparkleFadesOut()
+    {
+        var glint = _host.Engine.CreateObject("Glint");
+        glint.AddComponent<Image>();
+        glint.Ambient = true;
+        glint.SetSiblingIndex(_sparkle.SiblingIndex + 1);
+        var before = StillLayers.Runs(_renderer.Collect(_host.Engine));
+
+        _sparkle.Alpha = 0f;
+        var after = StillLayers.Runs(_renderer.Collect(_host.Engine));
+
+        Assert.Equal([false, true, false], before.Select(r => r.Ambient));
+        Assert.Equal(before.Count, after.Count);
+        Assert.All(before.Zip(after), p => Assert.True(p.First.SamePicture(p.Second)));
+        Assert.NotEqual(before[2].Part, after[2].Part);
+    }
+
     private Redraw Decide(double now) =>
         _policy.Decide(FrameSignature.Of(_renderer.Collect(_host.Engine), now), now, focused: true, resized: false, minimized: false);
 
