@@ -10,10 +10,11 @@ public static class BenchProgram
         {
             case "backend": return await BackendBench.RunAsync(rest);
             case "realtime": return await RealtimeBench.RunAsync(rest);
+            case "client": return await ClientBench.RunAsync(rest);
             case "startup": return await StartupBench.RunAsync(rest);
             case "voice": return await VoiceBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: Kestrune.Bench <backend|realtime|startup|voice> [options]");
+                Console.Error.WriteLine("usage: Kestrune.Bench <backend|client|realtime|startup|voice> [options]");
                 return 2;
         }
     }

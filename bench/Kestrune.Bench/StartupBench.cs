@@ -136,7 +136,7 @@ public static class StartupBench
     }
 
     // The desktop built in the bench's own configuration, built here first when it is missing.
-    private static string? DesktopDll()
+    internal static string? DesktopDll()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var (tfm, configuration) = (here.Name, here.Parent!.Name);

@@ -37,7 +37,7 @@ public sealed class DesktopHost
             return 1;
         }
         using var logFile = new FileLogSink(Path.Combine(folders.UserData, "kestrune.log"));
-        var console = new ConsoleLogSink();
+        var console = new FilteredLogSink(new ConsoleLogSink(), ConsoleLogFilter.IsNotable);
         Log.AddSink(logFile);
         Log.AddSink(console);
         try
@@ -55,10 +55,10 @@ public sealed class DesktopHost
 
     private int RunWindow(DataFolders folders)
     {
-        using var window = new CanvasWindow("Kestrune");
+        using var window = new CanvasWindow("Kestrune", WindowPlacement.Load(folders.UserData));
         using var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         using var textures = new TextureCache();
-        using var audio = RaylibAudio.Open();
+        using var audio = OpenAudio(folders.UserData);
         var engine = new GameEngine(new EngineOptions
         {
             UserDataPath = folders.UserData,
@@ -104,27 +104,51 @@ public sealed class DesktopHost
             input.UpdateCursor(engine.Input);
             audio.Update();
 
-            var signature = FrameSignature.Of(renderer.Collect(engine), engine.Time.UnscaledTimeAsDouble);
+            var visible = renderer.Collect(engine);
+            var signature = FrameSignature.Of(visible, engine.Time.UnscaledTimeAsDouble);
             var focused = Raylib.IsWindowFocused();
-            if (redraw.ShouldDraw(signature, now, focused, window.Resized, window.Minimized))
+            var seconds = engine.Time.UnscaledTimeAsDouble;
+            switch (redraw.Decide(signature, now, focused, window.Resized, window.Minimized))
             {
-                window.Present(() => renderer.Draw(engine));
-                textures.EndFrame();
+                case Redraw.Whole:
+                    window.Present(view => renderer.Draw(engine, view));
+                    textures.EndFrame();
+                    break;
+                case Redraw.Decoration:
+                    window.PresentDecoration(StillLayers.Runs(visible), (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
+                    textures.EndFrame();
+                    break;
+                default:
+                    window.Idle();
+                    break;
             }
-            else
-                window.Idle();
             device.DeliverCaptures(window.CapturePng);
             window.SetIdle(!focused && now - lastInput > IdleSeconds);
 
             if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
             {
-                exitCode = SaveScreenshot(window, path);
+                exitCode = SaveScreenshot(window, path, _options.ScreenshotWindow);
                 break;
             }
         }
+        window.Placement.Save(folders.UserData);
         engine.Shutdown();
         Log.Write("Kestrune desktop closed");
         return autoplay?.ExitCode ?? exitCode;
+    }
+
+    // The sound libraries report every device they try on the terminal; the game says in one line how it went.
+    private static RaylibAudio OpenAudio(string folder)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return NativeStderr.Capture(folder, RaylibAudio.Open);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     /// <summary>The scene asked for on the command line, or the start-up scene when none (or an unknown one) was.</summary>
@@ -138,13 +162,13 @@ public sealed class DesktopHost
         return StartupScene.SceneName;
     }
 
-    private static int SaveScreenshot(CanvasWindow window, string path)
+    private static int SaveScreenshot(CanvasWindow window, string path, bool windowPixels)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, window.CapturePng());
+            File.WriteAllBytes(full, windowPixels ? window.CaptureWindowPng() : window.CapturePng());
             Log.Write("Screenshot saved to " + full);
             return 0;
         }

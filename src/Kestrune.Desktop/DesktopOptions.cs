@@ -19,10 +19,13 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool ExitAtMenu { get; init; }
     public float AutoplaySpeed { get; init; } = 4f;
+    public bool BareWindow { get; init; }
+    public bool ScreenshotWindow { get; init; }
 
     public const string Usage =
         "Usage: Kestrune.Desktop [options]\n" +
         "  --screenshot FILE   draw the frames, save the canvas as PNG to FILE and exit (with --server: on the way to its login)\n" +
+        "  --screenshot-window with --screenshot: save the window's own pixels, at its size, instead of the canvas\n" +
         "  --frames N          frames to draw before the screenshot (default 5)\n" +
         "  --data-dir DIR      keep settings, logs and saved data in DIR\n" +
         "  --scene NAME        open the named scene instead of the start-up scene (RenderCheck: the renderer's test card)\n" +
@@ -33,6 +36,7 @@ public sealed record DesktopOptions
         "  --autoplay-speed X  with --autoplay: game speed during the match (1 to 8, default 4)\n" +
         "  --exit-at-menu      with --autoplay: stop once the menu is reached\n" +
         "  --headless          no window: the real clock, no drawing (for --autoplay and the start-up bench)\n" +
+        "  --bare-window       only a window cleared at the game's frame rate (the client bench's yardstick)\n" +
         "  --help              show this text";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -55,6 +59,7 @@ public sealed record DesktopOptions
                 options = arg switch
                 {
                     "--screenshot" => options with { ScreenshotPath = ScreenshotFile(Value()) },
+                    "--screenshot-window" => options with { ScreenshotWindow = true },
                     "--frames" => options with { Frames = ParseFrames(Value()) },
                     "--data-dir" => options with { DataDir = Value() },
                     "--scene" => options with { Scene = Value() },
@@ -65,6 +70,7 @@ public sealed record DesktopOptions
                     "--autoplay-speed" => options with { AutoplaySpeed = ParseSpeed(Value()) },
                     "--exit-at-menu" => options with { ExitAtMenu = true },
                     "--headless" => options with { Headless = true },
+                    "--bare-window" => options with { BareWindow = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException($"Unknown option: {arg}"),
                 };

@@ -22,7 +22,7 @@ public static class DesktopProgram
         }
         try
         {
-            return new DesktopHost(options).Run();
+            return options.BareWindow ? Diagnostics.BareWindow.Run() : new DesktopHost(options).Run();
         }
         catch (WindowUnavailableException e)
         {

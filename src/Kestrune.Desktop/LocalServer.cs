@@ -8,6 +8,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Kestrune.Desktop;
 
@@ -154,6 +155,9 @@ public sealed class LocalServer
         // The database, the silo and the HTTP side start side by side, and the HTTP side answers before the others
         // are done; each request waits for the part it needs.
         builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
+        // Into the game's log file, not onto the player's terminal.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new Platform.ServerLogForwarder());
     }
 
     private static async Task StopQuietlyAsync(WebApplication app)

@@ -2,16 +2,24 @@ using Raylib_cs;
 
 namespace Kestrune.Desktop.Rendering;
 
-/// <summary>Reads the canvas render texture back and encodes it as PNG bytes.</summary>
+/// <summary>Reads a render texture or the window back and encodes it as PNG bytes.</summary>
 public static class CanvasCapture
 {
-    public static unsafe byte[] ToPng(RenderTexture2D canvas)
+    public static byte[] ToPng(RenderTexture2D canvas)
     {
         var image = Raylib.LoadImageFromTexture(canvas.Texture);
+        // Render textures are stored bottom-up.
+        Raylib.ImageFlipVertical(ref image);
+        return Encode(image);
+    }
+
+    public static byte[] ScreenToPng() => Encode(Raylib.LoadImageFromScreen());
+
+    /// <summary>Encodes and unloads <paramref name="image"/>.</summary>
+    private static unsafe byte[] Encode(Image image)
+    {
         try
         {
-            // Render textures are stored bottom-up.
-            Raylib.ImageFlipVertical(ref image);
             var size = 0;
             byte* data;
             fixed (byte* ext = ".png"u8)

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Kestrune.Desktop.Platform;
 using Raylib_cs;
 
 namespace Kestrune.Desktop.Rendering;
 
 /// <summary>
-/// The native window and the fixed 1920x1080 canvas every frame is drawn on. The canvas is a render texture that is
-/// scaled, centred and letterboxed into the window, so the game lays out in one coordinate space at any window size.
+/// The native window. The game lays out on a fixed 1920x1080 canvas; each frame is drawn straight into the window
+/// through the canvas's letterbox transform, so it is as sharp as the window is large and costs no more pixels than
+/// the window has. Frames are paced here with a real sleep, so a window with nothing to draw leaves the CPU alone.
 /// </summary>
 public sealed class CanvasWindow : IDisposable
 {
@@ -16,43 +18,54 @@ public sealed class CanvasWindow : IDisposable
     private const int IdleFps = 20;
     private const int MinimisedFps = 10;
 
-    private readonly RenderTexture2D _canvas;
-    private int _fps;
+    private readonly FramePacer _pacer = new();
+    private readonly StillLayers _layers = new(PaintInView, ClearFrame);
+    private RenderTexture2D? _capture;
+    private Action<Letterbox>? _lastDraw;
+    private int _fps = ActiveFps;
     private (int, int) _shownSize;
-    private double _frameStart;
 
-    public CanvasWindow(string title)
+    public CanvasWindow(string title, WindowPlacement? remembered)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: the window only shows the canvas texture, and shapes soften their own edges.
+        // No multisampling: shapes soften their own edges.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException();
-        FitToMonitor();
+        Place(remembered);
         SetIcon();
         Raylib.SetWindowMinSize(480, 270);
         // Esc is the game's "back", not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetTargetFps(ActiveFps);
-        _canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        // The pacer sleeps between frames; raylib's own wait spins part of each frame.
+        Raylib.SetTargetFPS(0);
+        Placement = Current();
     }
 
-    /// <summary>Opens at three quarters of the monitor in the canvas's proportions, centred.</summary>
-    private static void FitToMonitor()
+    /// <summary>Where the window was last seen while shown (not minimised): what the next run opens at.</summary>
+    public WindowPlacement Placement { get; private set; }
+
+    private static void Place(WindowPlacement? remembered)
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0)
+        var count = Raylib.GetMonitorCount();
+        var screens = new List<WindowPlacement>();
+        for (var m = 0; m < count; m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            screens.Add(new WindowPlacement((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        }
+        var current = Raylib.GetCurrentMonitor();
+        if (WindowPlacement.Choose(remembered, screens, current) is not { } place)
             return;
-        var scale = MathF.Min(mw * 0.75f / Letterbox.CanvasWidth, mh * 0.75f / Letterbox.CanvasHeight);
-        int w = (int)(Letterbox.CanvasWidth * scale), h = (int)(Letterbox.CanvasHeight * scale);
-        if (w < 480)
-            return;
-        Raylib.SetWindowSize(w, h);
-        var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    private static WindowPlacement Current()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>The four seat colours as four dots on a dark tile: the game's mark in the task bar.</summary>
@@ -77,64 +90,128 @@ public sealed class CanvasWindow : IDisposable
     /// <summary>The mouse position in canvas units.</summary>
     public Vector2 MouseOnCanvas => Letterbox.ToCanvas(Raylib.GetMousePosition());
 
-    /// <summary>Draws one frame: <paramref name="drawCanvas"/> paints the canvas, which is then shown in the window.</summary>
-    public void Present(Action drawCanvas)
+    /// <summary>
+    /// Draws one frame into the window: <paramref name="drawCanvas"/> paints in canvas units, under the transform to
+    /// the letterbox it is given. Then waits out the rest of the frame.
+    /// </summary>
+    public void Present(Action<Letterbox> drawCanvas)
     {
-        Raylib.BeginTextureMode(_canvas);
-        Raylib.ClearBackground(Color.Black);
-        // Usual "over" blending for colour, but alpha that adds up towards opaque: plain alpha blending would leave
-        // the canvas part-transparent under every translucent shape, and the window (and screenshots) would show it.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        drawCanvas();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Show(drawCanvas, beforeSwap: null);
+        _pacer.Wait(Minimized ? MinimisedFps : _fps);
+    }
 
+    /// <summary>
+    /// Draws a frame in which only idle decoration moved since the last one: the still parts come from pictures kept
+    /// since, and only <paramref name="runs"/>' decoration is drawn again (see <see cref="StillLayers"/>).
+    /// </summary>
+    public void PresentDecoration(List<StillLayers.Run> runs, Action<Range, Letterbox> draw, Action<Letterbox> drawCanvas)
+    {
+        if (!_layers.Prepare(runs, draw, Letterbox, (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())))
+        {
+            Present(drawCanvas);
+            return;
+        }
+        Frame(view => _layers.Show(draw, view), drawCanvas, beforeSwap: null, inView: false);
+        _pacer.Wait(Minimized ? MinimisedFps : _fps);
+    }
+
+    private void Show(Action<Letterbox> drawCanvas, Action? beforeSwap)
+    {
+        _layers.Forget();
+        Frame(drawCanvas, drawCanvas, beforeSwap, inView: true);
+    }
+
+    /// <param name="paint">What this frame paints: in canvas units (<paramref name="inView"/>) or window pixels.</param>
+    /// <param name="whole">The whole scene in canvas units, kept for captures.</param>
+    private void Frame(Action<Letterbox> paint, Action<Letterbox> whole, Action? beforeSwap, bool inView)
+    {
+        _lastDraw = whole;
         var box = Letterbox;
         _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
-        Raylib.DrawTexturePro(_canvas.Texture,
-            new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
-            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height),
-            Vector2.Zero, 0f, Color.White);
+        // Kept pictures bring their own background.
+        if (inView)
+        {
+            ClearFrame(box);
+            PaintInView(paint, box);
+        }
+        else
+            paint(box);
+        beforeSwap?.Invoke();
         Raylib.EndDrawing();
-        _frameStart = Raylib.GetTime();
+        if (!Minimized)
+            Placement = Current();
+    }
+
+    private static void ClearFrame(Letterbox box)
+    {
+        Raylib.ClearBackground(Bars);
+        Raylib.DrawRectangleRec(new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Color.Black);
+    }
+
+    private static void PaintInView(Action<Letterbox> drawCanvas, Letterbox view)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(view.OffsetX, view.OffsetY, 0f);
+        Rlgl.Scalef(view.Scale, view.Scale, 1f);
+        DrawBlended(drawCanvas, view);
+        Rlgl.PopMatrix();
+    }
+
+    // Usual "over" blending for colour, but alpha that adds up towards opaque: plain alpha blending would leave the
+    // picture part-transparent under every translucent shape, and captures would show it.
+    private static void DrawBlended(Action<Letterbox> drawCanvas, Letterbox view)
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        drawCanvas(view);
+        Raylib.EndBlendMode();
     }
 
     /// <summary>True when the window's size differs from the last presented frame's (its contents need drawing).</summary>
     public bool Resized => _shownSize != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>
-    /// A frame without drawing (nothing changed, or minimised): waits out the frame and handles window and input
+    /// A frame without drawing (nothing changed, or minimised): sleeps out the frame, then handles window and input
     /// events, leaving the last picture on screen.
     /// </summary>
     public void Idle()
     {
-        var rest = 1.0 / (Minimized ? MinimisedFps : _fps) - (Raylib.GetTime() - _frameStart);
-        if (rest > 0)
-            Raylib.WaitTime(rest);
+        _pacer.Wait(Minimized ? MinimisedFps : _fps);
         Raylib.PollInputEvents();
-        _frameStart = Raylib.GetTime();
     }
 
     /// <summary>In the background without input the game needs fewer frames; full speed again once it is used.</summary>
-    public void SetIdle(bool idle) => SetTargetFps(idle ? IdleFps : ActiveFps);
+    public void SetIdle(bool idle) => _fps = idle ? IdleFps : ActiveFps;
 
-    private void SetTargetFps(int fps)
+    /// <summary>
+    /// The last frame drawn again onto a canvas-sized picture, as PNG bytes: the same picture at any window size.
+    /// </summary>
+    public byte[] CapturePng()
     {
-        if (fps == _fps)
-            return;
-        _fps = fps;
-        Raylib.SetTargetFPS(fps);
+        _capture ??= Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        Raylib.BeginTextureMode(_capture.Value);
+        Raylib.ClearBackground(Color.Black);
+        if (_lastDraw is { } draw)
+            DrawBlended(draw, new Letterbox(1f, 0f, 0f));
+        Raylib.EndTextureMode();
+        return CanvasCapture.ToPng(_capture.Value);
     }
 
-    /// <summary>The last drawn canvas as PNG bytes (not the window, so the picture is the same at any window size).</summary>
-    public byte[] CapturePng() => CanvasCapture.ToPng(_canvas);
+    /// <summary>The last frame shown again, read back as the window's own pixels (PNG bytes, at the window's size).</summary>
+    public byte[] CaptureWindowPng()
+    {
+        byte[]? png = null;
+        // After the swap the back buffer's contents are undefined: read it while the frame is still in it.
+        Show(_lastDraw ?? (_ => { }), () => png = CanvasCapture.ScreenToPng());
+        return png!;
+    }
 
     public void Dispose()
     {
-        Raylib.UnloadRenderTexture(_canvas);
+        if (_capture is { } capture)
+            Raylib.UnloadRenderTexture(capture);
+        _layers.Dispose();
         Raylib.CloseWindow();
     }
 }

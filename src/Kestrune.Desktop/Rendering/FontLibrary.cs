@@ -96,14 +96,20 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return _measured[(text, size, weight)] = new Vector2(width, size);
     }
 
+    /// <summary>
+    /// Window pixels per canvas unit of the frame being drawn: text is drawn from the atlas that suits its size on
+    /// screen, so it stays sharp on a large window, while measuring (layout) stays in canvas units.
+    /// </summary>
+    public float DrawScale { get; set; } = 1f;
+
     /// <summary>Draws one line with its top-left at <paramref name="position"/> (in the current transform).</summary>
     public void DrawLine(string text, Vector2 position, float size, FontWeight weight, Color color)
     {
+        var onScreen = size * DrawScale;
         foreach (var (run, symbols) in Runs(text))
         {
-            var font = symbols ? Symbols(size) : Get(weight, size);
-            Raylib.DrawTextEx(font, run, position, size, 0f, color);
-            position.X += Raylib.MeasureTextEx(font, run, size, 0f).X;
+            Raylib.DrawTextEx(symbols ? Symbols(onScreen) : Get(weight, onScreen), run, position, size, 0f, color);
+            position.X += MeasureLine(run, size, weight).X;
         }
     }
 

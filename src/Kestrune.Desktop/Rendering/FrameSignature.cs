@@ -1,21 +1,26 @@
 using System.Runtime.CompilerServices;
+using Kestrune.Engine;
 using Kestrune.Engine.UI;
 
 namespace Kestrune.Desktop.Rendering;
 
 /// <summary>
-/// A hash of everything the renderer reads from the visible tree. When it is the same as the last drawn frame's, the
-/// canvas would come out the same, so the host skips drawing: a still menu then costs next to nothing, even on a
-/// software OpenGL.
+/// Hashes of everything the renderer reads from the visible tree, apart for idle decoration
+/// (<see cref="GameObject.Ambient"/>) and the rest. When both are the same as the last drawn frame's, the canvas would
+/// come out the same, so the host skips drawing: a still menu then costs next to nothing, even on a software OpenGL.
+/// Being read off the tree itself, it notices any change of any element without the elements' help.
 /// </summary>
-public static class FrameSignature
+public readonly record struct FrameSignature(int Content, int Ambient)
 {
     /// <param name="seconds">Unscaled time: only a focused text input's caret depends on it.</param>
-    public static int Of(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds)
+    public static FrameSignature Of(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds)
     {
-        var hash = new HashCode();
-        foreach (var (node, world, clip) in visible)
+        HashCode content = new(), ambient = new();
+        foreach (var (node, world, clip, isAmbient) in visible)
         {
+            ref var hash = ref isAmbient ? ref ambient : ref content;
+            // Where each object falls in the drawing order matters too (one brought to the front).
+            hash.Add(RuntimeHelpers.GetHashCode(node));
             hash.Add(world);
             hash.Add(clip);
             hash.Add(node.Size);
@@ -38,7 +43,7 @@ public static class FrameSignature
                 }
             }
         }
-        return hash.ToHashCode();
+        return new FrameSignature(content.ToHashCode(), ambient.ToHashCode());
     }
 
     private static void AddImage(ref HashCode hash, Image image)

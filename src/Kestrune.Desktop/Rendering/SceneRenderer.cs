@@ -19,8 +19,14 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
     private readonly List<DrawnObject> _visible = [];
     private Rect? _scissor;
 
-    /// <summary>A visible object with its transform to the canvas and the clip rectangle it draws under.</summary>
-    public readonly record struct DrawnObject(GameObject Node, Matrix3x2 World, Rect? Clip);
+    /// <summary>
+    /// A visible object with its transform to the canvas, the clip rectangle it draws under, and whether it is idle
+    /// decoration (marked itself or below a marked object).
+    /// </summary>
+    public readonly record struct DrawnObject(GameObject Node, Matrix3x2 World, Rect? Clip, bool Ambient);
+
+    private static readonly Rect WholeCanvas = new(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+    private Letterbox _view = new(1f, 0f, 0f);
 
     /// <summary>
     /// Collects what this frame would draw, in order. Call once per frame before <see cref="Draw"/> (and before
@@ -30,19 +36,28 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
     {
         _visible.Clear();
         foreach (var child in engine.Root.Children)
-            Collect(child, Matrix3x2.Identity, null);
+            Collect(child, Matrix3x2.Identity, null, false);
         return _visible;
     }
 
-    /// <summary>Draws what <see cref="Collect"/> found.</summary>
-    public void Draw(GameEngine engine)
+    /// <summary>
+    /// Draws what <see cref="Collect"/> found, in canvas units under the caller's transform to <paramref name="view"/>
+    /// (the window's letterbox, or the identity for a canvas-sized picture); nothing draws outside the canvas.
+    /// </summary>
+    public void Draw(GameEngine engine, Letterbox view) => Draw(new Range(0, _visible.Count), view, engine.Time.UnscaledTimeAsDouble);
+
+    /// <summary>Draws part of what <see cref="Collect"/> found, like <see cref="Draw(GameEngine, Letterbox)"/>.</summary>
+    public void Draw(Range part, Letterbox view, double seconds)
     {
+        _view = view;
+        fonts.DrawScale = view.Scale;
         // Mirrored objects (negative scale) reverse the winding of what they draw; nothing here has a back side.
         Rlgl.DisableBackfaceCulling();
         _scissor = null;
-        var seconds = engine.Time.UnscaledTimeAsDouble;
-        foreach (var (node, world, clip) in _visible)
+        var (from, count) = part.GetOffsetAndLength(_visible.Count);
+        for (var i = from; i < from + count; i++)
         {
+            var (node, world, clip, _) = _visible[i];
             ApplyScissor(clip);
             PushWorld(world);
             try
@@ -54,10 +69,10 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
                 Rlgl.PopMatrix();
             }
         }
-        ApplyScissor(null);
+        Raylib.EndScissorMode();
     }
 
-    private void Collect(GameObject node, Matrix3x2 parentWorld, Rect? clip)
+    private void Collect(GameObject node, Matrix3x2 parentWorld, Rect? clip, bool ambient)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Alpha <= 0f)
             return;
@@ -65,7 +80,8 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
         // Scaled to nothing: neither it nor its subtree can show.
         if (MathF.Abs(world.GetDeterminant()) < 1e-9f)
             return;
-        _visible.Add(new DrawnObject(node, world, clip));
+        ambient |= node.Ambient;
+        _visible.Add(new DrawnObject(node, world, clip, ambient));
         if (node.ChildCount == 0)
             return;
         var childClip = clip;
@@ -76,7 +92,7 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
                 return;
         }
         foreach (var child in node.Children)
-            Collect(child, world, childClip);
+            Collect(child, world, childClip, ambient);
     }
 
     private void PaintComponents(GameObject node, Matrix3x2 world, double seconds)
@@ -117,14 +133,13 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
 
     private void ApplyScissor(Rect? clip)
     {
-        if (clip == _scissor)
+        var wanted = clip ?? WholeCanvas;
+        if (wanted == _scissor)
             return;
-        _scissor = clip;
-        if (clip is not { } c)
-        {
-            Raylib.EndScissorMode();
-            return;
-        }
+        _scissor = wanted;
+        // Scissor rectangles are in window pixels.
+        var c = wanted.Intersect(WholeCanvas);
+        c = new Rect(c.X * _view.Scale + _view.OffsetX, c.Y * _view.Scale + _view.OffsetY, c.Width * _view.Scale, c.Height * _view.Scale);
         int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
         Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(c.Right) - x, (int)MathF.Ceiling(c.Bottom) - y);
     }

@@ -31,6 +31,9 @@ public sealed class UpdatePlayerTimer : Component
     /// <summary>Time left as a share of a full turn.</summary>
     public float Fill => _clock.Fill;
 
+    // A ring going round over a whole turn reads the same at a low frame rate.
+    protected override void Awake() => GameObject.Ambient = true;
+
     protected override void Update(float deltaTime)
     {
         playerTime = GameManager.Instance.playerTime;

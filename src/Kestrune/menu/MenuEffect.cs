@@ -12,6 +12,7 @@ public sealed class MenuEffect : Component
 
     protected override void Start()
     {
+        GameObject.Ambient = true;
         _image = GameObject.GetComponent<Image>();
         if (_image is not null)
             _image.Enabled = false;

@@ -16,4 +16,24 @@ public sealed class BenchSmokeTests
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.StartsWith(summary, result.LastLine);
     }
+
+    [XvfbRunFact]
+    public void ClientBenchRunsToItsSummary()
+    {
+        var result = BuiltProgram.Run("bench/Kestrune.Bench", TimeSpan.FromMinutes(4), "client", "--seconds", "1", "--warmup", "3");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.StartsWith("client menu_cpu_ratio=", result.LastLine);
+    }
+}
+
+/// <summary>A test that runs the desktop on a virtual display; skipped, saying why, where xvfb-run is missing.</summary>
+public sealed class XvfbRunFactAttribute : FactAttribute
+{
+    public XvfbRunFactAttribute()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        if (!path.Any(dir => File.Exists(Path.Combine(dir, "xvfb-run"))))
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the client bench needs it.";
+    }
 }

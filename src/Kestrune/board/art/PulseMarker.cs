@@ -15,7 +15,11 @@ public sealed class PulseMarker : Component
     private float _time;
     private Vector2 _home;
 
-    protected override void Awake() => _home = GameObject.LocalPosition;
+    protected override void Awake()
+    {
+        _home = GameObject.LocalPosition;
+        GameObject.Ambient = true;
+    }
 
     protected override void OnEnable() => _time = 0f;
 
