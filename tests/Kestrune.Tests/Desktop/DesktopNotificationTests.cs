@@ -21,7 +21,8 @@ public sealed class DesktopNotificationTests : IDisposable
             "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
-        Assert.Matches(@"Local notification 1 shown as [1-9][0-9]*", result.Output);
+        // The terminal shows milestones only; the game's log file has every line.
+        Assert.Matches(@"Local notification 1 shown as [1-9][0-9]*", File.ReadAllText(Path.Combine(_dir, "data", "kestrune.log")));
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
