@@ -107,7 +107,6 @@ public static class LoginSplashScene
         login.idLoginDialog = window;
         login.loginEmail = MenuStyle.Input(scene, "LoginEmail", card, new Vector2(410, 200), new Vector2(660, 86), "E-mail address", ContentType.Email);
         login.loginPassword = MenuStyle.Input(scene, "LoginPassword", card, new Vector2(410, 305), new Vector2(660, 86), "Password", ContentType.Password);
-        login.loginPassword.OnSubmit.AddListener(_ => login.EmailLogin());
         var invalid = MenuStyle.Text(scene, "LoginInvalid", card, new Vector2(410, 380), new Vector2(660, 44), "Wrong e-mail or password", 30,
             new Color(255, 120, 120));
         invalid.GameObject.SetActive(false);

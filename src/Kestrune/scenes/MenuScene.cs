@@ -219,6 +219,8 @@ public static class MenuScene
         var join = UiKit.Node(scene, "PrivateRoomJoin", card, new Vector2(530, 615), new Vector2(860, 90));
         var code = MenuStyle.Input(scene, "RoomCode", join, new Vector2(290, 45), new Vector2(520, 80), "Friend's room code", ContentType.Integer, 8);
         MenuStyle.Button(scene, "JoinButton", join, new Vector2(700, 45), new Vector2(240, 80), "Join", MenuStyle.Plain, () => menu.JoinPrivateRoom(code.Text), 36);
+        // Enter in the code field joins, rather than playing a new table.
+        code.OnSubmit.AddListener(text => menu.JoinPrivateRoom(text));
         join.SetActive(false);
         return join;
     }
@@ -228,7 +230,6 @@ public static class MenuScene
         var (window, card) = MenuStyle.Dialog(scene, "RenameDialog", null, new Vector2(820, 520), "Your name");
         menu.renameDialog = window;
         menu.inputNewName = MenuStyle.Input(scene, "InputNewName", card, new Vector2(410, 210), new Vector2(660, 90), "New name", maxLength: 20);
-        menu.inputNewName.OnSubmit.AddListener(_ => menu.changeUserName());
         var tooShort = MenuStyle.Text(scene, "TooShortText", card, new Vector2(410, 295), new Vector2(660, 44), "The name is too short", 30,
             new Color(255, 120, 120));
         tooShort.GameObject.SetActive(false);

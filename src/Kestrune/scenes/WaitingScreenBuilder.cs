@@ -159,8 +159,10 @@ public static class WaitingScreenBuilder
             screen.CancelWaitingForPlayer();
             panel.SetActive(false);
         }).GameObject;
-        opener.backButton = UiKit.Button(scene, "BackButton", panel, new Vector2(110, 90), new Vector2(120, 96), "<", UiKit.PanelLight,
-            screen.cancelMatching).GameObject;
+        var back = UiKit.Button(scene, "BackButton", panel, new Vector2(110, 90), new Vector2(120, 96), "<", UiKit.PanelLight, screen.cancelMatching);
+        opener.backButton = back.GameObject;
+        // Esc does what the back control does, and nothing while it is hidden.
+        panel.AddComponent<BackKey>().onBack = back.Press;
     }
 
     private static GameObject BuildFailedWindow(Scene scene, GameObject panel)
