@@ -2,6 +2,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Platform;
+using Kestrune.Ui;
 
 namespace Kestrune.Online;
 
@@ -23,9 +24,19 @@ public partial class PlayFabManager
     {
         string email = regiterEmail?.Text ?? "", password = registerPassword?.Text ?? "", nickname = registerNickname?.Text ?? "";
         registerInvalidInput?.GameObject.SetActive(false);
-        if (!LoginRules.IsValidRegistration(email, password, nickname))
+        if (RegistrationForm.FirstProblem(email, password, nickname) is var (field, message))
         {
-            ShowLine(registerInvalidInput, LoginRules.InvalidInputMessage);
+            var input = field switch
+            {
+                RegistrationField.Email => regiterEmail,
+                RegistrationField.Password => registerPassword,
+                _ => registerNickname,
+            };
+            if (registerInvalidInput?.GameObject.GetComponent<FieldErrorLine>() is { } errors)
+                errors.Show(message, input, text => RegistrationForm.Problem(field, text) is null);
+            else
+                ShowLine(registerInvalidInput, message);
+            input?.Focus();
             return;
         }
         Services.Backend.RegisterWithEmail(email, password, result =>

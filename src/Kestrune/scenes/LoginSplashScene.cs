@@ -125,10 +125,11 @@ public static class LoginSplashScene
         login.idRegisterDialog = window;
         login.regiterEmail = MenuStyle.Input(scene, "RegisterEmail", card, new Vector2(410, 195), new Vector2(660, 86), "E-mail address", ContentType.Email);
         login.registerPassword = MenuStyle.Input(scene, "RegisterPassword", card, new Vector2(410, 295), new Vector2(660, 86),
-            "Password (6 characters or more)", ContentType.Password);
-        login.registerNickname = MenuStyle.Input(scene, "RegisterNickname", card, new Vector2(410, 395), new Vector2(660, 86), "Nickname", maxLength: 20);
+            $"Password ({RegistrationForm.MinPassword} characters or more)", ContentType.Password);
+        login.registerNickname = MenuStyle.Input(scene, "RegisterNickname", card, new Vector2(410, 395), new Vector2(660, 86), "Nickname", maxLength: RegistrationForm.MaxNickname);
         login.registerInvalidInput = MenuStyle.Text(scene, "RegisterInvalid", card, new Vector2(410, 475), new Vector2(700, 44), "", 30,
             new Color(255, 120, 120));
+        login.registerInvalidInput.GameObject.AddComponent<FieldErrorLine>();
         login.registerInvalidInput.GameObject.SetActive(false);
         MenuStyle.Button(scene, "RegisterSubmit", card, new Vector2(410, 590), new Vector2(420, 100), "Register", MenuStyle.Accept, login.Register);
         CloseButton(scene, card, login.CloseRegisterDialog);

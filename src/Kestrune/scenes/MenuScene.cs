@@ -232,6 +232,7 @@ public static class MenuScene
         menu.inputNewName = MenuStyle.Input(scene, "InputNewName", card, new Vector2(410, 210), new Vector2(660, 90), "New name", maxLength: 20);
         var tooShort = MenuStyle.Text(scene, "TooShortText", card, new Vector2(410, 295), new Vector2(660, 44), "The name is too short", 30,
             new Color(255, 120, 120));
+        tooShort.GameObject.AddComponent<FieldErrorLine>();
         tooShort.GameObject.SetActive(false);
         menu.tooShortText = tooShort.GameObject;
         MenuStyle.Button(scene, "SaveButton", card, new Vector2(410, 410), new Vector2(380, 100), "Save", MenuStyle.Accept, menu.changeUserName);
