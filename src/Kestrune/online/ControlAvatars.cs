@@ -18,6 +18,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
     public Sound? playerJoin, playerLeft;
     public AudioSource[] audioSources = [];
     public GameObject? FailedToJoinRoomWindow;
+    /// <summary>The line under "Could not join the room" that says why.</summary>
+    public Label? FailedToJoinRoomReason;
     public GameObject? CancelButton;
     public Button? startButtonPrivate;
     public GameObject? RoomIDObject;
@@ -27,6 +29,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
     public Image?[] OppoAvatarImage = new Image?[Slots];
     public GameObject?[] InviteToJoinButtons = new GameObject?[Slots];
     public GameObject? cancelGameButton;
+    /// <summary>Says what the screen is doing while it waits on the player's own action ("Leaving…").</summary>
+    public Label? statusText;
     public GameObject? matchPlayersCanvas;
     public GameObject? longTimeMessage;
 
@@ -86,6 +90,7 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
         cancelGameButton?.SetActive(game.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         longTimeMessage?.SetActive(false);
+        ShowLeaving(false);
         for (var k = 0; k < Slots; k++)
         {
             var seatUsed = k < game.requiredPlayers - 1;
@@ -167,9 +172,20 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             RoomIDText.Text = id;
     }
 
-    public void ShowJoinFailed(string error) => FailedToJoinRoomWindow?.SetActive(true);
+    public void ShowJoinFailed(string error)
+    {
+        if (FailedToJoinRoomReason is { } reason)
+            reason.Text = error;
+        FailedToJoinRoomWindow?.SetActive(true);
+    }
 
-    void IWaitingSeats.ShowBackButton(bool shown) => setMyData?.setBackButton(shown);
+    void IWaitingSeats.ShowBackButton(bool shown)
+    {
+        setMyData?.setBackButton(shown);
+        // Seated in someone else's room: the search can no longer be called off from here.
+        if (!shown)
+            cancelGameButton?.SetActive(false);
+    }
 
     void IWaitingSeats.ShowSearchAgain()
     {
@@ -192,18 +208,49 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             Log.Write("Share result: unavailable, selected app: ");
             return;
         }
-        Services.Share.ShareText(ShareText(RoomIDText?.Text ?? ""),
-            result => Log.Write("Share result: " + result.Outcome + ", selected app: " + result.ChosenApp));
+        Services.Share.ShareText(ShareText(RoomIDText?.Text ?? ""), result =>
+        {
+            Log.Write("Share result: " + result.Outcome + ", selected app: " + result.ChosenApp);
+            ShowShareResult(ShareFeedback.For(result));
+        });
     }
 
     /// <summary>The private table's start: whoever is in the room plays.</summary>
     public void StartGamePrivate() => Manager?.StartGame();
 
+    /// <summary>The line under the room code that says what Share did.</summary>
+    public Label? shareResultText;
+
+    private void ShowShareResult(string text)
+    {
+        if (shareResultText is null)
+            return;
+        shareResultText.Text = text;
+        shareResultText.GameObject.SetActive(true);
+        CancelInvoke(nameof(HideShareResult));
+        Invoke(nameof(HideShareResult), 2.5f);
+    }
+
+    public void HideShareResult() => shareResultText?.GameObject.SetActive(false);
+
     /// <summary>Cancels a public search; 3 s later it leaves the room, unless another player has come meanwhile.</summary>
     public void cancelMatching()
     {
         cancelGameButton?.SetActive(false);
+        ShowLeaving(true);
         Invoke(nameof(CancelIfStillAlone), MatchRoomRules.StartDelay);
+    }
+
+    // While a cancel waits to leave, the screen says so and its back control takes no second press.
+    private void ShowLeaving(bool leaving)
+    {
+        if (statusText is not null)
+        {
+            statusText.Text = leaving ? "Leaving…" : "";
+            statusText.GameObject.SetActive(leaving);
+        }
+        if (setMyData?.backButton?.GetComponent<Button>() is { } back)
+            back.Interactable = !leaving;
     }
 
     public void CancelIfStillAlone()
@@ -211,6 +258,7 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
         var room = Services.Room;
         var others = room.CurrentRoom is { } current ? current.PlayerCount - 1 : 0;
         Log.Write("Length: " + others);
+        ShowLeaving(false);
         if (others != 0)
             return;
         if (room.InRoom)

@@ -56,7 +56,7 @@ public partial class PlayFabManager
         if (_matchmaking.CodeLookupFailed() is not { } code) return;
         Log.Write("No room with the code " + code + ": " + error);
         GameManager.Instance.JoinedByID = false;
-        WaitingScreen?.ShowJoinFailed(error.Message);
+        WaitingScreen?.ShowJoinFailed(JoinFailureText.For(error));
     }
 
     /// <summary>Invites a friend to the private room: the message carries the own name, then the caller's stake and code.</summary>
