@@ -59,8 +59,9 @@ public static class MenuScene
         amount.GameObject.AddComponent<UpdateCoinsFrameValue>().text = amount;
         menu.coinsText = amount.GameObject;
 
+        var confirm = ConfirmDialog.Build(scene, "SwitchUserDialog", "Switch user?", "Switch user");
         MenuStyle.Button(scene, "SwitchUserButton", bar, new Vector2(1720, 58), new Vector2(230, 74), "Switch user", MenuStyle.Refuse,
-            menu.switchUser, 30);
+            () => confirm.Ask(MenuRules.SwitchUserWarning(PlayerPrefs.GetString(LocalSettingsKeys.LoggedType)), menu.switchUser), 30);
     }
 
     private static void BuildSparkles(Scene scene, GameObject title)

@@ -16,6 +16,7 @@ public class DialogKeysTests : MenuTest
     [InlineData("NotEnoughCoinsDialog", "", "", "OkButton")]
     [InlineData("RateWindow", "", "", "RateButton")]
     [InlineData("GameConfigurationScreen", "", "", "PlayButton")]
+    [InlineData("SwitchUserDialog", "", "", "ConfirmButton")]
     public void DialogsFocusTabConfirmAndClose(string window, string first, string next, string main)
     {
         if (window.StartsWith("Id", StringComparison.Ordinal) || window.StartsWith("Forget", StringComparison.Ordinal))
