@@ -146,7 +146,7 @@ public static class WaitingScreenBuilder
             FontWeight.Bold);
         UiKit.Button(scene, "ShareButton", box, new Vector2(560, 50), new Vector2(130, 64), "Share", UiKit.PanelLight, screen.ShareCode);
         screen.RoomIDObject = box;
-        screen.shareResultText = UiKit.Text(scene, "ShareResult", box, new Vector2(320, 128), new Vector2(600, 44), "", 28, UiKit.Gold, FontWeight.Bold);
+        screen.shareResultText = UiKit.Text(scene, "ShareResult", box, new Vector2(320, -24), new Vector2(600, 44), "", 28, UiKit.Gold, FontWeight.Bold);
         screen.shareResultText.GameObject.SetActive(false);
     }
 
