@@ -5,6 +5,7 @@ using Kestrune.Platform;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
+using Kestrune.Menu;
 using Kestrune.Ui;
 
 namespace Kestrune.Scenes;
@@ -134,8 +135,15 @@ public static partial class GameScene
 
     private static void BuildControls(Scene scene, GameGUIController gui)
     {
-        UiKit.Button(scene, "LeaveButton", null, new Vector2(1775, 470), new Vector2(220, 84), "LEAVE", new Color(200, 64, 64),
-            () => gui.LeaveGame(false));
+        // Leaving a running match forfeits the stake, so it is asked first; once placed, the button opens the results.
+        var confirmLeave = ConfirmDialog.Build(scene, "LeaveMatchDialog", "Leave the match?", "Leave");
+        UiKit.Button(scene, "LeaveButton", null, new Vector2(1775, 470), new Vector2(220, 84), "LEAVE", new Color(200, 64, 64), () =>
+        {
+            if (gui.iFinished)
+                gui.LeaveGame(false);
+            else
+                confirmLeave.Ask(LeaveWarning.For(GameManager.Instance.payoutCoins), () => gui.LeaveGame(false));
+        });
         gui.TIPButtonObject = UiKit.Button(scene, "TIPButton", null, new Vector2(1775, 590), new Vector2(220, 84), "HINT",
             new Color(60, 140, 220), gui.TIPButton).GameObject;
         gui.TIPButtonObject.SetActive(false);
