@@ -111,7 +111,8 @@ public static class LoginSplashScene
             new Color(255, 120, 120));
         invalid.GameObject.SetActive(false);
         login.loginInvalidEmailorPassword = invalid.GameObject;
-        MenuStyle.Button(scene, "LoginButton", card, new Vector2(410, 465), new Vector2(420, 100), "Log in", MenuStyle.Accept, login.EmailLogin);
+        login.loginButton = MenuStyle.Button(scene, "LoginButton", card, new Vector2(410, 465), new Vector2(420, 100), "Log in", MenuStyle.Accept, login.EmailLogin)
+            .GameObject.AddComponent<WaitingButton>();
         MenuStyle.Button(scene, "RegisterButton", card, new Vector2(225, 585), new Vector2(310, 76), "New account", MenuStyle.Plain,
             login.showRegisterDialog, 30);
         MenuStyle.Button(scene, "ForgotButton", card, new Vector2(595, 585), new Vector2(310, 76), "Forgot password?", MenuStyle.Plain,
@@ -131,7 +132,8 @@ public static class LoginSplashScene
             new Color(255, 120, 120));
         login.registerInvalidInput.GameObject.AddComponent<FieldErrorLine>();
         login.registerInvalidInput.GameObject.SetActive(false);
-        MenuStyle.Button(scene, "RegisterSubmit", card, new Vector2(410, 590), new Vector2(420, 100), "Register", MenuStyle.Accept, login.Register);
+        login.registerButton = MenuStyle.Button(scene, "RegisterSubmit", card, new Vector2(410, 590), new Vector2(420, 100), "Register", MenuStyle.Accept, login.Register)
+            .GameObject.AddComponent<WaitingButton>();
         CloseButton(scene, card, login.CloseRegisterDialog);
     }
 
@@ -145,7 +147,8 @@ public static class LoginSplashScene
         login.resetPasswordInformationText = MenuStyle.Text(scene, "ResetInformation", card, new Vector2(410, 290), new Vector2(720, 44), "", 28,
             MenuStyle.Soft);
         login.resetPasswordInformationText.GameObject.SetActive(false);
-        MenuStyle.Button(scene, "ResetSubmit", card, new Vector2(410, 410), new Vector2(420, 100), "Send", MenuStyle.Accept, login.ResetPassword);
+        login.resetButton = MenuStyle.Button(scene, "ResetSubmit", card, new Vector2(410, 410), new Vector2(420, 100), "Send", MenuStyle.Accept, login.ResetPassword)
+            .GameObject.AddComponent<WaitingButton>();
         CloseButton(scene, card, login.CloseForgetPasswordDialog);
     }
 
@@ -166,6 +169,7 @@ public static class LoginSplashScene
         (manager.loginEmail, manager.loginPassword) = (login.loginEmail, login.loginPassword);
         (manager.regiterEmail, manager.registerPassword, manager.registerNickname) = (login.regiterEmail, login.registerPassword, login.registerNickname);
         manager.resetPasswordEmail = login.resetPasswordEmail;
+        (manager.loginButton, manager.registerButton, manager.resetButton) = (login.loginButton, login.registerButton, login.resetButton);
         manager.loginInvalidEmailorPassword = login.loginInvalidEmailorPassword;
         manager.loginCanvas = login.idLoginDialog;
         manager.registerCanvas = login.idRegisterDialog;
