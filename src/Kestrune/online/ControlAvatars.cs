@@ -187,6 +187,23 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             cancelGameButton?.SetActive(false);
     }
 
+    // Starting: neither back nor cancel can stop it now, and the screen says what comes; a start that fell through
+    // gives them back.
+    void IWaitingSeats.ShowMatchStarting(bool starting)
+    {
+        var game = GameManager.Instance;
+        setMyData?.setBackButton(!starting);
+        cancelGameButton?.SetActive(!starting && game.type != MyGameType.Private);
+        if (game.type == MyGameType.Private)
+            CancelButton?.SetActive(!starting);
+        startButtonPrivate?.GameObject.SetActive(!starting && PrivateCreatedHere);
+        if (statusText is not null)
+        {
+            statusText.Text = starting ? "The match is starting…" : "";
+            statusText.GameObject.SetActive(starting);
+        }
+    }
+
     void IWaitingSeats.ShowSearchAgain()
     {
         if (setMyData is not { } opener)

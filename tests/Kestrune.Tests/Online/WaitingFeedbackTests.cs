@@ -41,6 +41,21 @@ public class WaitingFeedbackTests : OnlineTest
     }
 
     [Fact]
+    public void OnceTheMatchIsStartingNothingCanCallItOffUntilTheStartFallsThrough()
+    {
+        var screen = OpenMenu(MyGameType.TwoPlayer);
+        Room.EnterRoom(2, new Dictionary<string, object?>());
+        var back = Waiting!.Opener.backButton!;
+
+        Manager.StartGame();
+        Assert.Equal((false, false, "The match is starting…"), (screen.cancelGameButton!.ActiveSelf, back.ActiveSelf, screen.statusText!.Text));
+
+        Host.Advance(3.1f); // alone at the table: the start falls through
+        Assert.NotEqual("GameScene", Scene);
+        Assert.Equal((true, true, false), (screen.cancelGameButton.ActiveSelf, back.ActiveSelf, screen.statusText.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void AFailedJoinSaysWhy()
     {
         var screen = OpenMenu(MyGameType.Private);
