@@ -155,9 +155,11 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
     /// <summary>Joins a friend's private room by its eight-digit code and opens the waiting screen.</summary>
     public void JoinPrivateRoom(string code)
     {
-        if (code.Length != 8 || !code.All(char.IsAsciiDigit))
+        if (!IsRoomCode(code))
         {
             Log.Write("Room code is not eight digits: " + code);
+            roomCodeError?.Show("A room code has 8 digits", roomCodeInput, IsRoomCode);
+            roomCodeInput?.Focus();
             return;
         }
         matchPlayer?.MatchPlayer();
@@ -166,6 +168,12 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
         else
             Log.Write("No account manager: the private room is not joined");
     }
+
+    /// <summary>The line under the room code field that says what is wrong with the code, and the field.</summary>
+    public FieldErrorLine? roomCodeError;
+    public TextInput? roomCodeInput;
+
+    private static bool IsRoomCode(string code) => code.Length == 8 && code.All(char.IsAsciiDigit);
 
     /// <summary>Shows the not-enough-coins dialog.</summary>
     public static void ShowNotEnoughCoins() => Game.dialog?.SetActive(true);

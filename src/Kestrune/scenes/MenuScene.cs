@@ -222,6 +222,10 @@ public static class MenuScene
         MenuStyle.Button(scene, "JoinButton", join, new Vector2(700, 45), new Vector2(240, 80), "Join", MenuStyle.Plain, () => menu.JoinPrivateRoom(code.Text), 36);
         // Enter in the code field joins, rather than playing a new table.
         code.OnSubmit.AddListener(text => menu.JoinPrivateRoom(text));
+        menu.roomCodeInput = code;
+        var error = MenuStyle.Text(scene, "RoomCodeError", join, new Vector2(430, -22), new Vector2(860, 36), "", 26, MenuStyle.Warning);
+        menu.roomCodeError = error.GameObject.AddComponent<FieldErrorLine>();
+        error.GameObject.SetActive(false);
         join.SetActive(false);
         return join;
     }

@@ -55,4 +55,18 @@ public class PrivateCodeTests : MenuTest
             Tap("PrivateRoomButton");
         Assert.False(Game.JoinedByID);
     }
+
+    [Fact]
+    public void A_code_that_is_not_eight_digits_says_so_until_it_is()
+    {
+        OpenMenu(5000);
+        Tap("PrivateRoomButton");
+        Part<TextInput>("RoomCode").Text = "1234";
+        Tap("JoinButton");
+
+        Assert.Equal(("A room code has 8 digits", true), (TextOf("RoomCodeError"), Shown("RoomCodeError")));
+        Assert.DoesNotContain(Room.Operations, o => o.StartsWith("FindRoom", StringComparison.Ordinal));
+        Host.Type("5678");
+        Assert.False(Shown("RoomCodeError"));
+    }
 }
