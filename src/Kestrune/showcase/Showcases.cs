@@ -12,5 +12,6 @@ public static class Showcases
         MatchDemoScene.Register(scenes);
         MatchSocialScene.Register(scenes);
         WaitingScreenBuilder.RegisterTestScene(scenes);
+        FeedbackShowcase.Register(scenes);
     }
 }
