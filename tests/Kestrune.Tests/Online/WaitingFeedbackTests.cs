@@ -29,6 +29,22 @@ public class WaitingFeedbackTests : OnlineTest
         Assert.True(back.Interactable);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EscGoesBackAsTheBackControlDoesAndNotWhileItIsHidden(bool backShown)
+    {
+        var screen = OpenMenu(MyGameType.TwoPlayer);
+        Room.EnterRoom(2, new Dictionary<string, object?>());
+        ((IWaitingSeats)screen).ShowBackButton(backShown);
+
+        Host.Press(Kestrune.Engine.Key.Escape);
+        Host.Advance(3.1f);
+
+        Assert.Equal(backShown, Room.Operations.Contains("LeaveRoom"));
+        Assert.Equal(!backShown, screen.matchPlayersCanvas!.ActiveSelf);
+    }
+
     [Fact]
     public void SeatedInAnotherPlayersRoomTheCancelIsHidden()
     {
