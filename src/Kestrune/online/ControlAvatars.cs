@@ -90,6 +90,7 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
         cancelGameButton?.SetActive(game.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         longTimeMessage?.SetActive(false);
+        _starting = false;
         ShowLeaving(false);
         for (var k = 0; k < Slots; k++)
         {
@@ -136,6 +137,9 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             image.Picture = picture;
         if (OppoName[index] is { } label)
             label.Text = game.opponentsNames[index] ?? "";
+        // Someone else is at the table: a cancel would be refused, so it is not offered.
+        if (game.type != MyGameType.Private)
+            cancelGameButton?.SetActive(false);
     }
 
     /// <summary>A seat left (matchmaking has counted it out): its slot cleared, its place searching again.</summary>
@@ -150,6 +154,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             InviteToJoinButtons[index]?.SetActive(true);
         OppoAvatar[index]?.SetActive(false);
         OppoProgressBar[index]?.SetActive(true);
+        if (game.type != MyGameType.Private && game.currentPlayersCount <= 1 && !_leaving && !_starting)
+            cancelGameButton?.SetActive(true);
         Log.Write("Current players count: " + game.currentPlayersCount);
     }
 
@@ -187,12 +193,13 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             cancelGameButton?.SetActive(false);
     }
 
-    // Starting: neither back nor cancel can stop it now, and the screen says what comes; a start that fell through
-    // gives them back.
+    // Starting: neither back nor cancel can stop it now (back stays in view, dimmed), and the screen says what comes;
+    // a start that fell through gives them back.
     void IWaitingSeats.ShowMatchStarting(bool starting)
     {
         var game = GameManager.Instance;
-        setMyData?.setBackButton(!starting);
+        _starting = starting;
+        SetBackUsable();
         cancelGameButton?.SetActive(!starting && game.type != MyGameType.Private);
         if (game.type == MyGameType.Private)
             CancelButton?.SetActive(!starting);
@@ -266,8 +273,16 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             statusText.Text = leaving ? "Leaving…" : "";
             statusText.GameObject.SetActive(leaving);
         }
+        _leaving = leaving;
+        SetBackUsable();
+    }
+
+    private bool _leaving, _starting;
+
+    private void SetBackUsable()
+    {
         if (setMyData?.backButton?.GetComponent<Button>() is { } back)
-            back.Interactable = !leaving;
+            back.Interactable = !_leaving && !_starting;
     }
 
     public void CancelIfStillAlone()

@@ -46,6 +46,19 @@ public class WaitingFeedbackTests : OnlineTest
     }
 
     [Fact]
+    public void TheCancelIsOfferedOnlyWhileNobodyElseIsAtTheTable()
+    {
+        var screen = OpenMenu(MyGameType.FourPlayer);
+        Game.opponentsNames[0] = "Marta";
+
+        screen.ShowSeat(0);
+        Assert.False(screen.cancelGameButton!.ActiveSelf);
+        Game.currentPlayersCount = 1;
+        screen.PlayerDisconnected(0);
+        Assert.True(screen.cancelGameButton.ActiveSelf);
+    }
+
+    [Fact]
     public void SeatedInAnotherPlayersRoomTheCancelIsHidden()
     {
         var screen = OpenMenu(MyGameType.TwoPlayer);
@@ -61,14 +74,14 @@ public class WaitingFeedbackTests : OnlineTest
     {
         var screen = OpenMenu(MyGameType.TwoPlayer);
         Room.EnterRoom(2, new Dictionary<string, object?>());
-        var back = Waiting!.Opener.backButton!;
+        var back = Waiting!.Opener.backButton!.GetComponent<Button>()!;
 
         Manager.StartGame();
-        Assert.Equal((false, false, "The match is starting…"), (screen.cancelGameButton!.ActiveSelf, back.ActiveSelf, screen.statusText!.Text));
+        Assert.Equal((false, false, "The match is starting…"), (screen.cancelGameButton!.ActiveSelf, back.IsInteractable, screen.statusText!.Text));
 
         Host.Advance(3.1f); // alone at the table: the start falls through
         Assert.NotEqual("GameScene", Scene);
-        Assert.Equal((true, true, false), (screen.cancelGameButton.ActiveSelf, back.ActiveSelf, screen.statusText.GameObject.ActiveSelf));
+        Assert.Equal((true, true, false), (screen.cancelGameButton.ActiveSelf, back.IsInteractable, screen.statusText.GameObject.ActiveSelf));
     }
 
     [Fact]
