@@ -90,7 +90,7 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
         cancelGameButton?.SetActive(game.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         longTimeMessage?.SetActive(false);
-        _starting = false;
+        (_starting, _othersSeated) = (false, false);
         ShowLeaving(false);
         for (var k = 0; k < Slots; k++)
         {
@@ -137,9 +137,13 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             image.Picture = picture;
         if (OppoName[index] is { } label)
             label.Text = game.opponentsNames[index] ?? "";
-        // Someone else is at the table: a cancel would be refused, so it is not offered.
+        // Someone else is at the table: a cancel would be refused, so it is not offered (back stays in view, dimmed).
         if (game.type != MyGameType.Private)
+        {
             cancelGameButton?.SetActive(false);
+            _othersSeated = true;
+            SetBackUsable();
+        }
     }
 
     /// <summary>A seat left (matchmaking has counted it out): its slot cleared, its place searching again.</summary>
@@ -154,8 +158,13 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             InviteToJoinButtons[index]?.SetActive(true);
         OppoAvatar[index]?.SetActive(false);
         OppoProgressBar[index]?.SetActive(true);
-        if (game.type != MyGameType.Private && game.currentPlayersCount <= 1 && !_leaving && !_starting)
-            cancelGameButton?.SetActive(true);
+        if (game.type != MyGameType.Private && game.currentPlayersCount <= 1)
+        {
+            _othersSeated = false;
+            SetBackUsable();
+            if (!_leaving && !_starting)
+                cancelGameButton?.SetActive(true);
+        }
         Log.Write("Current players count: " + game.currentPlayersCount);
     }
 
@@ -277,12 +286,12 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
         SetBackUsable();
     }
 
-    private bool _leaving, _starting;
+    private bool _leaving, _starting, _othersSeated;
 
     private void SetBackUsable()
     {
         if (setMyData?.backButton?.GetComponent<Button>() is { } back)
-            back.Interactable = !_leaving && !_starting;
+            back.Interactable = !_leaving && !_starting && !_othersSeated;
     }
 
     public void CancelIfStillAlone()

@@ -51,11 +51,13 @@ public class WaitingFeedbackTests : OnlineTest
         var screen = OpenMenu(MyGameType.FourPlayer);
         Game.opponentsNames[0] = "Marta";
 
+        var back = Waiting!.Opener.backButton!.GetComponent<Button>()!;
+
         screen.ShowSeat(0);
-        Assert.False(screen.cancelGameButton!.ActiveSelf);
+        Assert.Equal((false, false), (screen.cancelGameButton!.ActiveSelf, back.IsInteractable));
         Game.currentPlayersCount = 1;
         screen.PlayerDisconnected(0);
-        Assert.True(screen.cancelGameButton.ActiveSelf);
+        Assert.Equal((true, true), (screen.cancelGameButton.ActiveSelf, back.IsInteractable));
     }
 
     [Fact]
