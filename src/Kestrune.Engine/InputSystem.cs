@@ -13,6 +13,8 @@ public enum Key
     Backspace,
     /// <summary>Focus the next text input.</summary>
     Tab,
+    /// <summary>Shift+Tab: focus the previous text input.</summary>
+    BackTab,
 }
 
 /// <summary>
@@ -22,7 +24,7 @@ public enum Key
 /// are passed over, and
 /// a picture with <see cref="Image.RaycastTarget"/> that belongs to no control stops the search (a dialog's backdrop).
 /// </summary>
-public sealed class InputSystem
+public sealed partial class InputSystem
 {
     private readonly GameEngine _engine;
     private readonly Queue<InputEvent> _events = new();
@@ -57,7 +59,7 @@ public sealed class InputSystem
     /// <summary>Raised for Esc when no back handler took it.</summary>
     public event Action? BackPressed;
 
-    /// <summary>Raised for Enter when no text input is focused.</summary>
+    /// <summary>Raised for Enter when no text input is focused and no key scope is shown.</summary>
     public event Action? ConfirmPressed;
 
     // ---- fed by the host ----
@@ -216,10 +218,12 @@ public sealed class InputSystem
         switch (key)
         {
             case Key.Escape:
+                // Esc first ends editing; in a shown window it also closes the window.
                 if (Focused != null)
                 {
                     SetFocus(null);
-                    return;
+                    if (TopScope() is null)
+                        return;
                 }
                 for (var i = _backHandlers.Count - 1; i >= 0; i--)
                 {
@@ -237,28 +241,18 @@ public sealed class InputSystem
                 Safe(() => BackPressed?.Invoke());
                 break;
             case Key.Enter:
-                if (Focused is { } input)
-                    Safe(input.Submit);
-                else
-                    Safe(() => ConfirmPressed?.Invoke());
+                EnterPressed();
                 break;
             case Key.Backspace:
                 Focused?.Backspace();
                 break;
             case Key.Tab:
-                FocusNextInput();
+                FocusNextInput(1);
+                break;
+            case Key.BackTab:
+                FocusNextInput(-1);
                 break;
         }
-    }
-
-    // Tab walks the visible, interactable text inputs in draw order (a login form's e-mail, then password).
-    private void FocusNextInput()
-    {
-        var inputs = _engine.Root.GetComponentsInChildren<TextInput>().Where(i => i.IsInteractable).ToList();
-        if (inputs.Count == 0)
-            return;
-        var at = Focused is null ? -1 : inputs.IndexOf(Focused);
-        SetFocus(inputs[(at + 1) % inputs.Count]);
     }
 
     private void UpdateHover()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Raylib_cs;
@@ -7,9 +6,10 @@ using Raylib_cs;
 namespace Kestrune.Desktop.Input;
 
 /// <summary>
-/// Turns raylib's mouse and keyboard state into the engine's input events, once per frame before the engine steps:
-/// the pointer in canvas units, left-button presses, the wheel, typed characters, Esc/Enter/Backspace, and
-/// Ctrl+V (Cmd+V on macOS) pasting the clipboard into the focused text input.
+/// Turns the window's mouse and keyboard into the engine's input events, once per frame before the engine steps:
+/// the pointer in canvas units, then every left-button press and release, typed character and key
+/// (Esc/Enter/Backspace/Tab, Shift+Tab, Ctrl+V or Cmd+V pasting the clipboard) in the order they came since the last
+/// frame, and the wheel.
 /// </summary>
 public sealed class InputRouter
 {
@@ -18,6 +18,11 @@ public sealed class InputRouter
 
     private Vector2 _lastPointer = new(float.NaN);
     private MouseCursor _cursor = MouseCursor.Default;
+    private readonly WindowEventQueue _queue = new();
+    private readonly bool _hooked;
+
+    /// <summary>Call once the window is open: its events are then caught as they come.</summary>
+    public InputRouter() => _hooked = WindowCallbacks.TryInstall(_queue);
 
     /// <summary>True when anything came in this frame; the host slows down after a while without input.</summary>
     public bool HadInput { get; private set; }
@@ -33,30 +38,13 @@ public sealed class InputRouter
             input.MovePointer(pointer);
             HadInput = true;
         }
-        // Raylib reads the buttons once per frame: a press and release inside one frame (only synthetic clicks are
-        // that quick) are not seen.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            Feed(input.PressPointer);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            Feed(input.ReleasePointer);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             Feed(() => input.Scroll(wheel));
-
-        var typed = TypedText();
-        if (typed.Length > 0)
-            Feed(() => input.EnterText(typed));
-        if (PasteRequested() && ClipboardText() is { Length: > 0 } pasted)
-            Feed(() => input.EnterText(pasted));
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            Feed(() => input.PressKey(Key.Escape));
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            Feed(() => input.PressKey(Key.Enter));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            Feed(() => input.PressKey(Key.Backspace));
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-            Feed(() => input.PressKey(Key.Tab));
+        if (!_hooked)
+            QueueFromFrameState();
+        if (_queue.Drain(input, ClipboardText))
+            HadInput = true;
     }
 
     /// <summary>Shows a hand over what can be tapped and a text cursor over text inputs (after the engine stepped).</summary>
@@ -80,24 +68,26 @@ public sealed class InputRouter
         HadInput = true;
     }
 
-    private static string TypedText()
+    // Without the window's callbacks: raylib's state of this frame (a press and release inside one frame is lost
+    // for the buttons; keys and characters come from raylib's own queues, which keep them).
+    private void QueueFromFrameState()
     {
-        var text = new StringBuilder();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            _queue.Button(WindowEventQueue.LeftButton, WindowEventQueue.Action.Press);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            _queue.Button(WindowEventQueue.LeftButton, WindowEventQueue.Action.Release);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
-                text.Append(char.ConvertFromUtf32(c));
-        return text.ToString();
+            _queue.Character(c);
+        var mods = (Down(KeyboardKey.LeftShift, KeyboardKey.RightShift) ? WindowEventQueue.ShiftBit : 0)
+            | (Down(KeyboardKey.LeftControl, KeyboardKey.RightControl) ? WindowEventQueue.ControlBit : 0)
+            | (Down(KeyboardKey.LeftSuper, KeyboardKey.RightSuper) ? WindowEventQueue.SuperBit : 0);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            _queue.Key(key, WindowEventQueue.Action.Press, mods);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            _queue.Key(WindowEventQueue.Backspace, WindowEventQueue.Action.Repeat, mods);
     }
 
-    private static bool PasteRequested()
-    {
-        var modifier = OperatingSystem.IsMacOS()
-            ? Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)
-            : Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        return modifier && Raylib.IsKeyPressed(KeyboardKey.V);
-    }
+    private static bool Down(KeyboardKey left, KeyboardKey right) => Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
 
-    // Text inputs are one line: line breaks in the clipboard become spaces.
-    private static string? ClipboardText() =>
-        Raylib.GetClipboardText_()?.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+    private static string? ClipboardText() => Raylib.GetClipboardText_();
 }

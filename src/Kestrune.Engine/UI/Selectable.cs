@@ -130,6 +130,13 @@ public sealed class Button : Selectable
     public Signal OnClick { get; } = new();
 
     protected override void Clicked() => OnClick.Invoke();
+
+    /// <summary>Presses the button from the keyboard, as a tap would; nothing while it is not interactable.</summary>
+    public void Press()
+    {
+        if (IsInteractable)
+            Clicked();
+    }
 }
 
 /// <summary>An on/off switch; optionally one of a <see cref="ToggleGroup"/>.</summary>

@@ -19,6 +19,9 @@ public interface IWaitingSeats
     /// <summary>Shows or hides the back control of the search.</summary>
     void ShowBackButton(bool shown);
 
+    /// <summary>The match is about to start (true) and can no longer be called off, or its start fell through (false).</summary>
+    void ShowMatchStarting(bool starting) { }
+
     /// <summary>The search panel again, with its back control, after a join that did not get in.</summary>
     void ShowSearchAgain();
 }

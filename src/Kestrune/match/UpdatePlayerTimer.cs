@@ -24,6 +24,10 @@ public sealed class UpdatePlayerTimer : Component
     /// <summary>Set on the local player's timer only.</summary>
     public bool myTimer;
 
+    /// <summary>Says on the board that the turn was lost to the timer; <see cref="seatName"/> names the seat.</summary>
+    public TurnLostBanner? banner;
+    public Label? seatName;
+
     public bool paused => _clock.Paused;
 
     public bool timeSoundsStarted => _clock.TimeSoundsStarted;
@@ -46,6 +50,7 @@ public sealed class UpdatePlayerTimer : Component
             return;
         StopWarning();
         GameManager.Instance.stopTimer = true;
+        banner?.Show(myTimer, seatName?.Text);
         if (myTimer)
             GUIController?.SendFinishTurn();
     }

@@ -4,6 +4,7 @@ using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Online;
 using Kestrune.Platform;
+using Kestrune.Ui;
 
 namespace Kestrune.Menu;
 
@@ -33,7 +34,11 @@ public sealed partial class InitMenuScript
                 renameDialog?.SetActive(false);
                 return;
             case RenameOutcome.TooShort:
-                tooShortText?.SetActive(true);
+                if (tooShortText?.GetComponent<FieldErrorLine>() is { } line)
+                    line.Show("The name is too short", inputNewName, text => MenuRules.Rename(text, "") != RenameOutcome.TooShort);
+                else
+                    tooShortText?.SetActive(true);
+                inputNewName?.Focus();
                 return;
         }
         var id = Manager?.PlayFabId;

@@ -2,6 +2,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Online;
+using Kestrune.Ui;
 
 namespace Kestrune.Menu;
 
@@ -20,6 +21,7 @@ public sealed class LoginPanelController : Component, ILoginScreen
     public TextInput? loginEmail, loginPassword, regiterEmail, registerPassword, registerNickname, resetPasswordEmail;
     public GameObject? loginInvalidEmailorPassword;
     public Label? registerInvalidInput, resetPasswordInformationText, serverStatusText, facebookNote;
+    public WaitingButton? loginButton, registerButton, resetButton;
 
     private bool _resumePending;
     private bool _loginRunning;

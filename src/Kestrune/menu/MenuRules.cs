@@ -59,6 +59,11 @@ public static class MenuRules
     public static bool ShouldShowRatePrompt(int gamesPlayed, int gameRated) =>
         gamesPlayed > 0 && gamesPlayed % RatePromptEvery == 0 && gameRated == 0;
 
+    /// <summary>What switching user costs, said before it is done: a guest's coins go with its account for good.</summary>
+    public static string SwitchUserWarning(string loggedType) => loggedType == LocalSettingsKeys.LoggedTypeGuest
+        ? "You play as a guest. Once you switch, this account and its coins cannot be recovered, unless it is linked to Facebook or an e-mail login."
+        : "You will be signed out. Your coins stay with your account; sign in again to play with them.";
+
     /// <summary>The rename dialog's decision on the typed text.</summary>
     public static RenameOutcome Rename(string typed, string coinCode)
     {

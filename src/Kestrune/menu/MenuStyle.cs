@@ -136,7 +136,7 @@ public static class MenuStyle
 
     /// <summary>
     /// A modal window: a shade over the whole canvas (catching every tap behind it) with a card in the middle, a
-    /// title, and Esc closing it. Starts hidden.
+    /// title, Esc closing it, and the keyboard of a form (<see cref="DialogKeys"/>). Starts hidden.
     /// </summary>
     public static (GameObject Window, GameObject Card) Dialog(Scene scene, string name, GameObject? parent, Vector2 size, string title,
         Action? onBack = null)
@@ -149,6 +149,7 @@ public static class MenuStyle
         Text(scene, "Title", card, new Vector2(size.X / 2, 80), new Vector2(size.X - 80, 80), title, 52, Gold, FontWeight.ExtraBold);
         var back = window.AddComponent<BackKey>();
         back.onBack = onBack ?? (() => window.SetActive(false));
+        window.AddComponent<DialogKeys>();
         window.AddComponent<WindowTransitionController>();
         window.SetActive(false);
         return (window, card);

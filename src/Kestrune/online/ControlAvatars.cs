@@ -18,6 +18,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
     public Sound? playerJoin, playerLeft;
     public AudioSource[] audioSources = [];
     public GameObject? FailedToJoinRoomWindow;
+    /// <summary>The line under "Could not join the room" that says why.</summary>
+    public Label? FailedToJoinRoomReason;
     public GameObject? CancelButton;
     public Button? startButtonPrivate;
     public GameObject? RoomIDObject;
@@ -27,6 +29,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
     public Image?[] OppoAvatarImage = new Image?[Slots];
     public GameObject?[] InviteToJoinButtons = new GameObject?[Slots];
     public GameObject? cancelGameButton;
+    /// <summary>Says what the screen is doing while it waits on the player's own action ("Leaving…").</summary>
+    public Label? statusText;
     public GameObject? matchPlayersCanvas;
     public GameObject? longTimeMessage;
 
@@ -86,6 +90,8 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
         cancelGameButton?.SetActive(game.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         longTimeMessage?.SetActive(false);
+        (_starting, _othersSeated) = (false, false);
+        ShowLeaving(false);
         for (var k = 0; k < Slots; k++)
         {
             var seatUsed = k < game.requiredPlayers - 1;
@@ -131,6 +137,13 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             image.Picture = picture;
         if (OppoName[index] is { } label)
             label.Text = game.opponentsNames[index] ?? "";
+        // Someone else is at the table: a cancel would be refused, so it is not offered (back stays in view, dimmed).
+        if (game.type != MyGameType.Private)
+        {
+            cancelGameButton?.SetActive(false);
+            _othersSeated = true;
+            SetBackUsable();
+        }
     }
 
     /// <summary>A seat left (matchmaking has counted it out): its slot cleared, its place searching again.</summary>
@@ -145,6 +158,13 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             InviteToJoinButtons[index]?.SetActive(true);
         OppoAvatar[index]?.SetActive(false);
         OppoProgressBar[index]?.SetActive(true);
+        if (game.type != MyGameType.Private && game.currentPlayersCount <= 1)
+        {
+            _othersSeated = false;
+            SetBackUsable();
+            if (!_leaving && !_starting)
+                cancelGameButton?.SetActive(true);
+        }
         Log.Write("Current players count: " + game.currentPlayersCount);
     }
 
@@ -167,9 +187,38 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             RoomIDText.Text = id;
     }
 
-    public void ShowJoinFailed(string error) => FailedToJoinRoomWindow?.SetActive(true);
+    public void ShowJoinFailed(string error)
+    {
+        if (FailedToJoinRoomReason is { } reason)
+            reason.Text = error;
+        FailedToJoinRoomWindow?.SetActive(true);
+    }
 
-    void IWaitingSeats.ShowBackButton(bool shown) => setMyData?.setBackButton(shown);
+    void IWaitingSeats.ShowBackButton(bool shown)
+    {
+        setMyData?.setBackButton(shown);
+        // Seated in someone else's room: the search can no longer be called off from here.
+        if (!shown)
+            cancelGameButton?.SetActive(false);
+    }
+
+    // Starting: neither back nor cancel can stop it now (back stays in view, dimmed), and the screen says what comes;
+    // a start that fell through gives them back.
+    void IWaitingSeats.ShowMatchStarting(bool starting)
+    {
+        var game = GameManager.Instance;
+        _starting = starting;
+        SetBackUsable();
+        cancelGameButton?.SetActive(!starting && game.type != MyGameType.Private);
+        if (game.type == MyGameType.Private)
+            CancelButton?.SetActive(!starting);
+        startButtonPrivate?.GameObject.SetActive(!starting && PrivateCreatedHere);
+        if (statusText is not null)
+        {
+            statusText.Text = starting ? "The match is starting…" : "";
+            statusText.GameObject.SetActive(starting);
+        }
+    }
 
     void IWaitingSeats.ShowSearchAgain()
     {
@@ -192,18 +241,57 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
             Log.Write("Share result: unavailable, selected app: ");
             return;
         }
-        Services.Share.ShareText(ShareText(RoomIDText?.Text ?? ""),
-            result => Log.Write("Share result: " + result.Outcome + ", selected app: " + result.ChosenApp));
+        Services.Share.ShareText(ShareText(RoomIDText?.Text ?? ""), result =>
+        {
+            Log.Write("Share result: " + result.Outcome + ", selected app: " + result.ChosenApp);
+            ShowShareResult(ShareFeedback.For(result));
+        });
     }
 
     /// <summary>The private table's start: whoever is in the room plays.</summary>
     public void StartGamePrivate() => Manager?.StartGame();
 
+    /// <summary>The line under the room code that says what Share did.</summary>
+    public Label? shareResultText;
+
+    private void ShowShareResult(string text)
+    {
+        if (shareResultText is null)
+            return;
+        shareResultText.Text = text;
+        shareResultText.GameObject.SetActive(true);
+        CancelInvoke(nameof(HideShareResult));
+        Invoke(nameof(HideShareResult), 2.5f);
+    }
+
+    public void HideShareResult() => shareResultText?.GameObject.SetActive(false);
+
     /// <summary>Cancels a public search; 3 s later it leaves the room, unless another player has come meanwhile.</summary>
     public void cancelMatching()
     {
         cancelGameButton?.SetActive(false);
+        ShowLeaving(true);
         Invoke(nameof(CancelIfStillAlone), MatchRoomRules.StartDelay);
+    }
+
+    // While a cancel waits to leave, the screen says so and its back control takes no second press.
+    private void ShowLeaving(bool leaving)
+    {
+        if (statusText is not null)
+        {
+            statusText.Text = leaving ? "Leaving…" : "";
+            statusText.GameObject.SetActive(leaving);
+        }
+        _leaving = leaving;
+        SetBackUsable();
+    }
+
+    private bool _leaving, _starting, _othersSeated;
+
+    private void SetBackUsable()
+    {
+        if (setMyData?.backButton?.GetComponent<Button>() is { } back)
+            back.Interactable = !_leaving && !_starting && !_othersSeated;
     }
 
     public void CancelIfStillAlone()
@@ -211,6 +299,7 @@ public class ControlAvatars : Component, IApplicationPauseHandler, IWaitingSeats
         var room = Services.Room;
         var others = room.CurrentRoom is { } current ? current.PlayerCount - 1 : 0;
         Log.Write("Length: " + others);
+        ShowLeaving(false);
         if (others != 0)
             return;
         if (room.InRoom)

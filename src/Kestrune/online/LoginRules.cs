@@ -7,7 +7,6 @@ namespace Kestrune.Online;
 /// <summary>The plain decisions of the login paths: guest names and the registration form's checks.</summary>
 public static partial class LoginRules
 {
-    public const string InvalidInputMessage = "Invalid input specified";
     public const string ResetSentMessage = "Email sent to your address. Check your inbox";
     public const string ResetFailedMessage = "Account with specified email doesn't exist";
 
@@ -15,9 +14,9 @@ public static partial class LoginRules
     public static string GuestName(GameRandom random) =>
         "Guest" + string.Concat(Enumerable.Range(0, 6).Select(_ => random.Range(0, 9).ToString(CultureInfo.InvariantCulture)));
 
-    /// <summary>A registration is accepted for a well-formed address, a password longer than 5 characters and a nickname.</summary>
+    /// <summary>A registration is accepted for a well-formed address, a password of 6 to 100 characters and a nickname.</summary>
     public static bool IsValidRegistration(string? email, string? password, string? nickname) =>
-        IsValidEmail(email) && password is { Length: > 5 } && !string.IsNullOrEmpty(nickname);
+        RegistrationForm.FirstProblem(email, password, nickname) is null;
 
     /// <summary>
     /// The common address pattern: a quoted or dot-separated local part that starts and ends with a lower-case letter

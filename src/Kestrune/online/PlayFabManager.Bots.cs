@@ -128,6 +128,7 @@ public partial class PlayFabManager
         CloseRoom();
         CancelInvoke(nameof(StartGameWithBots));
         _matchmaking.StartAsked();
+        WaitingScreen?.ShowMatchStarting(true);
         Invoke(nameof(startGameScene), MatchRoomRules.StartDelay);
     }
 
@@ -138,6 +139,7 @@ public partial class PlayFabManager
         {
             // Someone left during the start delay: back to waiting, the master counting again.
             _matchmaking.StartAborted();
+            WaitingScreen?.ShowMatchStarting(false);
             WaitForNewPlayer();
             return;
         }

@@ -2,6 +2,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Platform;
+using Kestrune.Ui;
 
 namespace Kestrune.Online;
 
@@ -16,6 +17,8 @@ public partial class PlayFabManager
     public TextInput? loginEmail, loginPassword, regiterEmail, registerPassword, registerNickname, resetPasswordEmail;
     public GameObject? loginInvalidEmailorPassword, loginCanvas, registerCanvas;
     public Label? registerInvalidInput, resetPasswordInformationText;
+    /// <summary>The forms' buttons: each says that it waits while its request is out.</summary>
+    public WaitingButton? loginButton, registerButton, resetButton;
 
     private static ILoginTokenBackend? LoginTokens => Services.Backend as ILoginTokenBackend;
 
@@ -23,13 +26,25 @@ public partial class PlayFabManager
     {
         string email = regiterEmail?.Text ?? "", password = registerPassword?.Text ?? "", nickname = registerNickname?.Text ?? "";
         registerInvalidInput?.GameObject.SetActive(false);
-        if (!LoginRules.IsValidRegistration(email, password, nickname))
+        if (RegistrationForm.FirstProblem(email, password, nickname) is var (field, message))
         {
-            ShowLine(registerInvalidInput, LoginRules.InvalidInputMessage);
+            var input = field switch
+            {
+                RegistrationField.Email => regiterEmail,
+                RegistrationField.Password => registerPassword,
+                _ => registerNickname,
+            };
+            if (registerInvalidInput?.GameObject.GetComponent<FieldErrorLine>() is { } errors)
+                errors.Show(message, input, text => RegistrationForm.Problem(field, text) is null);
+            else
+                ShowLine(registerInvalidInput, message);
+            input?.Focus();
             return;
         }
+        registerButton?.Begin("Creating…");
         Services.Backend.RegisterWithEmail(email, password, result =>
         {
+            registerButton?.End();
             PlayFabId = result.AccountId;
             registerCanvas?.SetActive(false);
             RememberEmailLogin(email, issueToken: true);
@@ -43,13 +58,18 @@ public partial class PlayFabManager
             });
             ShowSplash();
             GetPhotonToken();
-        }, error => ShowLine(registerInvalidInput, error.ErrorMessage));
+        }, error =>
+        {
+            registerButton?.End();
+            ShowLine(registerInvalidInput, error.ErrorMessage);
+        });
     }
 
     /// <summary>Logs in with the stored login when there is one, else with the login form.</summary>
     public void LoginWithEmailAccount()
     {
         loginInvalidEmailorPassword?.SetActive(false);
+        loginButton?.Begin("Logging in…");
         var credentials = Services.Credentials;
         var storedEmail = credentials.Get(EmailAccountKey);
         var storedToken = credentials.Get(LoginTokenKey);
@@ -70,6 +90,7 @@ public partial class PlayFabManager
 
     private void OnEmailLoggedIn(LoginResult result, string email, bool issueToken)
     {
+        loginButton?.End();
         PlayFabId = result.AccountId;
         loginCanvas?.SetActive(false);
         RememberEmailLogin(email, issueToken);
@@ -84,6 +105,7 @@ public partial class PlayFabManager
 
     private void EmailLoginFailed(BackendError error)
     {
+        loginButton?.End();
         loginCanvas?.SetActive(true);
         loginInvalidEmailorPassword?.SetActive(true);
         Log.Write("Error logging in player with custom ID: " + error.ErrorMessage);
@@ -92,9 +114,16 @@ public partial class PlayFabManager
     public void resetPassword()
     {
         resetPasswordInformationText?.GameObject.SetActive(false);
-        Services.Backend.SendAccountRecoveryEmail(resetPasswordEmail?.Text ?? "",
-            () => ShowLine(resetPasswordInformationText, LoginRules.ResetSentMessage),
-            _ => ShowLine(resetPasswordInformationText, LoginRules.ResetFailedMessage));
+        resetButton?.Begin("Sending…");
+        Services.Backend.SendAccountRecoveryEmail(resetPasswordEmail?.Text ?? "", () =>
+        {
+            resetButton?.End();
+            ShowLine(resetPasswordInformationText, LoginRules.ResetSentMessage);
+        }, _ =>
+        {
+            resetButton?.End();
+            ShowLine(resetPasswordInformationText, LoginRules.ResetFailedMessage);
+        });
     }
 
     /// <summary>

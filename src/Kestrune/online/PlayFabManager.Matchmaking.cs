@@ -62,7 +62,7 @@ public partial class PlayFabManager
         // Any other refusal would come back at once every time, so it ends the attempt instead of flooding the service.
         if (_matchmaking.CreateRefused(error.Code == RealtimeErrorCode.RoomNameTaken) == CreateRefusalNext.GiveUp)
         {
-            WaitingScreen?.ShowJoinFailed(error.Message);
+            WaitingScreen?.ShowJoinFailed(JoinFailureText.For(error));
             return;
         }
         CreatePrivateRoom();
@@ -111,7 +111,7 @@ public partial class PlayFabManager
         game.JoinedByID = false;
         if (game.type == MyGameType.Private)
         {
-            WaitingScreen?.ShowJoinFailed(error.Message);
+            WaitingScreen?.ShowJoinFailed(JoinFailureText.For(error));
             return;
         }
         WaitingScreen?.ShowSearchAgain();

@@ -5,6 +5,7 @@ using Kestrune.Platform;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
+using Kestrune.Menu;
 using Kestrune.Ui;
 
 namespace Kestrune.Scenes;
@@ -65,6 +66,19 @@ public static partial class GameScene
         }
     }
 
+    // One banner over the board for every seat's timer, built with the first seat.
+    private static TurnLostBanner SharedTurnLostBanner(Scene scene)
+    {
+        if (scene.Engine.Root.FindChild("TurnLostBanner")?.GetComponent<TurnLostBanner>() is { } built)
+            return built;
+        var box = UiKit.Box(scene, "TurnLostBanner", null, new Vector2(960, 540), new Vector2(720, 110), new Color(14, 16, 40, 225),
+            ShapeKind.RoundedRectangle, 30f);
+        var banner = box.GameObject.AddComponent<TurnLostBanner>();
+        banner.text = UiKit.Text(scene, "Text", box.GameObject, new Vector2(360, 55), new Vector2(680, 80), "", 40, UiKit.Gold, FontWeight.Bold);
+        box.GameObject.SetActive(false);
+        return banner;
+    }
+
     private static void BuildPosition(Scene scene, GameGUIController gui, int p)
     {
         var centre = FrameCentres[p];
@@ -100,6 +114,8 @@ public static partial class GameScene
 
         frame.Name = UiKit.Text(scene, "Name", main, new Vector2(FrameSize.X / 2, 262), new Vector2(240, 44), "", 30,
             weight: FontWeight.Bold);
+        timer.seatName = frame.Name;
+        timer.banner = SharedTurnLostBanner(scene);
         frame.leftRoomObject = UiKit.Picture(scene, "LeftRoom", main, avatarCentre, new Vector2(164), MatchArt.LeftMark).GameObject;
         frame.leftRoomObject.SetActive(false);
         frame.Crown = UiKit.Picture(scene, "Crown", frameObject, new Vector2(FrameSize.X / 2, 16), new Vector2(96, 96),
@@ -140,8 +156,15 @@ public static partial class GameScene
 
     private static void BuildControls(Scene scene, GameGUIController gui)
     {
-        UiKit.Button(scene, "LeaveButton", null, new Vector2(1775, 470), new Vector2(220, 84), "LEAVE", new Color(200, 64, 64),
-            () => gui.LeaveGame(false));
+        // Leaving a running match forfeits the stake, so it is asked first; once placed, the button opens the results.
+        var confirmLeave = ConfirmDialog.Build(scene, "LeaveMatchDialog", "Leave the match?", "Leave");
+        UiKit.Button(scene, "LeaveButton", null, new Vector2(1775, 470), new Vector2(220, 84), "LEAVE", new Color(200, 64, 64), () =>
+        {
+            if (gui.iFinished)
+                gui.LeaveGame(false);
+            else
+                confirmLeave.Ask(LeaveWarning.For(GameManager.Instance.payoutCoins), () => gui.LeaveGame(false));
+        });
         gui.TIPButtonObject = UiKit.Button(scene, "TIPButton", null, new Vector2(1775, 590), new Vector2(220, 84), "HINT",
             new Color(60, 140, 220), gui.TIPButton).GameObject;
         gui.TIPButtonObject.SetActive(false);

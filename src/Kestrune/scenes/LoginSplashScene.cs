@@ -107,12 +107,12 @@ public static class LoginSplashScene
         login.idLoginDialog = window;
         login.loginEmail = MenuStyle.Input(scene, "LoginEmail", card, new Vector2(410, 200), new Vector2(660, 86), "E-mail address", ContentType.Email);
         login.loginPassword = MenuStyle.Input(scene, "LoginPassword", card, new Vector2(410, 305), new Vector2(660, 86), "Password", ContentType.Password);
-        login.loginPassword.OnSubmit.AddListener(_ => login.EmailLogin());
         var invalid = MenuStyle.Text(scene, "LoginInvalid", card, new Vector2(410, 380), new Vector2(660, 44), "Wrong e-mail or password", 30,
             new Color(255, 120, 120));
         invalid.GameObject.SetActive(false);
         login.loginInvalidEmailorPassword = invalid.GameObject;
-        MenuStyle.Button(scene, "LoginButton", card, new Vector2(410, 465), new Vector2(420, 100), "Log in", MenuStyle.Accept, login.EmailLogin);
+        login.loginButton = MenuStyle.Button(scene, "LoginButton", card, new Vector2(410, 465), new Vector2(420, 100), "Log in", MenuStyle.Accept, login.EmailLogin)
+            .GameObject.AddComponent<WaitingButton>();
         MenuStyle.Button(scene, "RegisterButton", card, new Vector2(225, 585), new Vector2(310, 76), "New account", MenuStyle.Plain,
             login.showRegisterDialog, 30);
         MenuStyle.Button(scene, "ForgotButton", card, new Vector2(595, 585), new Vector2(310, 76), "Forgot password?", MenuStyle.Plain,
@@ -126,12 +126,14 @@ public static class LoginSplashScene
         login.idRegisterDialog = window;
         login.regiterEmail = MenuStyle.Input(scene, "RegisterEmail", card, new Vector2(410, 195), new Vector2(660, 86), "E-mail address", ContentType.Email);
         login.registerPassword = MenuStyle.Input(scene, "RegisterPassword", card, new Vector2(410, 295), new Vector2(660, 86),
-            "Password (6 characters or more)", ContentType.Password);
-        login.registerNickname = MenuStyle.Input(scene, "RegisterNickname", card, new Vector2(410, 395), new Vector2(660, 86), "Nickname", maxLength: 20);
+            $"Password ({RegistrationForm.MinPassword} characters or more)", ContentType.Password);
+        login.registerNickname = MenuStyle.Input(scene, "RegisterNickname", card, new Vector2(410, 395), new Vector2(660, 86), "Nickname", maxLength: RegistrationForm.MaxNickname);
         login.registerInvalidInput = MenuStyle.Text(scene, "RegisterInvalid", card, new Vector2(410, 475), new Vector2(700, 44), "", 30,
             new Color(255, 120, 120));
+        login.registerInvalidInput.GameObject.AddComponent<FieldErrorLine>();
         login.registerInvalidInput.GameObject.SetActive(false);
-        MenuStyle.Button(scene, "RegisterSubmit", card, new Vector2(410, 590), new Vector2(420, 100), "Register", MenuStyle.Accept, login.Register);
+        login.registerButton = MenuStyle.Button(scene, "RegisterSubmit", card, new Vector2(410, 590), new Vector2(420, 100), "Register", MenuStyle.Accept, login.Register)
+            .GameObject.AddComponent<WaitingButton>();
         CloseButton(scene, card, login.CloseRegisterDialog);
     }
 
@@ -145,7 +147,8 @@ public static class LoginSplashScene
         login.resetPasswordInformationText = MenuStyle.Text(scene, "ResetInformation", card, new Vector2(410, 290), new Vector2(720, 44), "", 28,
             MenuStyle.Soft);
         login.resetPasswordInformationText.GameObject.SetActive(false);
-        MenuStyle.Button(scene, "ResetSubmit", card, new Vector2(410, 410), new Vector2(420, 100), "Send", MenuStyle.Accept, login.ResetPassword);
+        login.resetButton = MenuStyle.Button(scene, "ResetSubmit", card, new Vector2(410, 410), new Vector2(420, 100), "Send", MenuStyle.Accept, login.ResetPassword)
+            .GameObject.AddComponent<WaitingButton>();
         CloseButton(scene, card, login.CloseForgetPasswordDialog);
     }
 
@@ -166,6 +169,7 @@ public static class LoginSplashScene
         (manager.loginEmail, manager.loginPassword) = (login.loginEmail, login.loginPassword);
         (manager.regiterEmail, manager.registerPassword, manager.registerNickname) = (login.regiterEmail, login.registerPassword, login.registerNickname);
         manager.resetPasswordEmail = login.resetPasswordEmail;
+        (manager.loginButton, manager.registerButton, manager.resetButton) = (login.loginButton, login.registerButton, login.resetButton);
         manager.loginInvalidEmailorPassword = login.loginInvalidEmailorPassword;
         manager.loginCanvas = login.idLoginDialog;
         manager.registerCanvas = login.idRegisterDialog;

@@ -61,8 +61,9 @@ public static class MenuScene
         amount.GameObject.AddComponent<UpdateCoinsFrameValue>().text = amount;
         menu.coinsText = amount.GameObject;
 
+        var confirm = ConfirmDialog.Build(scene, "SwitchUserDialog", "Switch user?", "Switch user");
         MenuStyle.Button(scene, "SwitchUserButton", bar, new Vector2(1720, 58), new Vector2(230, 74), "Switch user", MenuStyle.Refuse,
-            menu.switchUser, 30);
+            () => confirm.Ask(MenuRules.SwitchUserWarning(PlayerPrefs.GetString(LocalSettingsKeys.LoggedType)), menu.switchUser), 30);
         ProfileWindowBuilder.Build(scene, bar, menu);
     }
 
@@ -234,9 +235,9 @@ public static class MenuScene
         var (window, card) = MenuStyle.Dialog(scene, "RenameDialog", null, new Vector2(820, 520), "Your name");
         menu.renameDialog = window;
         menu.inputNewName = MenuStyle.Input(scene, "InputNewName", card, new Vector2(410, 210), new Vector2(660, 90), "New name", maxLength: ProfileRules.MaxNameLength);
-        menu.inputNewName.OnSubmit.AddListener(_ => menu.changeUserName());
         var tooShort = MenuStyle.Text(scene, "TooShortText", card, new Vector2(410, 295), new Vector2(660, 44), "The name is too short", 30,
             new Color(255, 120, 120));
+        tooShort.GameObject.AddComponent<FieldErrorLine>();
         tooShort.GameObject.SetActive(false);
         menu.tooShortText = tooShort.GameObject;
         MenuStyle.Button(scene, "SaveButton", card, new Vector2(410, 410), new Vector2(380, 100), "Save", MenuStyle.Accept, menu.changeUserName);

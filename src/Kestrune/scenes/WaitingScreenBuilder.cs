@@ -54,6 +54,7 @@ public static class WaitingScreenBuilder
         screen.longTimeMessage = UiKit.Text(scene, "LongTimeMessage", panel, new Vector2(960, 262), new Vector2(1100, 50),
             "This is taking a while. Hang on, the table fills up soon.", 30, Soft).GameObject;
         screen.FailedToJoinRoomWindow = BuildFailedWindow(scene, panel);
+        screen.FailedToJoinRoomReason = screen.FailedToJoinRoomWindow.FindInChildren("Reason")!.GetComponent<Label>();
 
         var sounds = panel.AddComponent<AudioSource>();
         screen.audioSources = [sounds];
@@ -146,6 +147,8 @@ public static class WaitingScreenBuilder
             FontWeight.Bold);
         UiKit.Button(scene, "ShareButton", box, new Vector2(560, 50), new Vector2(130, 64), "Share", UiKit.PanelLight, screen.ShareCode);
         screen.RoomIDObject = box;
+        screen.shareResultText = UiKit.Text(scene, "ShareResult", box, new Vector2(320, -24), new Vector2(600, 44), "", 28, UiKit.Gold, FontWeight.Bold);
+        screen.shareResultText.GameObject.SetActive(false);
     }
 
     private static void BuildButtons(Scene scene, GameObject panel, ControlAvatars screen, SetMyData opener)
@@ -160,8 +163,12 @@ public static class WaitingScreenBuilder
             screen.CancelWaitingForPlayer();
             panel.SetActive(false);
         }).GameObject;
-        opener.backButton = UiKit.Button(scene, "BackButton", panel, new Vector2(110, 90), new Vector2(120, 96), "<", UiKit.PanelLight,
-            screen.cancelMatching).GameObject;
+        screen.statusText = UiKit.Text(scene, "StatusText", panel, new Vector2(960, 970), new Vector2(600, 60), "", 36, Soft, FontWeight.Bold);
+        screen.statusText.GameObject.SetActive(false);
+        var back = UiKit.Button(scene, "BackButton", panel, new Vector2(110, 90), new Vector2(120, 96), "<", UiKit.PanelLight, screen.cancelMatching);
+        opener.backButton = back.GameObject;
+        // Esc does what the back control does, and nothing while it is hidden.
+        panel.AddComponent<BackKey>().onBack = back.Press;
     }
 
     private static GameObject BuildFailedWindow(Scene scene, GameObject panel)
@@ -171,7 +178,8 @@ public static class WaitingScreenBuilder
         shade.RaycastTarget = true;
         var window = shade.GameObject;
         var box = UiKit.Box(scene, "Window", window, GameEngine.CanvasSize / 2, new Vector2(820, 380), Plate).GameObject;
-        UiKit.Text(scene, "Message", box, new Vector2(410, 130), new Vector2(720, 120), "Could not join the room", 48, Color.White, FontWeight.Bold);
+        UiKit.Text(scene, "Message", box, new Vector2(410, 95), new Vector2(720, 80), "Could not join the room", 48, Color.White, FontWeight.Bold);
+        UiKit.Text(scene, "Reason", box, new Vector2(410, 180), new Vector2(740, 90), "", 32, Soft).WordWrap = true;
         UiKit.Button(scene, "OkButton", box, new Vector2(410, 290), new Vector2(240, 90), "OK", MenuStyle.Accept, () =>
         {
             window.SetActive(false);

@@ -18,5 +18,6 @@ public static class Showcases
         PrivateTableScenes.Register(scenes);
         FriendsScreenScene.Register(scenes);
         FortuneWheelShowcase.Register(scenes);
+        FeedbackShowcase.Register(scenes);
     }
 }

@@ -104,7 +104,8 @@ public class FriendsScreenTests : MenuTest
         Assert.Equal("Remove Marta from your friends?", Screen.confirmDialogText!.Text);
         Assert.Empty(Backend.All(nameof(IGameBackend.RemoveFriend)));
 
-        Tap("ConfirmButton");
+        Host.Click(In("ConfirmDialog", "ConfirmButton"));
+        Host.RunFrames(2);
         Assert.Equal("A", Backend.All(nameof(IGameBackend.RemoveFriend)).Single()[0]);
         Backend.Succeed(nameof(IGameBackend.RemoveFriend));
         Host.RunFrames(2);

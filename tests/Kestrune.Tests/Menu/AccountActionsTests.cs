@@ -141,7 +141,7 @@ public class AccountActionsTests : MenuTest
         var oldManager = AccountManager;
         Game.opponentsIDs[0] = "someone";
 
-        Tap("SwitchUserButton");
+        SwitchUserConfirmed();
         Host.RunFrames(3);
 
         Assert.Equal(Scenes.LoginSplashScene.Name, Scene);

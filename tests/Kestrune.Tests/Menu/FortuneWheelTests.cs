@@ -160,7 +160,7 @@ public class FortuneWheelTests : MenuTest
         Notifications.Schedule(new LocalNotification(FreeSpinReminder.Id, 0, "t", "m", default, true, true, true, "app_icon"));
         Assert.Single(Notifications.Shown);
 
-        Tap("SwitchUserButton");
+        SwitchUserConfirmed();
 
         Assert.Empty(Notifications.Shown);
     }

@@ -52,6 +52,19 @@ public abstract class MenuTest : OnlineTest
     protected GameObject Object(string name) =>
         Host.Engine.Root.FindInChildren(name) ?? throw new InvalidOperationException("No " + name + " in the scene");
 
+    /// <summary>The part <paramref name="name"/> of the window <paramref name="window"/> (names repeat across windows).</summary>
+    protected GameObject In(string window, string name) =>
+        Object(window).FindInChildren(name) ?? throw new InvalidOperationException("No " + name + " in " + window);
+
+    /// <summary>Taps "Switch user" and confirms it.</summary>
+    protected void SwitchUserConfirmed()
+    {
+        Tap("SwitchUserButton");
+        Host.Advance(1f);
+        Host.Click(In("SwitchUserDialog", "ConfirmButton"));
+        Host.RunFrames(2);
+    }
+
     protected bool Shown(string name) => Host.Engine.Root.FindInChildren(name) is { ActiveInHierarchy: true };
 
     protected T Part<T>(string name) where T : Component => Object(name).GetComponent<T>()!;

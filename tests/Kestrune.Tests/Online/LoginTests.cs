@@ -170,7 +170,7 @@ public class EmailLoginTests() : OnlineTest(loginTokens: true)
 
         Manager.RegisterNewAccountWithID();
 
-        Assert.Equal("Invalid input specified", form.Text);
+        Assert.Equal("The e-mail address is not valid", form.Text);
         Assert.True(form.GameObject.ActiveSelf);
         Assert.Empty(Backend.All(nameof(IGameBackend.RegisterWithEmail)));
     }
