@@ -85,8 +85,9 @@ public sealed partial class InitMenuScript
         // stay good on the server: forget it here and revoke it there.
         PlayFabManager.ForgetStoredEmailLogin();
         game.resetAllData();
-        // The reminders shown were the previous player's.
-        Services.Notifications.RemoveShown();
+        // The reminders shown were the previous player's (a host without notifications has none).
+        if (Services.Has<ILocalNotifications>())
+            Services.Notifications.RemoveShown();
         Engine.Scenes.LoadScene(PlayFabManager.LoginSceneName);
     }
 
