@@ -31,9 +31,11 @@ public static class AutoplayHeadless
 
         using var server = GameServerConnection.Connect(engine, options.ServerUrl, folders.UserData);
         var autoplay = options.Autoplay ? AutoplayDriver.Attach(engine, a => Configure(a, options, screenshots: false)) : null;
+        // Ctrl+C or a polite kill ends the run as quitting does: the game shuts down, then the server.
+        using var signals = new StopSignals();
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        while (!device.QuitRequested)
+        while (!device.QuitRequested && !signals.StopRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
             engine.Step((float)(now - last), DateTime.UtcNow);

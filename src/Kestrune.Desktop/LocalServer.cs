@@ -155,6 +155,7 @@ public sealed class LocalServer
         // The database, the silo and the HTTP side start side by side, and the HTTP side answers before the others
         // are done; each request waits for the part it needs.
         builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
+        builder.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
         // Into the game's log file, not onto the player's terminal.
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new Platform.ServerLogForwarder());
