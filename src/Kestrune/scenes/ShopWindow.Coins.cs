@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Menu;
@@ -35,7 +35,7 @@ public static partial class ShopWindow
         // Bigger packs show a bigger coin, so the row reads as a scale at a glance.
         MenuStyle.Coin(scene, "Coin", tile, new Vector2(TileSize.X / 2, 150), 100 + pack * 16);
         MenuStyle.Text(scene, "Amount", tile, new Vector2(TileSize.X / 2, 300), new Vector2(250, 60),
-            coins.ToString("N0", CultureInfo.InvariantCulture), 46, MenuStyle.Gold, FontWeight.ExtraBold);
+            CoinText.Format(coins), 46, MenuStyle.Gold, FontWeight.ExtraBold);
         MenuStyle.Text(scene, "Caption", tile, new Vector2(TileSize.X / 2, 350), new Vector2(250, 40), "COINS", 30, MenuStyle.Muted, FontWeight.Bold);
         var control = tile.AddComponent<BuyItemControl>();
         var button = MenuStyle.Button(scene, "BuyButton", tile, new Vector2(TileSize.X / 2, TileSize.Y - 80), new Vector2(230, 96),
