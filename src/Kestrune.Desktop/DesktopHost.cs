@@ -69,6 +69,8 @@ public sealed class DesktopHost
         using var device = new DesktopDevice(folders, engine.MainThread);
         Services.Device = device;
         Services.Share = new DesktopShareSheet(device, engine.MainThread);
+        // The desktop has no platform store: coin packs go through the test store, which charges nothing.
+        Services.Store = new TestModeStore(engine.MainThread, Kestrune.Menu.TestStoreDialog.Asker(engine));
         using var notifications = new DesktopLocalNotifications(folders);
         Services.Notifications = notifications;
         var renderer = new SceneRenderer(fonts, textures);

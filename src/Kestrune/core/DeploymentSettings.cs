@@ -13,6 +13,9 @@ public sealed class DeploymentSettings
 {
     public const string FileName = "deployment.json";
 
+    // The setting names of the coin packs' store product identifiers, in pack order; above the entries, which read it.
+    private static readonly string[] CoinPackKeys = ["SKU_1000_COINS", "SKU_5000_COINS", "SKU_10000_COINS", "SKU_50000_COINS", "SKU_100000_COINS"];
+
     // The title id and the two realtime app ids are the server's defaults too, so a stock client talks to a stock server.
     private static readonly Entry[] Entries =
     [
@@ -23,6 +26,7 @@ public sealed class DeploymentSettings
         new(nameof(adMobAndroidID), "KESTRUNE_ADMOB_ANDROID_ID", "ca-app-pub-4812093357261048/7309154826"),
         new(nameof(adMobiOSID), "KESTRUNE_ADMOB_IOS_ID", "ca-app-pub-4812093357261048/2956718403"),
         new(FreeSpinSecondsKey, "KESTRUNE_FREE_SPIN_SECONDS", "86400"),
+        .. CoinPackEntries(),
     ];
 
     private const string FreeSpinSecondsKey = "FreeSpinSeconds";
@@ -44,6 +48,9 @@ public sealed class DeploymentSettings
     public string PhotonChatID => _values[nameof(PhotonChatID)];
     public string adMobAndroidID => _values[nameof(adMobAndroidID)];
     public string adMobiOSID => _values[nameof(adMobiOSID)];
+
+    /// <summary>The store product identifiers of coin packs 1 to 5.</summary>
+    public IReadOnlyList<string> CoinPackIds => [.. CoinPackKeys.Select(k => _values[k])];
 
     /// <summary>The fortune wheel's free-spin period; a day unless set to a positive number of seconds.</summary>
     public TimeSpan FreeSpinPeriod =>
@@ -91,6 +98,12 @@ public sealed class DeploymentSettings
             Log.Write("Deployment settings ignored, cannot read " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    private static IEnumerable<Entry> CoinPackEntries()
+    {
+        string[] defaults = ["pool_5000_coins", "pool_10000_coins", "pool_25000_coins", "pool_75000_coins", "pool_200000_coins"];
+        return CoinPackKeys.Select((key, k) => new Entry(key, "KESTRUNE_" + key, defaults[k]));
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

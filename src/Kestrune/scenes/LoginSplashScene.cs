@@ -46,6 +46,7 @@ public static class LoginSplashScene
         WireForms(manager, login);
         EnsurePersistent<DialogGUIController>(scene, DialogGUIController.ObjectName, DialogGUIController.Instance);
         EnsurePersistent<StaticGameVariablesController>(scene, StaticGameVariablesController.ObjectName, StaticGameVariablesController.Instance);
+        EnsurePersistent<IAPController>(scene, IAPController.ObjectName, IAPController.Instance);
         if (scene.Engine.Find(ConnectionLostController.ObjectName) is null)
             ConnectionLostController.Create(scene.Engine);
     }

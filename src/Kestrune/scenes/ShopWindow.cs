@@ -10,7 +10,7 @@ namespace Kestrune.Scenes;
 /// The menu's shop: a window with the balance, three tabs (coins, emoji, phrases) and a scrolling list of pack cards
 /// under each paid tab. The cards are filled when a list first shows, so they read the loaded record.
 /// </summary>
-public static class ShopWindow
+public static partial class ShopWindow
 {
     public const string Name = "ShopWindow";
     public static readonly string[] TabNames = ["CoinsTab", "EmojiTab", "PhrasesTab"];
@@ -58,18 +58,6 @@ public static class ShopWindow
             FontWeight.ExtraBold);
         amount.GameObject.AddComponent<UpdateCoinsFrameValue>().text = amount;
         return amount.GameObject;
-    }
-
-    // Coin packs are sold through the store of the platform; until that is in the game the tab says they are coming.
-    private static GameObject CoinsPage(Scene scene, GameObject card)
-    {
-        var page = UiKit.Node(scene, "CoinsPage", card, PageAt, PageSize);
-        MenuStyle.Coin(scene, "Coin", page, new Vector2(PageSize.X / 2, 250), 180);
-        MenuStyle.Text(scene, "ComingText", page, new Vector2(PageSize.X / 2, 420), new Vector2(1000, 70), "Coin packs are coming soon", 50,
-            Color.White, FontWeight.Bold);
-        MenuStyle.Text(scene, "HintText", page, new Vector2(PageSize.X / 2, 490), new Vector2(1000, 50),
-            "Until then, win matches to earn coins", 34, MenuStyle.Soft);
-        return page;
     }
 
     private static GameObject PhrasesPage(Scene scene, GameObject card) =>

@@ -51,7 +51,7 @@ public sealed class ShopPurchaseTests(LoopbackGameServer server)
     }
 
     // The real menu, with the account manager and the picture holder the login would have left.
-    private static void OpenMenu(GameClient client)
+    internal static void OpenMenu(GameClient client)
     {
         client.Do(() =>
         {
@@ -64,7 +64,7 @@ public sealed class ShopPurchaseTests(LoopbackGameServer server)
         client.Host.RunFrames(3);
     }
 
-    private static void Tap(GameClient client, string name) =>
+    internal static void Tap(GameClient client, string name) =>
         client.Do(() => client.Host.Click(client.Host.Engine.Root.FindInChildren(name)!));
 
     // Taps the first card's buy button on a shop page.

@@ -51,6 +51,18 @@ public class DeploymentSettingsTests : SharedStateTest
         Assert.Equal(TimeSpan.FromSeconds(seconds), settings.FreeSpinPeriod);
     }
 
+    [Fact]
+    public void TheCoinPackIds_DefaultInPackOrder_AndEachIsASetting()
+    {
+        var environment = new Dictionary<string, string?> { ["KESTRUNE_SKU_100000_COINS"] = "env_pack_5" };
+
+        var settings = DeploymentSettings.Load("""{ "SKU_5000_COINS": "file_pack_2" }""", environment.GetValueOrDefault);
+
+        Assert.Equal(["pool_5000_coins", "pool_10000_coins", "pool_25000_coins", "pool_75000_coins", "pool_200000_coins"],
+            DeploymentSettings.Load(null, NoEnvironment).CoinPackIds);
+        Assert.Equal(["pool_5000_coins", "file_pack_2", "pool_25000_coins", "pool_75000_coins", "env_pack_5"], settings.CoinPackIds);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""["K35TR"]""")]
