@@ -9,7 +9,8 @@ namespace Kestrune.Server.Tests.Ads;
 public sealed class AdsServerFixture : IAsyncLifetime
 {
     public const string HouseName = "com.kestrune.game";
-    public string Interstitials { get; } = Path.Combine(Path.GetTempPath(), "kestrune-interstitials-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrune-ads-" + Guid.NewGuid().ToString("N"));
+    public string Interstitials => Path.Combine(_root, "pictures");
     public static string ShippedHouse { get; } = Path.Combine(RepoRoot(), "assets", "ads", "house");
     public OwnServer Configured { get; private set; } = null!;
     public OwnServer Plain { get; private set; } = null!;
@@ -21,7 +22,7 @@ public sealed class AdsServerFixture : IAsyncLifetime
         foreach (var name in new[] { "b.png", "a.png", "notes.txt", "-dash.png" })
             await File.WriteAllBytesAsync(Path.Combine(Interstitials, name), [(byte)name[0], 1, 2, 3]);
         // Beside the folder, where a path trick would lead.
-        await File.WriteAllTextAsync(Path.Combine(Path.GetDirectoryName(Interstitials)!, "secret.png"), "secret");
+        await File.WriteAllTextAsync(Path.Combine(_root, "secret.png"), "secret");
         Configured = await OwnServer.StartAsync([
             $"--Ads:HouseName={HouseName}", "--Ads:HouseAttempts=1-3", $"--Ads:HouseFolder={ShippedHouse}",
             $"--Ads:InterstitialFolder={Interstitials}",
@@ -34,7 +35,7 @@ public sealed class AdsServerFixture : IAsyncLifetime
         await Configured.DisposeAsync();
         await Plain.DisposeAsync();
         Http.Dispose();
-        Directory.Delete(Interstitials, recursive: true);
+        Directory.Delete(_root, recursive: true);
     }
 
     private static string RepoRoot()
