@@ -1,3 +1,4 @@
+using Kestrune.Server.Ads;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Backend;
 using Kestrune.Server.Realtime;
@@ -29,10 +30,12 @@ public static class ServerHost
         builder.AddTrustedProxies();
         builder.AddBackend();
         builder.AddRealtime();
+        builder.AddAds();
 
         var app = builder.Build();
         app.UseTrustedProxies();
         app.UseWebSockets();
+        app.UseHouseAdPaths();
         // Answers as soon as the server listens: "starting" until the database and the silo are up, then "ok".
         app.MapGet("/health", (SchemaUpgrader schema, SiloStart silo) =>
         {
@@ -42,6 +45,7 @@ public static class ServerHost
         });
         app.MapBackend();
         app.MapRealtime();
+        app.MapAds();
         return app;
     }
 
