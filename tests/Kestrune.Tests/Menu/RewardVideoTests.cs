@@ -1,0 +1,72 @@
+using Kestrune.Engine;
+using Kestrune.Menu;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Menu;
+
+/// <summary>The menu's watch-video button on the headless host, with the test-mode video network it ships with.</summary>
+public class RewardVideoTests : MenuTest
+{
+    private int Coins => Game.myPlayerData.GetCoins();
+
+    private InitMenuScript Menu => (InitMenuScript)Game.initMenuScript!;
+
+    private void WatchFromMenu(int coins)
+    {
+        OpenMenu(coins);
+        Tap("FreeCoinsButton");
+        Assert.True(Shown(TestModeRewardedVideo.OverlayName));
+    }
+
+    public static TheoryData<string, int> Endings => new()
+    {
+        { "runs to the end", 1250 },
+        { "skipped", 1000 },
+        { "taken down", 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void OnlyAVideoWatchedToTheEnd_Pays250(string ending, int coinsAfter)
+    {
+        WatchFromMenu(1000);
+        switch (ending)
+        {
+            case "runs to the end":
+                Host.Advance(TestModeRewardedVideo.DefaultSeconds + 0.1f);
+                break;
+            case "skipped":
+                Tap("SkipButton");
+                break;
+            default:
+                GameObject.Destroy(Object(TestModeRewardedVideo.OverlayName));
+                Host.RunFrames(2);
+                break;
+        }
+
+        Assert.False(Shown(TestModeRewardedVideo.OverlayName));
+        Assert.Equal(coinsAfter, Coins);
+    }
+
+    [Fact]
+    public void TheCountdownShowsTheSecondsLeft_AndTheButtonShowsTheReward()
+    {
+        WatchFromMenu(1000);
+        Assert.Equal("+250", MenuStyle.Caption(Part<Kestrune.Engine.UI.Button>("FreeCoinsButton")).Text);
+        Assert.Equal("Reward in 5 s", TextOf("CountdownText"));
+        Host.Advance(2f);
+        Assert.Equal("Reward in 3 s", TextOf("CountdownText"));
+        Assert.Equal(1000, Coins);
+    }
+
+    [Fact]
+    public void ASecondRequestWhileAVideoPlays_StartsNoSecondVideo_AndTheRewardIsPaidOnce()
+    {
+        WatchFromMenu(1000);
+        Menu.showrewardedad();
+        Host.RunFrames(2);
+        Assert.Single(Object(TestModeRewardedVideo.OverlayName).Parent!.Children, c => c.Name == TestModeRewardedVideo.OverlayName);
+        Host.Advance(TestModeRewardedVideo.DefaultSeconds + 0.1f);
+        Assert.Equal(1250, Coins);
+    }
+}
