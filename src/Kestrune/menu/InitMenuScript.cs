@@ -26,7 +26,7 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
 
     /// <summary>The rewarded-video network behind the watch-video button, its account id and placement.</summary>
     public IRewardedVideo? rewardedVideo;
-    public string gameId = "1000001", myPlacementId = "rewardedVideo";
+    public string gameId = DeploymentSettings.Current.gameId, myPlacementId = "rewardedVideo";
 
     /// <summary>The element holding the table number typed by the player ("TextTableNumber").</summary>
     public Label? TextTableNumber;

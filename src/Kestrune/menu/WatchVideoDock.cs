@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
+using Kestrune.Platform;
 using Kestrune.Ui;
 
 namespace Kestrune.Menu;
@@ -15,7 +16,7 @@ public static class WatchVideoDock
 
     public static Button Add(Scene scene, GameObject root, InitMenuScript menu)
     {
-        menu.rewardedVideo ??= new TestModeRewardedVideo(root);
+        menu.rewardedVideo ??= Services.RewardedVideo ?? new TestModeRewardedVideo(root);
         var button = MenuDock.Add(scene, root, MenuDock.Slot.FreeCoins, "", MenuStyle.Green, menu.showrewardedad);
         menu.videoRewardText = MenuStyle.Caption(button);
         DrawIcon(scene, MenuDock.Icon(button));

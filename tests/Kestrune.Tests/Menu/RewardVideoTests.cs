@@ -1,3 +1,4 @@
+using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Menu;
 using Kestrune.Platform;
@@ -68,5 +69,35 @@ public class RewardVideoTests : MenuTest
         Assert.Single(Object(TestModeRewardedVideo.OverlayName).Parent!.Children, c => c.Name == TestModeRewardedVideo.OverlayName);
         Host.Advance(TestModeRewardedVideo.DefaultSeconds + 0.1f);
         Assert.Equal(1250, Coins);
+    }
+
+    [Theory]
+    [InlineData(true, 1250)]
+    [InlineData(false, 1000)]
+    public void AHostsNetwork_IsSetUpInTestModeWithTheAccountId_AndShownOnlyWhenReady(bool ready, int coinsAfter)
+    {
+        var network = new ReportingNetwork(ready);
+        Services.RewardedVideo = network;
+        OpenMenu(1000);
+        Tap("FreeCoinsButton");
+
+        Assert.Equal((DeploymentSettings.Current.gameId, true), network.SetUp);
+        Assert.Equal(ready ? "rewardedVideo" : null, network.ShownPlacement);
+        Assert.False(Shown(TestModeRewardedVideo.OverlayName));
+        Assert.Equal(coinsAfter, Coins);
+    }
+
+    private sealed class ReportingNetwork(bool ready) : IRewardedVideo
+    {
+        public (string, bool)? SetUp { get; private set; }
+        public string? ShownPlacement { get; private set; }
+        public void Initialize(string gameId, bool testMode) => SetUp = (gameId, testMode);
+        public bool IsReady(string placementId) => ready;
+
+        public void Show(string placementId, Action<ShowResult> onResult)
+        {
+            ShownPlacement = placementId;
+            onResult(ShowResult.Finished);
+        }
     }
 }
