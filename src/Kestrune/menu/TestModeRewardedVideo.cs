@@ -39,6 +39,8 @@ public sealed class TestModeRewardedVideo(GameObject overlayParent, float second
         var canvas = GameEngine.CanvasSize;
         var screen = UiKit.Box(scene, OverlayName, parent, canvas / 2, canvas, new Color(6, 6, 14), ShapeKind.Rectangle).GameObject;
         var player = screen.AddComponent<TestVideoPlayer>();
+        // Esc skips the video rather than reaching the menu's windows behind it.
+        screen.AddComponent<BackKey>().onBack = player.Skip;
         UiKit.Box(scene, "Frame", screen, canvas / 2 - new Vector2(0, 40), new Vector2(1280, 720), new Color(28, 30, 70), ShapeKind.RoundedRectangle, 24f);
         MenuStyle.Text(scene, "TestVideoLabel", screen, canvas / 2 - new Vector2(0, 120), new Vector2(1200, 120), "Test video", 96, MenuStyle.Gold,
             FontWeight.ExtraBold);

@@ -23,6 +23,7 @@ public class RewardVideoTests : MenuTest
     {
         { "runs to the end", 1250 },
         { "skipped", 1000 },
+        { "escaped", 1000 },
         { "taken down", 1000 },
     };
 
@@ -38,6 +39,10 @@ public class RewardVideoTests : MenuTest
                 break;
             case "skipped":
                 Tap("SkipButton");
+                break;
+            case "escaped":
+                Host.Press(Key.Escape);
+                Host.RunFrames(2);
                 break;
             default:
                 GameObject.Destroy(Object(TestModeRewardedVideo.OverlayName));
