@@ -52,6 +52,8 @@ public class RewardVideoTests : MenuTest
 
         Assert.False(Shown(TestModeRewardedVideo.OverlayName));
         Assert.Equal(coinsAfter, Coins);
+        Host.Advance(1f);
+        Assert.Equal(CoinText.Format(coinsAfter), TextOf("CoinsText"));
     }
 
     [Fact]
