@@ -48,6 +48,10 @@ public sealed class TestModeRewardedVideo(GameObject overlayParent, float second
             "Test mode: no real ad network is set up", 40, MenuStyle.Soft);
         player.countdown = MenuStyle.Text(scene, "CountdownText", screen, canvas / 2 + new Vector2(0, 110), new Vector2(1200, 70), "", 48,
             Color.White, FontWeight.Bold);
+        UiKit.Box(scene, "ProgressTrack", screen, canvas / 2 + new Vector2(0, 290), new Vector2(1160, 16), new Color(60, 64, 120), ShapeKind.RoundedRectangle, 8f);
+        var progress = UiKit.Box(scene, "Progress", screen, canvas / 2 + new Vector2(0, 290), new Vector2(1160, 16), MenuStyle.Gold, ShapeKind.RoundedRectangle, 8f);
+        progress.FillMethod = FillMethod.Horizontal;
+        player.progress = progress;
         MenuStyle.Button(scene, "SkipButton", screen, new Vector2(canvas.X - 170, 90), new Vector2(240, 90), "Skip", MenuStyle.Plain,
             player.Skip, 40);
         player.Begin(seconds, onResult);

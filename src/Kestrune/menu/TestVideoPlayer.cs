@@ -12,13 +12,14 @@ namespace Kestrune.Menu;
 public sealed class TestVideoPlayer : Component
 {
     public Label? countdown;
+    public Image? progress;
 
-    private float _left;
+    private float _length, _left;
     private Action<ShowResult>? _onResult;
 
     public void Begin(float seconds, Action<ShowResult> onResult)
     {
-        _left = seconds;
+        _length = _left = seconds;
         _onResult = onResult;
         ShowCountdown();
     }
@@ -51,6 +52,8 @@ public sealed class TestVideoPlayer : Component
 
     private void ShowCountdown()
     {
+        if (progress is not null)
+            progress.FillAmount = _length > 0f ? 1f - _left / _length : 1f;
         if (countdown is not null)
             countdown.Text = "Reward in " + ((int)MathF.Ceiling(_left)).ToString(CultureInfo.InvariantCulture) + " s";
     }

@@ -64,6 +64,7 @@ public class RewardVideoTests : MenuTest
         Assert.Equal("Reward in 5 s", TextOf("CountdownText"));
         Host.Advance(2f);
         Assert.Equal("Reward in 3 s", TextOf("CountdownText"));
+        Assert.Equal(2f / TestModeRewardedVideo.DefaultSeconds, Part<Kestrune.Engine.UI.Image>("Progress").FillAmount, 0.02f);
         Assert.Equal(1000, Coins);
     }
 
