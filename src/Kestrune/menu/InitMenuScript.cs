@@ -174,13 +174,7 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
     }
 
     /// <summary>Only a video watched to the end pays, and it pays <c>rewardForVideoAd</c> coins.</summary>
-    public void handleshowresult(ShowResult result)
-    {
-        var reward = VideoReward.For(result);
-        Log.Write("Rewarded video " + result + ": +" + Decimal(reward));
-        if (reward > 0)
-            Manager?.addCoinsRequest(reward);
-    }
+    public void handleshowresult(ShowResult result) => VideoReward.Pay(Manager, result);
 
     /// <summary>A diagnostic capture of the screen to "TestScreenshot.png" in the data folder.</summary>
     public void TakeScreenshot() => Platform.Services.Device.CaptureScreen(png =>
