@@ -25,6 +25,7 @@ public sealed class DeploymentSettings
         new(nameof(PhotonChatID), "KESTRUNE_CHAT_APP_ID", DeploymentDefaults.ChatAppId),
         new(nameof(adMobAndroidID), "KESTRUNE_ADMOB_ANDROID_ID", "ca-app-pub-4812093357261048/7309154826"),
         new(nameof(adMobiOSID), "KESTRUNE_ADMOB_IOS_ID", "ca-app-pub-4812093357261048/2956718403"),
+        new(nameof(gameId), "KESTRUNE_VIDEO_GAME_ID", "1000001"),
         new(FreeSpinSecondsKey, "KESTRUNE_FREE_SPIN_SECONDS", "86400"),
         .. CoinPackEntries(),
     ];
@@ -51,6 +52,9 @@ public sealed class DeploymentSettings
 
     /// <summary>The store product identifiers of coin packs 1 to 5.</summary>
     public IReadOnlyList<string> CoinPackIds => [.. CoinPackKeys.Select(k => _values[k])];
+
+    /// <summary>The rewarded-video network's account id (seven digits).</summary>
+    public string gameId => _values[nameof(gameId)];
 
     /// <summary>The fortune wheel's free-spin period; a day unless set to a positive number of seconds.</summary>
     public TimeSpan FreeSpinPeriod =>

@@ -4,6 +4,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Online;
+using Kestrune.Platform;
 using Kestrune.Ui;
 
 namespace Kestrune.Menu;
@@ -22,6 +23,10 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
 
     /// <summary>The waiting screen's opener.</summary>
     public SetMyData? matchPlayer;
+
+    /// <summary>The rewarded-video network behind the watch-video button, its account id and placement.</summary>
+    public IRewardedVideo? rewardedVideo;
+    public string gameId = DeploymentSettings.Current.gameId, myPlacementId = "rewardedVideo";
 
     /// <summary>The element holding the table number typed by the player ("TextTableNumber").</summary>
     public Label? TextTableNumber;
@@ -161,7 +166,15 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
 
     public void showAdStore() => RequestAd(AdLocation.StoreWindow);
 
-    public void showrewardedad() => Log.Write("Rewarded video is not available");
+    /// <summary>The watch-video button: sets the network up in test mode and shows a video when one is ready.</summary>
+    public void showrewardedad()
+    {
+        rewardedVideo?.Initialize(gameId, testMode: true);
+        VideoReward.ShowIfReady(rewardedVideo, myPlacementId, handleshowresult);
+    }
+
+    /// <summary>Only a video watched to the end pays, and it pays <c>rewardForVideoAd</c> coins.</summary>
+    public void handleshowresult(ShowResult result) => VideoReward.Pay(Manager, result);
 
     /// <summary>A diagnostic capture of the screen to "TestScreenshot.png" in the data folder.</summary>
     public void TakeScreenshot() => Platform.Services.Device.CaptureScreen(png =>

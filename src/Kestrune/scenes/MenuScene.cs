@@ -133,6 +133,7 @@ public static class MenuScene
         })));
         FortuneWheelScreen.DrawIcon(MenuDock.Icon(MenuDock.Add(scene, root, MenuDock.Slot.Wheel, "Wheel", MenuStyle.Yellow,
             () => FortuneWheelScreen.Open(root))));
+        WatchVideoDock.Add(scene, root, menu);
     }
 
     /// <summary>A small pawn: foot, body and head in a seat colour, as on the title screen.</summary>

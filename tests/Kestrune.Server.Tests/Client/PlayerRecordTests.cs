@@ -1,5 +1,6 @@
 using Kestrune.Core;
 using Kestrune.Engine;
+using Kestrune.Menu;
 using Kestrune.Net.Backend;
 using Kestrune.Online;
 using Kestrune.Platform;
@@ -106,6 +107,17 @@ public sealed class PlayerRecordTests : IClassFixture<SqliteFixture>, IAsyncLife
         Manager.addCoinsRequest(-1000);
         Assert.Equal(4000, Cache.GetCoins()); // before the backend has answered
         Assert.Equal("4000", (await ServerRecordAsync())[MyPlayerData.CoinsKey]);
+    }
+
+    [Theory]
+    [InlineData(ShowResult.Finished, "5250")]
+    [InlineData(ShowResult.Skipped, "5000")]
+    [InlineData(ShowResult.Failed, "5000")]
+    public async Task OnlyAVideoWatchedToTheEndStoresItsRewardOnTheServer(ShowResult result, string stored)
+    {
+        await LoadAsync(MyPlayerData.InitialUserData(false));
+        VideoReward.Pay(Manager, result);
+        Assert.Equal(stored, (await ServerRecordAsync())[MyPlayerData.CoinsKey]);
     }
 
     [Fact]

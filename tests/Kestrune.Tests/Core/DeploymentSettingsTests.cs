@@ -17,6 +17,7 @@ public class DeploymentSettingsTests : SharedStateTest
         Assert.Equal(ServerConstant(server, "RoomAppId"), settings.PhotonAppID);
         Assert.Equal(ServerConstant(server, "ChatAppId"), settings.PhotonChatID);
         Assert.Matches("^[0-9]{11}$", settings.ITunesAppID);
+        Assert.Matches("^[0-9]{7}$", settings.gameId);
         Assert.All([settings.adMobAndroidID, settings.adMobiOSID],
             id => Assert.Matches("^ca-app-pub-[0-9]{16}/[0-9]{10}$", id));
     }
