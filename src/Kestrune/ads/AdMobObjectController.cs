@@ -75,7 +75,7 @@ public sealed class AdMobObjectController(IHouseAdHost host, AdsController? adCo
 
     private void ShowHouseAd()
     {
-        host.ShowPanel(www_image);
+        host.ShowPanel(www_image!, closeAd, openAppStore);
         houseAdDisplayed = true;
         canPushButtons = false;
         host.After(2.0f, enableButtons);
@@ -92,7 +92,7 @@ public sealed class AdMobObjectController(IHouseAdHost host, AdsController? adCo
     {
         if (!canPushButtons || !isVisible)
             return;
-        host.ShowPanel(null);
+        host.HidePanel();
         host.FullScreen = true;
         host.Volume = volume;
         isVisible = false;

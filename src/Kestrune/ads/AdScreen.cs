@@ -1,0 +1,74 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Engine.UI;
+using Kestrune.Menu;
+using Kestrune.Ui;
+
+namespace Kestrune.Ads;
+
+/// <summary>
+/// A full-screen ad above every scene: a picture (or, in test mode, a labelled card) with a close button. Nothing
+/// below takes taps while it shows. Built on the first show, kept across scenes.
+/// </summary>
+public sealed class AdScreen : Component
+{
+    public const string ObjectName = "AdScreen";
+
+    private Image? _picture;
+    private Label? _label;
+    private Action? _onClose;
+    private Action? _onPicture;
+
+    public static AdScreen Get(GameEngine engine)
+    {
+        if (engine.Find(ObjectName)?.GetComponent<AdScreen>() is { } existing)
+            return existing;
+        var holder = engine.CreateObject(ObjectName);
+        holder.Place(Vector2.Zero, GameEngine.CanvasSize, Vector2.Zero, Vector2.Zero);
+        holder.SortOrder = 1100;
+        GameObject.DontDestroyOnLoad(holder);
+        var screen = holder.AddComponent<AdScreen>();
+        var dim = UiKit.Box(null, "Canvas", holder, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, new Color(8, 6, 30, 235),
+            ShapeKind.Rectangle);
+        dim.RaycastTarget = true;
+        screen._picture = UiKit.Box(null, "Picture", dim.GameObject, GameEngine.CanvasSize / 2, new Vector2(1600, 900), Color.White,
+            ShapeKind.Rectangle);
+        screen._picture.RaycastTarget = true;
+        screen._picture.GameObject.AddComponent<Button>().OnClick.AddListener(() => screen._onPicture?.Invoke());
+        screen._label = UiKit.Text(null, "Label", dim.GameObject, new Vector2(960, 470), new Vector2(1400, 200), "", 120, MenuStyle.Gold,
+            FontWeight.ExtraBold);
+        MenuStyle.Button(null!, "CloseButton", dim.GameObject, new Vector2(1800, 80), new Vector2(200, 90), "Close", MenuStyle.Plain,
+            () => screen._onClose?.Invoke(), 36);
+        holder.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>Shows the picture, or, with none, the card with <paramref name="caption"/>.</summary>
+    public void Show(Picture? picture, string caption, Action onClose, Action? onPicture = null)
+    {
+        _onClose = onClose;
+        _onPicture = onPicture;
+        _picture!.Picture = picture;
+        _picture.GameObject.SetActive(picture is not null);
+        if (picture is not null)
+            _picture.GameObject.Size = Fit(picture);
+        _label!.Text = caption;
+        GameObject.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        _onClose = null;
+        _onPicture = null;
+        GameObject.SetActive(false);
+    }
+
+    public bool Showing => GameObject.ActiveSelf;
+
+    // The whole picture, as large as fits under the close button, centred.
+    private static Vector2 Fit(Picture picture)
+    {
+        var scale = MathF.Min(1700f / picture.Width, 880f / picture.Height);
+        return new Vector2(picture.Width * scale, picture.Height * scale);
+    }
+}
