@@ -16,6 +16,7 @@ public sealed class AdScreen : Component
 
     private Image? _picture;
     private Label? _label;
+    private GameObject? _card;
     private Action? _onClose;
     private Action? _onPicture;
 
@@ -35,9 +36,12 @@ public sealed class AdScreen : Component
             ShapeKind.Rectangle);
         screen._picture.RaycastTarget = true;
         screen._picture.GameObject.AddComponent<Button>().OnClick.AddListener(() => screen._onPicture?.Invoke());
-        screen._label = UiKit.Text(null, "Label", dim.GameObject, new Vector2(960, 470), new Vector2(1400, 200), "", 120, MenuStyle.Gold,
+        screen._card = MenuStyle.Panel(null!, "Card", dim.GameObject, GameEngine.CanvasSize / 2, new Vector2(1200, 640));
+        screen._label = UiKit.Text(null, "Label", screen._card, new Vector2(600, 270), new Vector2(1100, 200), "", 140, MenuStyle.Gold,
             FontWeight.ExtraBold);
-        MenuStyle.Button(null!, "CloseButton", dim.GameObject, new Vector2(1800, 80), new Vector2(200, 90), "Close", MenuStyle.Plain,
+        UiKit.Text(null, "Note", screen._card, new Vector2(600, 430), new Vector2(1100, 80),
+            "Shown in test mode: no ad network was asked.", 40, MenuStyle.Soft);
+        MenuStyle.Button(null!, "CloseButton", dim.GameObject, new Vector2(1810, 70), new Vector2(180, 80), "Close", MenuStyle.Plain,
             () => screen._onClose?.Invoke(), 36);
         holder.SetActive(false);
         return screen;
@@ -53,6 +57,7 @@ public sealed class AdScreen : Component
         if (picture is not null)
             _picture.GameObject.Size = Fit(picture);
         _label!.Text = caption;
+        _card!.SetActive(picture is null);
         GameObject.SetActive(true);
     }
 
@@ -65,10 +70,10 @@ public sealed class AdScreen : Component
 
     public bool Showing => GameObject.ActiveSelf;
 
-    // The whole picture, as large as fits under the close button, centred.
+    // The whole picture, centred, as large as fits beside the close button.
     private static Vector2 Fit(Picture picture)
     {
-        var scale = MathF.Min(1700f / picture.Width, 880f / picture.Height);
+        var scale = MathF.Min(1480f / picture.Width, 860f / picture.Height);
         return new Vector2(picture.Width * scale, picture.Height * scale);
     }
 }

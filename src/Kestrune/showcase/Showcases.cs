@@ -19,5 +19,6 @@ public static class Showcases
         FriendsScreenScene.Register(scenes);
         FortuneWheelShowcase.Register(scenes);
         FeedbackShowcase.Register(scenes);
+        AdsShowcase.Register(scenes);
     }
 }
