@@ -75,7 +75,7 @@ public sealed class AdMobObjectController(IHouseAdHost host, AdsController? adCo
 
     private void ShowHouseAd()
     {
-        host.ShowPanel(www_image!, closeAd, openAppStore);
+        host.ShowPanel(www_image!, closeAd, openAppStore, backKey);
         houseAdDisplayed = true;
         canPushButtons = false;
         host.After(2.0f, enableButtons);
@@ -87,10 +87,17 @@ public sealed class AdMobObjectController(IHouseAdHost host, AdsController? adCo
 
     public void enableButtons() => canPushButtons = true;
 
-    /// <summary>The close button and the back key while the panel is up.</summary>
+    /// <summary>The close button: only once the buttons are enabled.</summary>
     public void closeAd()
     {
-        if (!canPushButtons || !isVisible)
+        if (canPushButtons)
+            backKey();
+    }
+
+    /// <summary>The back key closes the panel at once.</summary>
+    public void backKey()
+    {
+        if (!isVisible)
             return;
         host.HidePanel();
         host.FullScreen = true;

@@ -19,6 +19,7 @@ public sealed class AdScreen : Component
     private GameObject? _card;
     private Action? _onClose;
     private Action? _onPicture;
+    private Action? _onBack;
 
     public static AdScreen Get(GameEngine engine)
     {
@@ -43,15 +44,20 @@ public sealed class AdScreen : Component
             "Shown in test mode: no ad network was asked.", 40, MenuStyle.Soft);
         MenuStyle.Button(null!, "CloseButton", dim.GameObject, new Vector2(1810, 70), new Vector2(180, 80), "Close", MenuStyle.Plain,
             () => screen._onClose?.Invoke(), 36);
+        holder.AddComponent<BackKey>().onBack = () => (screen._onBack ?? screen._onClose)?.Invoke();
         holder.SetActive(false);
         return screen;
     }
 
-    /// <summary>Shows the picture, or, with none, the card with <paramref name="caption"/>.</summary>
-    public void Show(Picture? picture, string caption, Action onClose, Action? onPicture = null)
+    /// <summary>
+    /// Shows the picture, or, with none, the card with <paramref name="caption"/>. Esc does what the close button
+    /// does unless <paramref name="onBack"/> says otherwise.
+    /// </summary>
+    public void Show(Picture? picture, string caption, Action onClose, Action? onPicture = null, Action? onBack = null)
     {
         _onClose = onClose;
         _onPicture = onPicture;
+        _onBack = onBack;
         _picture!.Picture = picture;
         _picture.GameObject.SetActive(picture is not null);
         if (picture is not null)
@@ -65,6 +71,7 @@ public sealed class AdScreen : Component
     {
         _onClose = null;
         _onPicture = null;
+        _onBack = null;
         GameObject.SetActive(false);
     }
 

@@ -28,7 +28,8 @@ public sealed class EngineHouseAdHost(GameEngine engine) : IHouseAdHost
 
     public void OpenUrl(string url) => Services.Device.OpenUrl(url);
 
-    public void ShowPanel(Picture picture, Action onClose, Action onOpen) => AdScreen.Get(engine).Show(picture, "", onClose, onOpen);
+    public void ShowPanel(Picture picture, Action onClose, Action onOpen, Action onBack) =>
+        AdScreen.Get(engine).Show(picture, "", onClose, onOpen, onBack);
 
     public void HidePanel() => AdScreen.Get(engine).Hide();
 }

@@ -18,8 +18,8 @@ public interface IHouseAdHost
     /// <summary>Hands the address, as one argument, to the system's opener.</summary>
     void OpenUrl(string url);
 
-    /// <summary>Shows the house-ad panel: the picture as the store button, and a close button.</summary>
-    void ShowPanel(Picture picture, Action onClose, Action onOpen);
+    /// <summary>Shows the house-ad panel: the picture as the store button, a close button and the back key.</summary>
+    void ShowPanel(Picture picture, Action onClose, Action onOpen, Action onBack);
 
     void HidePanel();
 }

@@ -69,7 +69,7 @@ internal sealed class FakeHouseAdHost : IHouseAdHost
 
     public void OpenUrl(string url) => Opened.Add(url);
 
-    public void ShowPanel(Picture picture, Action onClose, Action onOpen) => Panel = picture;
+    public void ShowPanel(Picture picture, Action onClose, Action onOpen, Action onBack) => Panel = picture;
 
     public void HidePanel() => Panel = null;
 }

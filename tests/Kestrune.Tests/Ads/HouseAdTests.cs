@@ -114,7 +114,7 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
-    public void The_panel_mutes_and_leaves_full_screen_and_its_buttons_wait_for_the_delay()
+    public void The_panel_mutes_and_leaves_full_screen_its_buttons_wait_for_the_delay_and_the_back_key_does_not()
     {
         var house = Load();
         house.ShowAd(AdLocation.StoreWindow);
@@ -132,5 +132,11 @@ public sealed class HouseAdTests : IDisposable
         Assert.Equal(["market://details?id=kestrune.rally"], _host.Opened);
         Assert.Equal((0.8f, true, false), (_host.Volume, _host.FullScreen, house.isVisible));
         Assert.Null(_host.Panel);
+
+        house.ShowAd(AdLocation.StoreWindow);
+        house.ShowAd(AdLocation.StoreWindow);
+        Assert.True(house.isVisible);
+        house.backKey();
+        Assert.False(house.isVisible);
     }
 }
