@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
-using Kestrune.Menu;
 using Kestrune.Ui;
 
 namespace Kestrune.Ads;
@@ -37,14 +36,17 @@ public sealed class AdScreen : Component
             ShapeKind.Rectangle);
         screen._picture.RaycastTarget = true;
         screen._picture.GameObject.AddComponent<Button>().OnClick.AddListener(() => screen._onPicture?.Invoke());
-        screen._card = MenuStyle.Panel(null!, "Card", dim.GameObject, GameEngine.CanvasSize / 2, new Vector2(1200, 640));
-        screen._label = UiKit.Text(null, "Label", screen._card, new Vector2(600, 270), new Vector2(1100, 200), "", 140, MenuStyle.Gold,
+        var card = UiKit.Box(null, "Card", dim.GameObject, GameEngine.CanvasSize / 2, new Vector2(1200, 640), UiKit.Panel,
+            ShapeKind.RoundedRectangle, 36f);
+        card.BorderWidth = 3f;
+        card.BorderColor = UiKit.PanelLight;
+        screen._card = card.GameObject;
+        screen._label = UiKit.Text(null, "Label", screen._card, new Vector2(600, 270), new Vector2(1100, 200), "", 140, UiKit.Gold,
             FontWeight.ExtraBold);
         UiKit.Text(null, "Note", screen._card, new Vector2(600, 430), new Vector2(1100, 80),
-            "Shown in test mode: no ad network was asked.", 40, MenuStyle.Soft);
-        MenuStyle.Button(null!, "CloseButton", dim.GameObject, new Vector2(1810, 70), new Vector2(180, 80), "Close", MenuStyle.Plain,
-            () => screen._onClose?.Invoke(), 36);
-        holder.AddComponent<BackKey>().onBack = () => (screen._onBack ?? screen._onClose)?.Invoke();
+            "Shown in test mode: no ad network was asked.", 40);
+        UiKit.Button(null, "CloseButton", dim.GameObject, new Vector2(1810, 70), new Vector2(180, 80), "Close", UiKit.PanelLight,
+            () => screen._onClose?.Invoke());
         holder.SetActive(false);
         return screen;
     }
@@ -76,6 +78,17 @@ public sealed class AdScreen : Component
     }
 
     public bool Showing => GameObject.ActiveSelf;
+
+    private IDisposable? _backHandle;
+
+    // Esc while the ad is up: the newest back handler wins, so nothing behind the ad reacts.
+    protected override void OnEnable() => _backHandle = Engine.Input.PushBackHandler(this, () => (_onBack ?? _onClose)?.Invoke());
+
+    protected override void OnDisable()
+    {
+        _backHandle?.Dispose();
+        _backHandle = null;
+    }
 
     // The whole picture, centred, as large as fits beside the close button.
     private static Vector2 Fit(Picture picture)
