@@ -1,5 +1,7 @@
 using Kestrune.Ads;
+using Kestrune.Engine;
 using Kestrune.Engine.UI;
+using Kestrune.Platform;
 using Kestrune.Tests.Menu;
 
 namespace Kestrune.Tests.Ads;
@@ -66,5 +68,45 @@ public sealed class AdPlacementTests : MenuTest
             calls.Add(host.Panel is null ? "-" : "house");
         }
         Assert.Equal(shown, string.Join(", ", calls));
+    }
+
+    [Fact]
+    public void Started_from_the_hosts_setup_the_second_placement_shows_the_servers_house_ad_and_the_store_button_waits()
+    {
+        const string main = "http://127.0.0.1:5000/ServerPlay/";
+        Device.SetTextAnswer(main + "/default.php?os=android&calling_app=android", "API_DATA_BEGIN|kestrune.rally;2-3|API_DATA_END\n");
+        Device.SetPictureAnswer(main + "Android_PNG/Landscape/kestrune.rally.png", Png.Encode(Picture.Solid(320, 180, Color.White)));
+        Services.Ads = new AdsSetup(new Uri("http://127.0.0.1:5000/"), TestMode: true);
+        OpenMenu(100);
+        Host.Advance(2.5f);
+        // The menu's entry was the first placement: the test network's ad, before the house picture arrived.
+        Assert.True(In(AdScreen.ObjectName, "Card").ActiveSelf);
+        Host.Click(In(AdScreen.ObjectName, "CloseButton"));
+        Host.RunFrames(2);
+
+        Tap("ShopButton");
+        Assert.Equal(320, In(AdScreen.ObjectName, "Picture").GetComponent<Image>()!.Picture?.Width);
+        Host.Click(In(AdScreen.ObjectName, "Picture"));
+        Assert.Empty(Device.OpenedUrls);
+
+        Host.Advance(2.5f);
+        Host.Click(In(AdScreen.ObjectName, "Picture"));
+        Assert.Equal(["market://details?id=kestrune.rally"], Device.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_disable_panel_hides_itself_on_every_second_call()
+    {
+        OpenMenu(100);
+        var panel = Host.Engine.CreateObject("HousePanel").AddComponent<HouseAdsControllerDisablePanel>();
+
+        var shown = new List<bool>();
+        for (var i = 0; i < 4; i++)
+        {
+            panel.disable();
+            shown.Add(panel.GameObject.ActiveSelf);
+            panel.GameObject.SetActive(true);
+        }
+        Assert.Equal([true, false, true, false], shown);
     }
 }
