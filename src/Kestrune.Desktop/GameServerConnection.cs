@@ -192,7 +192,11 @@ public sealed class GameServerConnection : IDisposable
         Services.Chat = _chat;
         Services.Microphone = _microphone;
         Services.Voice = _voice;
+        Services.Ads = new AdsSetup(Address, Environment.GetEnvironmentVariable(TestAdsEnvironment) == "1");
     }
+
+    /// <summary>"1" adds the test-mode interstitials, clearly labelled, to the server's own.</summary>
+    public const string TestAdsEnvironment = "KESTRUNE_TEST_ADS";
 
     // The login panel follows the title screen at once; a player who got further is not pulled back.
     private static void OpenLogin(GameEngine engine)

@@ -6,12 +6,12 @@ namespace Kestrune.Desktop.Platform;
 public static class UrlOpener
 {
     /// <summary>
-    /// Only absolute http, https and mailto addresses are opened, and the address is one argument of the opener
+    /// Only absolute http, https, mailto and store (market) addresses are opened, and the address is one argument of the opener
     /// process, never part of a shell command line, so nothing in it can run as a command.
     /// </summary>
     public static bool TryOpen(string url, out string? error)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "market"))
         {
             error = $"Not an address that can be opened: {url}";
             return false;

@@ -215,10 +215,7 @@ public sealed partial class GameGUIController
         game.resetAllData();
     }
 
-    // The ads layer's placement request (AdLocation.GameFinishWindow) belongs here once that layer is in the game.
-    private static void ShowFinishAd()
-    {
-    }
+    private static void ShowFinishAd() => Kestrune.Ads.AdsManager.showAd(AdLocation.GameFinishWindow);
 
     private static void ClearManagerRoomOwner()
     {

@@ -3,8 +3,8 @@ using Kestrune.Engine;
 namespace Kestrune.Menu;
 
 /// <summary>
-/// The persistent dialog holder. The first instance survives scene changes and would bring up the house-ads
-/// controller on its <see cref="Other"/> element; later copies destroy themselves.
+/// The persistent dialog holder. The first instance survives scene changes and brings the ads up; later copies
+/// destroy themselves.
 /// </summary>
 public sealed class DialogGUIController : Component
 {
@@ -25,7 +25,7 @@ public sealed class DialogGUIController : Component
         }
         EngineContext.Current.Set(new Holder(this));
         GameObject.DontDestroyOnLoad(GameObject);
-        // The house-ads controller is started here once the game has one.
+        Kestrune.Ads.AdsStartup.Start(Engine);
     }
 
     private sealed record Holder(DialogGUIController Controller);

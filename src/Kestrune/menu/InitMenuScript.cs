@@ -188,10 +188,7 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
     public static Picture? BuiltInAvatar(MyPlayerData record) =>
         BuiltInAvatars.ForIndex(record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value, StaticGameVariablesController.Instance?.avatars);
 
-    // Ad placements are the ads layer's; until it is in the game a placement asks for nothing.
-    private static void RequestAd(AdLocation location)
-    {
-    }
+    private static void RequestAd(AdLocation location) => Kestrune.Ads.AdsManager.showAd(location);
 
     private static void SetText(Label? label, string text)
     {

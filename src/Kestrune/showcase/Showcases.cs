@@ -20,5 +20,6 @@ public static class Showcases
         FortuneWheelShowcase.Register(scenes);
         FeedbackShowcase.Register(scenes);
         RewardVideoShowcase.Register(scenes);
+        AdsShowcase.Register(scenes);
     }
 }

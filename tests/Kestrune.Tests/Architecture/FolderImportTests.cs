@@ -25,7 +25,7 @@ public sealed partial class FolderImportTests
     // The order the README shows: a folder may import only folders before it. Folders on one level share a number.
     private static readonly Dictionary<string, int> Level = new()
     {
-        ["platform"] = 0, ["ui"] = 0, ["core"] = 1, ["board"] = 2, ["online"] = 3, ["match"] = 4, ["menu"] = 5,
+        ["platform"] = 0, ["ui"] = 0, ["core"] = 1, ["board"] = 2, ["online"] = 3, ["ads"] = 3, ["match"] = 4, ["menu"] = 5,
         ["scenes"] = 6, ["showcase"] = 7,
     };
 

@@ -1,0 +1,33 @@
+using Kestrune.Core;
+using Kestrune.Engine;
+using Kestrune.Platform;
+
+namespace Kestrune.Ads;
+
+/// <summary>
+/// Brings the ads up once per process from the host's <see cref="AdsSetup"/>: the server's interstitials first, the
+/// test mode's second, and the house ads from the server's "ServerPlay/". With no setup nothing starts and every
+/// placement stays silent.
+/// </summary>
+public static class AdsStartup
+{
+    public const string HouseAdsFolder = "ServerPlay/";
+
+    public static void Start(GameEngine engine)
+    {
+        if (Services.Ads is not { } setup || AdsManager.adsScript is not null)
+            return;
+        var ads = new AdsController();
+        var unit = DeploymentSettings.Current.adMobAndroidID;
+        ads.Start(shared =>
+        [
+            setup.Server is { } server ? new AdNetwork(shared, new ServerInterstitialNetwork(engine, server), unit, "Server") : null,
+            setup.TestMode ? new AdNetwork(shared, new TestModeInterstitialNetwork(engine), unit, "Test") : null,
+        ]);
+        var house = new AdMobObjectController(new EngineHouseAdHost(engine), AdsController.Current)
+        {
+            APIMainURL = setup.Server is { } address ? new Uri(address, HouseAdsFolder).ToString() : "",
+        };
+        house.Init();
+    }
+}
