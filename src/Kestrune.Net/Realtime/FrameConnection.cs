@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
+using Kestrune.Engine;
 using Kestrune.Platform;
 using Kestrune.Protocol;
 
@@ -42,6 +43,18 @@ public sealed class FrameConnection
         TimeSpan.FromMilliseconds(Math.Clamp(keepAliveMs / 4, 50, 2000));
 
     public void Start(Authenticate auth) => _ = Task.Run(() => RunAsync(auth));
+
+    /// <summary>
+    /// Opens a connection that signs in with <paramref name="auth"/> and hands its frames and its end to the main
+    /// thread: how each realtime client connects.
+    /// </summary>
+    public static FrameConnection Open(Uri endpoint, IMainThreadDispatcher mainThread, Action<ServerFrame> apply,
+        Action<DisconnectCause> closed, RealtimeAuth auth, string appId, string appVersion)
+    {
+        var connection = new FrameConnection(endpoint, f => mainThread.Post(() => apply(f)), cause => mainThread.Post(() => closed(cause)));
+        connection.Start(new Authenticate(appId, appVersion, auth.UserId, new Dictionary<string, string>(auth.Parameters)));
+        return connection;
+    }
 
     public void Send(ClientFrame frame)
     {

@@ -40,10 +40,7 @@ public sealed partial class RoomClient : IRoomService
     public void Connect(RealtimeAuth auth, string appId, string appVersion)
     {
         if (_connection is not null) throw new InvalidOperationException("already connected; disconnect first");
-        var connection = new FrameConnection(_endpoint, f => _mainThread.Post(() => Apply(f)),
-            cause => _mainThread.Post(() => Closed(cause)));
-        _connection = connection;
-        connection.Start(new Authenticate(appId, appVersion, auth.UserId, new Dictionary<string, string>(auth.Parameters)));
+        _connection = FrameConnection.Open(_endpoint, _mainThread, Apply, Closed, auth, appId, appVersion);
     }
 
     public void Disconnect() => _connection?.Close();
