@@ -483,16 +483,12 @@ public static class RealtimeBench
                                 break;
                             case CreateRoom or JoinRoom:
                                 var name = frame is CreateRoom c ? c.Name ?? Guid.NewGuid().ToString("N") : ((JoinRoom)frame).Name;
-                                room = rooms.GetOrAdd(name, _ => []);
-                                lock (room) { room.Add(peer); peer.Actor = room.Count; }
+                                room = Join(rooms, name, peer);
                                 var snapshot = new RoomSnapshot(name, Seats, true, false, [], [], [], 1, []);
                                 peer.Outgoing.Writer.TryWrite(FrameCodec.Encode(new JoinedRoom(snapshot, peer.Actor, false)));
                                 break;
                             case RaiseEvent e when room is not null:
-                                var bytes = FrameCodec.Encode(new EventReceived(e.Code, e.Content, peer.Actor));
-                                lock (room)
-                                    foreach (var other in room)
-                                        if (other != peer) other.Outgoing.Writer.TryWrite(bytes);
+                                SendToOthers(room, peer, FrameCodec.Encode(new EventReceived(e.Code, e.Content, peer.Actor)));
                                 break;
                             case Ping:
                                 peer.Outgoing.Writer.TryWrite(FrameCodec.Encode(new Pong()));
@@ -503,12 +499,33 @@ public static class RealtimeBench
                 catch (WebSocketException) { }
                 finally
                 {
-                    if (room is not null) lock (room) room.Remove(peer);
-                    peer.Outgoing.Writer.TryComplete();
-                    await writer;
+                    await LeaveAsync(room, peer, writer);
                 }
             });
             return app;
+        }
+
+        /// <summary>Seats the peer in the named room, numbering it by arrival.</summary>
+        internal static List<Peer> Join(ConcurrentDictionary<string, List<Peer>> rooms, string name, Peer peer)
+        {
+            var room = rooms.GetOrAdd(name, _ => []);
+            lock (room) { room.Add(peer); peer.Actor = room.Count; }
+            return room;
+        }
+
+        internal static void SendToOthers(List<Peer> room, Peer peer, byte[] frame)
+        {
+            lock (room)
+                foreach (var other in room)
+                    if (other != peer) other.Outgoing.Writer.TryWrite(frame);
+        }
+
+        /// <summary>Takes the peer out of its room and lets its writer drain and end.</summary>
+        internal static async Task LeaveAsync(List<Peer>? room, Peer peer, Task writer)
+        {
+            if (room is not null) lock (room) room.Remove(peer);
+            peer.Outgoing.Writer.TryComplete();
+            await writer;
         }
     }
 }

@@ -193,10 +193,7 @@ internal static class PlainVoiceRelay
                     {
                         output.ResetWrittenCount();
                         VoiceWire.WriteVoiceFrame(output, peer.Actor, ++sequence, opus.Span);
-                        var frame = output.WrittenSpan.ToArray();
-                        lock (room)
-                            foreach (var other in room)
-                                if (other != peer) other.Outgoing.Writer.TryWrite(frame);
+                        RealtimeBench.PlainRelay.SendToOthers(room, peer, output.WrittenSpan.ToArray());
                         continue;
                     }
                     if (!FrameCodec.TryDecode<ClientFrame>(bytes, out var decoded, out _, out _)) continue;
@@ -209,8 +206,7 @@ internal static class PlainVoiceRelay
                             peer.Outgoing.Writer.TryWrite(FrameCodec.Encode(new KeepAliveSet(k.Milliseconds)));
                             break;
                         case JoinVoice j:
-                            room = rooms.GetOrAdd(j.Room, _ => []);
-                            lock (room) { room.Add(peer); peer.Actor = room.Count; }
+                            room = RealtimeBench.PlainRelay.Join(rooms, j.Room, peer);
                             peer.Outgoing.Writer.TryWrite(FrameCodec.Encode(new VoiceJoined(j.Room, peer.Actor)));
                             break;
                     }
@@ -219,9 +215,7 @@ internal static class PlainVoiceRelay
             catch (WebSocketException) { }
             finally
             {
-                if (room is not null) lock (room) room.Remove(peer);
-                peer.Outgoing.Writer.TryComplete();
-                await writer;
+                await RealtimeBench.PlainRelay.LeaveAsync(room, peer, writer);
             }
         });
     }
