@@ -35,6 +35,7 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
             Services.Room = Room;
             Services.Chat = Chat;
             Services.Credentials = Credentials;
+            Services.Facebook = new HeadlessFacebookSdk(main);
             Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-device-" + seed));
             Room.AddCallbackTarget(this);
             road.Register(Host.Engine.Scenes, screen => Waiting = screen);
