@@ -17,23 +17,27 @@ public sealed class DesktopFacebook : IDisposable
     private readonly FacebookSdk _sdk;
     private readonly Func<bool> _focused;
 
-    private DesktopFacebook(GameEngine engine, Func<bool> focused)
+    private DesktopFacebook(GameEngine engine, Func<bool> focused, FacebookSdkSettings settings, Func<string, bool> openBrowser)
     {
         _engine = engine;
         _focused = focused;
         var main = engine.MainThread;
-        var deployment = DeploymentSettings.Current;
-        var settings = new FacebookSdkSettings(deployment.FacebookAppId, deployment.FacebookGraphAddress, deployment.FacebookDialogAddress);
         // A named scene runs without the server connection, and so without its credential store: the token then lives for this run.
         var credentials = Services.Has<ICredentialStore>() ? Services.Credentials : new HeadlessCredentialStore();
-        _sdk = new FacebookSdk(settings, _http, main, credentials, OpenBrowser, line => main.Post(() => Log.Write(line)));
+        _sdk = new FacebookSdk(settings, _http, main, credentials, openBrowser, line => main.Post(() => Log.Write(line)));
         engine.FrameEnded += FeedFocus;
     }
 
-    /// <summary>Sets <see cref="Services.Facebook"/>; <paramref name="focused"/> tells whether the game window has focus.</summary>
-    public static DesktopFacebook Install(GameEngine engine, Func<bool> focused)
+    /// <summary>
+    /// Sets <see cref="Services.Facebook"/>; <paramref name="focused"/> tells whether the game window has focus. The
+    /// deployment's settings and the system browser unless given (tests give a stand-in's).
+    /// </summary>
+    public static DesktopFacebook Install(GameEngine engine, Func<bool> focused, FacebookSdkSettings? settings = null, Func<string, bool>? openBrowser = null)
     {
-        var facebook = new DesktopFacebook(engine, focused);
+        var deployment = DeploymentSettings.Current;
+        var facebook = new DesktopFacebook(engine, focused,
+            settings ?? new FacebookSdkSettings(deployment.FacebookAppId, deployment.FacebookGraphAddress, deployment.FacebookDialogAddress),
+            openBrowser ?? OpenBrowser);
         Services.Facebook = facebook._sdk;
         return facebook;
     }
