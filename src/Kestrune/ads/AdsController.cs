@@ -9,7 +9,7 @@ namespace Kestrune.Ads;
 /// starts with the first. A network without an ad falls back to the next until every active one was asked.
 /// One instance per process: a second one removes itself and leaves the shared list alone.
 /// </summary>
-public sealed class AdsController
+public sealed partial class AdsController
 {
     public enum DisplayType
     {

@@ -166,11 +166,20 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
 
     public void showAdStore() => RequestAd(AdLocation.StoreWindow);
 
-    /// <summary>The watch-video button: sets the network up in test mode and shows a video when one is ready.</summary>
+    /// <summary>
+    /// The watch-video button: sets the network up in test mode, then the mediation controller shows a video when
+    /// one is ready; with no ads running the menu shows it itself.
+    /// </summary>
     public void showrewardedad()
     {
         rewardedVideo?.Initialize(gameId, testMode: true);
-        VideoReward.ShowIfReady(rewardedVideo, myPlacementId, handleshowresult);
+        if (Kestrune.Ads.AdsController.Current is { } ads)
+        {
+            ads.rewardedVideo = rewardedVideo;
+            ads.showrewardedad();
+        }
+        else
+            VideoReward.ShowIfReady(rewardedVideo, myPlacementId, handleshowresult);
     }
 
     /// <summary>Only a video watched to the end pays, and it pays <c>rewardForVideoAd</c> coins.</summary>
