@@ -6,7 +6,8 @@ namespace Kestrune.Ads;
 
 /// <summary>
 /// Brings the ads up once per process from the host's <see cref="AdsSetup"/>: the server's interstitials first, the
-/// test mode's second (each created with its slot's account id), and the house ads from the server's "ServerPlay/".
+/// test mode's second (each created with its slot's account id), the house ads from the server's "ServerPlay/" and,
+/// in test mode, the standalone interstitial.
 /// With no setup nothing starts and every placement stays silent.
 /// </summary>
 public static class AdsStartup
@@ -28,5 +29,8 @@ public static class AdsStartup
             APIMainURL = setup.Server is { } address ? new Uri(address, HouseAdsFolder).ToString() : "",
         };
         house.Init();
+        // The standalone interstitial asks the second network, the test mode's here, with the game's own ad unit.
+        if (setup.TestMode)
+            new InterstitialAdsControllerScript(new TestModeInterstitialNetwork(engine), DeploymentSettings.Current.adMobAndroidID).Start();
     }
 }
