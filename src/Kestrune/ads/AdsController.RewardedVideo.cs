@@ -1,5 +1,4 @@
 using Kestrune.Core;
-using Kestrune.Menu;
 using Kestrune.Platform;
 
 namespace Kestrune.Ads;

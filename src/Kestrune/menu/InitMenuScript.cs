@@ -1,5 +1,6 @@
 using System.Globalization;
 using AssemblyCSharp;
+using Kestrune.Ads;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
@@ -173,7 +174,7 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
     public void showrewardedad()
     {
         rewardedVideo?.Initialize(gameId, testMode: true);
-        if (Kestrune.Ads.AdsController.Current is { } ads)
+        if (AdsController.Current is { } ads)
         {
             ads.rewardedVideo = rewardedVideo;
             ads.showrewardedad();
@@ -197,7 +198,7 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
     public static Picture? BuiltInAvatar(MyPlayerData record) =>
         BuiltInAvatars.ForIndex(record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value, StaticGameVariablesController.Instance?.avatars);
 
-    private static void RequestAd(AdLocation location) => Kestrune.Ads.AdsManager.showAd(location);
+    private static void RequestAd(AdLocation location) => AdsManager.showAd(location);
 
     private static void SetText(Label? label, string text)
     {
