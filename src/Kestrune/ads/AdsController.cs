@@ -66,6 +66,7 @@ public sealed partial class AdsController
 
     /// <summary>The networks' account ids; the deployment's unless the host sets others.</summary>
     public AdNetworkAccounts accounts = AdNetworkAccounts.From(DeploymentSettings.Current);
+
     public int menuLoadCount;
 
     /// <summary>Nonzero "UserRemovedAds" stops network interstitials.</summary>
