@@ -20,7 +20,8 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
 {
     private readonly HttpClient _http = new();
 
-    public GameClient(Uri server, ClientRoad road, TimePolicy time, int seed, ICredentialStore? credentials = null)
+    /// <param name="install">Sets further services up, in the client's context, before its first scene loads.</param>
+    public GameClient(Uri server, ClientRoad road, TimePolicy time, int seed, ICredentialStore? credentials = null, Action? install = null)
     {
         Time = time;
         Host = new HeadlessHost(new HeadlessOptions { FrameStep = time.FrameStep, RandomSeed = seed });
@@ -38,6 +39,7 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
             Services.Facebook = new HeadlessFacebookSdk(main);
             Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-device-" + seed));
             Room.AddCallbackTarget(this);
+            install?.Invoke();
             road.Register(Host.Engine.Scenes, screen => Waiting = screen);
         });
         Host.RunFrames();

@@ -14,6 +14,12 @@ public sealed class LoopbackGameServer : IAsyncLifetime
 
     public Uri BaseAddress => new(App.Urls.First() + "/");
 
+    /// <summary>Further server settings ("--Section:Key=value"), after the loopback ones.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+
+    /// <summary>Lets a test add services (a log capture) before the server is built.</summary>
+    public Action<WebApplicationBuilder>? Configure { get; init; }
+
     private WebApplication App => _app ?? throw new InvalidOperationException("The server has not started.");
 
     public async Task InitializeAsync()
@@ -31,7 +37,8 @@ public sealed class LoopbackGameServer : IAsyncLifetime
             "--Realtime:RoomListIntervalMs=50",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Kestrune=Information",
-        ]);
+            .. Settings,
+        ], Configure);
         await ServerHost.StartAsync(_app);
     }
 

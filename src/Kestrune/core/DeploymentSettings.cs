@@ -28,6 +28,7 @@ public sealed partial class DeploymentSettings
         new(nameof(gameId), "KESTRUNE_VIDEO_GAME_ID", "1000001"),
         new(FreeSpinSecondsKey, "KESTRUNE_FREE_SPIN_SECONDS", "86400"),
         .. CoinPackEntries(),
+        .. AdNetworkEntries(),
         .. FacebookEntries(),
     ];
 
