@@ -20,10 +20,13 @@ public static class Program
         await using var standIn = await FacebookStandIn.StartAsync(port, line => Console.WriteLine(line));
         SampleUsers(standIn);
         var address = standIn.BaseAddress;
-        Console.WriteLine($"Facebook stand-in at {address} (app id {FacebookStandIn.AppId}). Set, for the game and its server:");
+        Console.WriteLine($"Facebook stand-in at {address} (app id {FacebookStandIn.AppId}). Set, for the game and its server");
+        Console.WriteLine("(deployment.json, appsettings.json or --Name=value; in the environment with __ for :):");
         Console.WriteLine($"  Facebook:AppId={FacebookStandIn.AppId}");
         Console.WriteLine($"  Facebook:GraphBaseAddress={address}");
         Console.WriteLine($"  Facebook:DialogBaseAddress={address}");
+        Console.WriteLine($"For example: Facebook__AppId={FacebookStandIn.AppId} Facebook__GraphBaseAddress={address} "
+            + $"Facebook__DialogBaseAddress={address} dotnet run --project src/Kestrune.Desktop");
         Console.WriteLine("Ctrl+C stops it.");
         await standIn.WaitForShutdownAsync();
         return 0;
