@@ -21,7 +21,8 @@ public static class Program
         SampleUsers(standIn);
         var address = standIn.BaseAddress;
         Console.WriteLine($"Facebook stand-in at {address} (app id {FacebookStandIn.AppId}). Set, for the game and its server");
-        Console.WriteLine("(deployment.json, appsettings.json or --Name=value; in the environment with __ for :):");
+        Console.WriteLine("(the game: deployment.json or the environment; a server: appsettings.json, --Name=value or the environment,");
+        Console.WriteLine(" where __ stands for :):");
         Console.WriteLine($"  Facebook:AppId={FacebookStandIn.AppId}");
         Console.WriteLine($"  Facebook:GraphBaseAddress={address}");
         Console.WriteLine($"  Facebook:DialogBaseAddress={address}");
