@@ -92,6 +92,11 @@ public sealed class DesktopHost
         var lastInput = Raylib.GetTime();
         var lastFrame = Raylib.GetTime();
         var redraw = new RedrawPolicy();
+        var schedule = new QuietSchedule();
+        // A frame counted for a screenshot keeps its length, so the picture after N frames stays the same.
+        var mayWait = _options.ScreenshotPath is null;
+        if (window.Events is { } events)
+            engine.MainThread.Posted += events.Wake;
         using var signals = new StopSignals();
         while (!window.CloseRequested && !device.QuitRequested && !signals.StopRequested)
         {
@@ -110,20 +115,20 @@ public sealed class DesktopHost
             var signature = FrameSignature.Of(visible, engine.Time.UnscaledTimeAsDouble);
             var focused = Raylib.IsWindowFocused();
             var seconds = engine.Time.UnscaledTimeAsDouble;
-            switch (redraw.Decide(signature, now, focused, window.Resized, window.Minimized))
+            var draw = redraw.Decide(signature, now, focused, window.Resized, window.Minimized);
+            switch (draw)
             {
                 case Redraw.Whole:
                     window.Present(view => renderer.Draw(engine, view));
                     textures.EndFrame();
                     break;
                 case Redraw.Decoration:
-                    window.PresentDecoration(StillLayers.Runs(visible), (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
+                    window.PresentDecoration(visible, (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
                     textures.EndFrame();
                     break;
-                default:
-                    window.Idle();
-                    break;
             }
+            if (draw == Redraw.Whole || input.HadInput || audio.Busy || !mayWait)
+                schedule.Busy(now);
             device.DeliverCaptures(window.CapturePng);
             window.SetIdle(!focused && now - lastInput > IdleSeconds);
 
@@ -132,7 +137,10 @@ public sealed class DesktopHost
                 exitCode = SaveScreenshot(window, path, _options.ScreenshotWindow);
                 break;
             }
+            window.EndFrame(schedule.Wait(now, Raylib.GetTime()));
         }
+        if (window.Events is { } wake)
+            engine.MainThread.Posted -= wake.Wake;
         window.Placement.Save(folders.UserData);
         engine.Shutdown();
         Log.Write("Kestrune desktop closed");

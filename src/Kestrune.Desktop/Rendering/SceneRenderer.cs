@@ -69,7 +69,7 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
                 Rlgl.PopMatrix();
             }
         }
-        Raylib.EndScissorMode();
+        FrameScissor.Reset();
     }
 
     private void Collect(GameObject node, Matrix3x2 parentWorld, Rect? clip, bool ambient)
@@ -120,7 +120,8 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
         Rlgl.MultMatrixf(f);
     }
 
-    private static Rect Bounds(GameObject node, Matrix3x2 world)
+    /// <summary>The canvas rectangle around <paramref name="node"/>'s own rectangle under <paramref name="world"/>.</summary>
+    internal static Rect Bounds(GameObject node, Matrix3x2 world)
     {
         var size = node.Size;
         Span<Vector2> corners =
@@ -140,7 +141,6 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
         // Scissor rectangles are in window pixels.
         var c = wanted.Intersect(WholeCanvas);
         c = new Rect(c.X * _view.Scale + _view.OffsetX, c.Y * _view.Scale + _view.OffsetY, c.Width * _view.Scale, c.Height * _view.Scale);
-        int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(c.Right) - x, (int)MathF.Ceiling(c.Bottom) - y);
+        FrameScissor.Set(PixelRect.FromEdges((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Right), (int)MathF.Ceiling(c.Bottom)));
     }
 }
