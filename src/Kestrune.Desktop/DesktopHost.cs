@@ -19,6 +19,9 @@ public sealed class DesktopHost
     // With no input for this long and the window in the background, the game drops to a lower frame rate.
     private const double IdleSeconds = 2.0;
 
+    /// <summary>Logged when the window shows decoration frames in parts.</summary>
+    public const string DecorationInParts = "Decoration frames are painted and shown in parts";
+
     private readonly DesktopOptions _options;
 
     public DesktopHost(DesktopOptions options) => _options = options;
@@ -56,6 +59,7 @@ public sealed class DesktopHost
     private int RunWindow(DataFolders folders)
     {
         using var window = new CanvasWindow("Kestrune", WindowPlacement.Load(folders.UserData));
+        Log.Write(window.ShowsParts ? DecorationInParts : "Decoration frames are drawn whole (the GL driver cannot show part of a frame)");
         using var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         using var textures = new TextureCache();
         using var audio = OpenAudio(folders.UserData);
@@ -79,6 +83,7 @@ public sealed class DesktopHost
         SceneCatalog.RegisterGame(engine.Scenes);
         Kestrune.Showcase.Showcases.Register(engine.Scenes);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
+        engine.Scenes.Register(DecorationCheckScene.SceneName, DecorationCheckScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
         // The game's road (server, login, menu) starts from the title screen; a named scene does without it, and so
         // does a diagnostic capture unless it names the server whose login panel it is to show.
@@ -116,6 +121,9 @@ public sealed class DesktopHost
             var focused = Raylib.IsWindowFocused();
             var seconds = engine.Time.UnscaledTimeAsDouble;
             var draw = redraw.Decide(signature, now, focused, window.Resized, window.Minimized);
+            // The frame a screenshot is taken of shows the moment it is taken at, decoration included.
+            if (draw == Redraw.None && _options.ScreenshotPath is not null && frames + 1 >= _options.Frames && !window.Minimized)
+                draw = Redraw.Decoration;
             switch (draw)
             {
                 case Redraw.Whole:
@@ -134,7 +142,9 @@ public sealed class DesktopHost
 
             if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
             {
-                exitCode = SaveScreenshot(window, path, _options.ScreenshotWindow);
+                exitCode = SaveScreenshot(path, _options.ScreenshotWindow ? window.CaptureWindowPng : window.CapturePng);
+                if (exitCode == 0 && _options.ScreenshotWindow && _options.ScreenshotRedrawnPath is { } redrawn)
+                    exitCode = SaveScreenshot(redrawn, window.RedrawWindowPng);
                 break;
             }
             window.EndFrame(schedule.Wait(now, Raylib.GetTime()));
@@ -172,13 +182,13 @@ public sealed class DesktopHost
         return StartupScene.SceneName;
     }
 
-    private static int SaveScreenshot(CanvasWindow window, string path, bool windowPixels)
+    private static int SaveScreenshot(string path, Func<byte[]> capture)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, windowPixels ? window.CaptureWindowPng() : window.CapturePng());
+            File.WriteAllBytes(full, capture());
             Log.Write("Screenshot saved to " + full);
             return 0;
         }

@@ -54,6 +54,9 @@ public sealed class CanvasWindow : IDisposable
         Events = EventWait.TryOpen();
     }
 
+    /// <summary>Decoration frames paint and show only where decoration is and was (else they are drawn whole).</summary>
+    public bool ShowsParts => _subBuffer is not null;
+
     /// <summary>Wakes a quiet loop's wait; null where the window's events cannot be waited for.</summary>
     public EventWait? Events { get; }
 
@@ -239,8 +242,12 @@ public sealed class CanvasWindow : IDisposable
     public byte[] CaptureWindowPng()
     {
         // Shown by copying, the back buffer is what the window shows, decoration painted in parts included.
-        if (_backKept)
-            return CanvasCapture.ScreenToPng();
+        return _backKept ? CanvasCapture.ScreenToPng() : RedrawWindowPng();
+    }
+
+    /// <summary>The last frame drawn whole again and read back as the window's own pixels (PNG bytes).</summary>
+    public byte[] RedrawWindowPng()
+    {
         byte[]? png = null;
         // After the swap the back buffer's contents are undefined: read it while the frame is still in it.
         Show(_lastDraw ?? (_ => { }), () => png = CanvasCapture.ScreenToPng());
