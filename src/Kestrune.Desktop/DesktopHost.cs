@@ -83,7 +83,7 @@ public sealed class DesktopHost
         SceneCatalog.RegisterGame(engine.Scenes);
         Kestrune.Showcase.Showcases.Register(engine.Scenes);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
-        engine.Scenes.Register(DecorationCheckScene.SceneName, DecorationCheckScene.Build);
+        engine.Scenes.Register(RedrawCheckScene.SceneName, RedrawCheckScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
         // The game's road (server, login, menu) starts from the title screen; a named scene does without it, and so
         // does a diagnostic capture unless it names the server whose login panel it is to show.
@@ -127,11 +127,11 @@ public sealed class DesktopHost
             switch (draw)
             {
                 case Redraw.Whole:
-                    window.Present(view => renderer.Draw(engine, view));
+                    window.PresentChanges(visible, seconds, view => renderer.Draw(engine, view));
                     textures.EndFrame();
                     break;
                 case Redraw.Decoration:
-                    window.PresentDecoration(visible, (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
+                    window.PresentDecoration(visible, seconds, (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
                     textures.EndFrame();
                     break;
             }

@@ -30,7 +30,7 @@ public sealed class CanvasWindow : IDisposable
     private readonly SubBufferCopy? _subBuffer;
     // The back buffer still holds the frame on screen (shown by copying, not swapped), with its decoration here.
     private bool _backKept;
-    private List<PixelRect> _shownDecoration = [];
+    private readonly ChangeTracker _tracker = new();
     // The frame's swap already handled the window's events.
     private bool _polled;
 
@@ -118,7 +118,7 @@ public sealed class CanvasWindow : IDisposable
     /// since, and only the decoration of <paramref name="visible"/> is drawn again (see <see cref="StillLayers"/>);
     /// with the back buffer kept, only where the decoration is and was.
     /// </summary>
-    public void PresentDecoration(IReadOnlyList<SceneRenderer.DrawnObject> visible, Action<Range, Letterbox> draw, Action<Letterbox> drawCanvas)
+    public void PresentDecoration(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds, Action<Range, Letterbox> draw, Action<Letterbox> drawCanvas)
     {
         var size = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
         var box = Letterbox;
@@ -132,17 +132,49 @@ public sealed class CanvasWindow : IDisposable
             Frame(view => _layers.Show(draw, view), drawCanvas, beforeSwap: null, inView: false);
             return;
         }
+        ShowInParts(visible, seconds, drawCanvas, () => _layers.Show(draw, box));
+    }
+
+    /// <summary>
+    /// Draws a frame in which more than decoration changed: on software GL only where objects changed (see
+    /// <see cref="ChangeTracker"/>), else whole, like <see cref="Present"/>.
+    /// </summary>
+    public void PresentChanges(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds, Action<Letterbox> drawCanvas)
+    {
+        // A new size reaches the driver's buffers with a swap: copying parts before would reach past them.
+        if (_subBuffer is not { Software: true } || Resized)
+        {
+            Present(drawCanvas);
+            return;
+        }
+        _layers.Forget();
+        var box = Letterbox;
+        ShowInParts(visible, seconds, drawCanvas, () =>
+        {
+            ClearFrame(box);
+            PaintInView(drawCanvas, box);
+        });
+    }
+
+    // Paints the frame with paint() where it differs from the one shown (all of it when that is not known or is most
+    // of the window) and shows those parts; the back buffer then holds the frame shown.
+    private void ShowInParts(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds, Action<Letterbox> whole, Action paint)
+    {
+        var size = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
         var window = new PixelRect(0, 0, size.W, size.H);
-        var decoration = DirtyRegion.Of(visible, box, window);
-        List<PixelRect> changed = _backKept ? DirtyRegion.Merge(_shownDecoration.Concat(decoration)) : [window];
-        _lastDraw = drawCanvas;
+        var changed = _tracker.Show(visible, Letterbox, window, seconds);
+        // Drawn again with nothing changed: the window's contents may have been lost.
+        if (!_backKept || changed is null || changed.Count == 0 || changed.Sum(r => r.Area) > window.Area / 2)
+            changed = [window];
+        _lastDraw = whole;
         _shownSize = size;
         Raylib.BeginDrawing();
         foreach (var rect in changed)
-            FrameScissor.Within(rect, () => _layers.Show(draw, box));
-        _subBuffer.Show(changed, size.H);
+            FrameScissor.Within(rect, paint);
+        _subBuffer!.Show(changed, size.H);
         _backKept = true;
-        _shownDecoration = decoration;
+        if (!Minimized)
+            Placement = Current();
     }
 
     private void Show(Action<Letterbox> drawCanvas, Action? beforeSwap)
@@ -170,6 +202,7 @@ public sealed class CanvasWindow : IDisposable
         beforeSwap?.Invoke();
         Raylib.EndDrawing();
         _backKept = false;
+        _tracker.Forget();
         _polled = true;
         if (!Minimized)
             Placement = Current();

@@ -1,11 +1,11 @@
 using Kestrune.Engine;
+using Kestrune.Engine.UI;
 
 namespace Kestrune.Desktop.Rendering;
 
 /// <summary>
-/// Where in the window idle decoration draws: the pixels a decoration frame has to paint again, namely where the
-/// decoration is now and where it was in the frame shown before. A few rectangles, each merged with any it touches;
-/// past <see cref="MaxRects"/> they become one around them all.
+/// Window rectangles a frame has to paint again: where objects may paint (<see cref="RectOf"/>), and a few such
+/// rectangles, each merged with any it touches; past <see cref="MaxRects"/> they become one around them all.
 /// </summary>
 public static class DirtyRegion
 {
@@ -16,23 +16,24 @@ public static class DirtyRegion
     private const float CanvasMargin = 8f;
     private const int PixelMargin = 2;
 
-    /// <summary>The window pixels the decoration of <paramref name="visible"/> covers, merged.</summary>
-    public static List<PixelRect> Of(IReadOnlyList<SceneRenderer.DrawnObject> visible, Letterbox view, PixelRect window)
+    /// <summary>The window pixels one object may paint: its rectangle, or its text where that reaches further.</summary>
+    public static PixelRect RectOf(SceneRenderer.DrawnObject drawn, Letterbox view, PixelRect window)
     {
-        var rects = new List<PixelRect>();
-        foreach (var (node, world, clip, ambient) in visible)
-        {
-            if (!ambient)
-                continue;
-            var bounds = SceneRenderer.Bounds(node, world);
-            bounds = new Rect(bounds.X - CanvasMargin, bounds.Y - CanvasMargin, bounds.Width + 2 * CanvasMargin, bounds.Height + 2 * CanvasMargin);
-            if (clip is { } c)
-                bounds = bounds.Intersect(c);
-            var onWindow = ToWindow(bounds, view).Intersect(window);
-            if (!onWindow.IsEmpty)
-                rects.Add(onWindow);
-        }
-        return Merge(rects);
+        var (node, world, clip, _) = drawn;
+        var local = new Rect(0, 0, node.Size.X, node.Size.Y);
+        if (node.GetComponent<Label>() is { Enabled: true } label && TextPainter.Extent(label) is { } text)
+            local = Union(local, text);
+        var bounds = SceneRenderer.Bounds(local, world);
+        bounds = new Rect(bounds.X - CanvasMargin, bounds.Y - CanvasMargin, bounds.Width + 2 * CanvasMargin, bounds.Height + 2 * CanvasMargin);
+        if (clip is { } c)
+            bounds = bounds.Intersect(c);
+        return ToWindow(bounds, view).Intersect(window);
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float left = MathF.Min(a.X, b.X), top = MathF.Min(a.Y, b.Y);
+        return new Rect(left, top, MathF.Max(a.Right, b.Right) - left, MathF.Max(a.Bottom, b.Bottom) - top);
     }
 
     /// <summary>Both sets of rectangles as one merged set: what changed between two frames.</summary>

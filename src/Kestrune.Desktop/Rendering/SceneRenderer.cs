@@ -121,13 +121,15 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
     }
 
     /// <summary>The canvas rectangle around <paramref name="node"/>'s own rectangle under <paramref name="world"/>.</summary>
-    internal static Rect Bounds(GameObject node, Matrix3x2 world)
+    internal static Rect Bounds(GameObject node, Matrix3x2 world) => Bounds(new Rect(0, 0, node.Size.X, node.Size.Y), world);
+
+    /// <summary>The canvas rectangle around <paramref name="local"/> (in an object's own units) under <paramref name="world"/>.</summary>
+    internal static Rect Bounds(Rect local, Matrix3x2 world)
     {
-        var size = node.Size;
         Span<Vector2> corners =
         [
-            Vector2.Transform(Vector2.Zero, world), Vector2.Transform(new Vector2(size.X, 0), world),
-            Vector2.Transform(size, world), Vector2.Transform(new Vector2(0, size.Y), world),
+            Vector2.Transform(new Vector2(local.X, local.Y), world), Vector2.Transform(new Vector2(local.Right, local.Y), world),
+            Vector2.Transform(new Vector2(local.Right, local.Bottom), world), Vector2.Transform(new Vector2(local.X, local.Bottom), world),
         ];
         return Rect.Bounding(corners);
     }

@@ -13,13 +13,16 @@ public sealed unsafe class SubBufferCopy
 {
     private const string Extension = "GLX_MESA_copy_sub_buffer";
     private const string Gl = "libGL.so.1";
+    private const int GlRenderer = 0x1F01;
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast"];
 
     private readonly nint _display;
     private readonly nint _drawable;
     private readonly delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void> _copy;
 
-    private SubBufferCopy(nint display, nint drawable, nint copy)
+    private SubBufferCopy(nint display, nint drawable, nint copy, bool software)
     {
+        Software = software;
         _display = display;
         _drawable = drawable;
         _copy = (delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void>)copy;
@@ -40,13 +43,21 @@ public sealed unsafe class SubBufferCopy
             if (!extensions.Split(' ').Contains(Extension))
                 return null;
             var copy = glXGetProcAddressARB("glXCopySubBufferMESA");
-            return copy == 0 ? null : new SubBufferCopy(display, drawable, copy);
+            var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
+            var software = SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
+            return copy == 0 ? null : new SubBufferCopy(display, drawable, copy, software);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
     }
+
+    /// <summary>
+    /// The picture is drawn by the processor (Mesa's software GL): there every pixel costs, and the copy is not tied to
+    /// the screen's refresh anyway, so even moving frames are shown in parts.
+    /// </summary>
+    public bool Software { get; }
 
     /// <summary>Flushes what was drawn and shows <paramref name="rects"/> of it (window pixels from the top left).</summary>
     public void Show(IEnumerable<PixelRect> rects, int windowHeight)
@@ -59,6 +70,9 @@ public sealed unsafe class SubBufferCopy
                 _copy(_display, _drawable, r.X, windowHeight - r.Bottom, r.Width, r.Height);
         }
     }
+
+    [DllImport(Gl)]
+    private static extern nint glGetString(int name);
 
     [DllImport(Gl)]
     private static extern nint glXGetCurrentDisplay();

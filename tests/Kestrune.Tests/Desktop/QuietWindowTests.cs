@@ -1,6 +1,9 @@
 namespace Kestrune.Tests.Desktop;
 
-/// <summary>The real window while the game is quiet: its event wait wakes for posts, and decoration painted in parts adds up to the whole picture.</summary>
+/// <summary>
+/// The real window's ways of saving work: its wait for events wakes for posts, and frames painted only where they
+/// changed add up to the whole picture.
+/// </summary>
 public sealed class QuietWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-quiet-").FullName;
@@ -17,13 +20,15 @@ public sealed class QuietWindowTests : IDisposable
     }
 
     [XvfbTheory]
-    [InlineData("DecorationCheck")]
+    [InlineData("RedrawCheck")]
     [InlineData("MenuScene")]
-    public void DecorationPaintedInPartsLooksLikeTheFrameDrawnWhole(string scene)
+    // Pawns and dice on the move: frames where more than decoration changed, painted where objects changed.
+    [InlineData("MatchDemo4")]
+    public void FramesPaintedInPartsLookLikeTheFrameDrawnWhole(string scene)
     {
         string shown = Path.Combine(_dir, "shown.png"), whole = Path.Combine(_dir, "whole.png"), data = Path.Combine(_dir, "data");
-        // Decoration that hops, shrinks and vanishes, under and over still parts: by the last frame many have been
-        // painted only where it is and was.
+        // Objects and decoration that hop, shrink, vanish and change text, under and over still parts: by the last
+        // frame many have been painted only where something changed.
         var result = DesktopRun.Run(window: true, "--scene", scene, "--frames", "150", "--data-dir", data,
             "--screenshot", shown, "--screenshot-window", "--screenshot-redrawn", whole);
 
