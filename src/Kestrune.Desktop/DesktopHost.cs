@@ -19,6 +19,9 @@ public sealed class DesktopHost
     // With no input for this long and the window in the background, the game drops to a lower frame rate.
     private const double IdleSeconds = 2.0;
 
+    /// <summary>Logged when the window shows decoration frames in parts.</summary>
+    public const string DecorationInParts = "Decoration frames are painted and shown in parts";
+
     private readonly DesktopOptions _options;
 
     public DesktopHost(DesktopOptions options) => _options = options;
@@ -56,6 +59,7 @@ public sealed class DesktopHost
     private int RunWindow(DataFolders folders)
     {
         using var window = new CanvasWindow("Kestrune", WindowPlacement.Load(folders.UserData));
+        Log.Write(window.ShowsParts ? DecorationInParts : "Decoration frames are drawn whole (the GL driver cannot show part of a frame)");
         using var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         using var textures = new TextureCache();
         using var audio = OpenAudio(folders.UserData);
@@ -79,6 +83,7 @@ public sealed class DesktopHost
         SceneCatalog.RegisterGame(engine.Scenes);
         Kestrune.Showcase.Showcases.Register(engine.Scenes);
         engine.Scenes.Register(RenderCheckScene.SceneName, RenderCheckScene.Build);
+        engine.Scenes.Register(RedrawCheckScene.SceneName, RedrawCheckScene.Build);
         engine.Scenes.LoadScene(FirstScene(engine.Scenes));
         // The game's road (server, login, menu) starts from the title screen; a named scene does without it, and so
         // does a diagnostic capture unless it names the server whose login panel it is to show.
@@ -93,6 +98,11 @@ public sealed class DesktopHost
         var lastInput = Raylib.GetTime();
         var lastFrame = Raylib.GetTime();
         var redraw = new RedrawPolicy();
+        var schedule = new QuietSchedule();
+        // A frame counted for a screenshot keeps its length, so the picture after N frames stays the same.
+        var mayWait = _options.ScreenshotPath is null;
+        if (window.Events is { } events)
+            engine.MainThread.Posted += events.Wake;
         using var signals = new StopSignals();
         while (!window.CloseRequested && !device.QuitRequested && !signals.StopRequested)
         {
@@ -111,29 +121,37 @@ public sealed class DesktopHost
             var signature = FrameSignature.Of(visible, engine.Time.UnscaledTimeAsDouble);
             var focused = Raylib.IsWindowFocused();
             var seconds = engine.Time.UnscaledTimeAsDouble;
-            switch (redraw.Decide(signature, now, focused, window.Resized, window.Minimized))
+            var draw = redraw.Decide(signature, now, focused, window.Resized, window.Minimized);
+            // The frame a screenshot is taken of shows the moment it is taken at, decoration included.
+            if (draw == Redraw.None && _options.ScreenshotPath is not null && frames + 1 >= _options.Frames && !window.Minimized)
+                draw = Redraw.Decoration;
+            switch (draw)
             {
                 case Redraw.Whole:
-                    window.Present(view => renderer.Draw(engine, view));
+                    window.PresentChanges(visible, seconds, view => renderer.Draw(engine, view));
                     textures.EndFrame();
                     break;
                 case Redraw.Decoration:
-                    window.PresentDecoration(StillLayers.Runs(visible), (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
+                    window.PresentDecoration(visible, seconds, (part, view) => renderer.Draw(part, view, seconds), view => renderer.Draw(engine, view));
                     textures.EndFrame();
                     break;
-                default:
-                    window.Idle();
-                    break;
             }
+            if (draw == Redraw.Whole || input.HadInput || audio.Busy || !mayWait)
+                schedule.Busy(now);
             device.DeliverCaptures(window.CapturePng);
             window.SetIdle(!focused && now - lastInput > IdleSeconds);
 
             if (_options.ScreenshotPath is { } path && ++frames >= _options.Frames)
             {
-                exitCode = SaveScreenshot(window, path, _options.ScreenshotWindow);
+                exitCode = SaveScreenshot(path, _options.ScreenshotWindow ? window.CaptureWindowPng : window.CapturePng);
+                if (exitCode == 0 && _options.ScreenshotWindow && _options.ScreenshotRedrawnPath is { } redrawn)
+                    exitCode = SaveScreenshot(redrawn, window.RedrawWindowPng);
                 break;
             }
+            window.EndFrame(schedule.Wait(now, Raylib.GetTime()));
         }
+        if (window.Events is { } wake)
+            engine.MainThread.Posted -= wake.Wake;
         window.Placement.Save(folders.UserData);
         engine.Shutdown();
         Log.Write("Kestrune desktop closed");
@@ -165,13 +183,13 @@ public sealed class DesktopHost
         return StartupScene.SceneName;
     }
 
-    private static int SaveScreenshot(CanvasWindow window, string path, bool windowPixels)
+    private static int SaveScreenshot(string path, Func<byte[]> capture)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, windowPixels ? window.CaptureWindowPng() : window.CapturePng());
+            File.WriteAllBytes(full, capture());
             Log.Write("Screenshot saved to " + full);
             return 0;
         }

@@ -21,11 +21,14 @@ public sealed record DesktopOptions
     public float AutoplaySpeed { get; init; } = 4f;
     public bool BareWindow { get; init; }
     public bool ScreenshotWindow { get; init; }
+    public string? ScreenshotRedrawnPath { get; init; }
+    public bool WakeCheck { get; init; }
 
     public const string Usage =
         "Usage: Kestrune.Desktop [options]\n" +
         "  --screenshot FILE   draw the frames, save the canvas as PNG to FILE and exit (with --server: on the way to its login)\n" +
         "  --screenshot-window with --screenshot: save the window's own pixels, at its size, instead of the canvas\n" +
+        "  --screenshot-redrawn FILE with --screenshot-window: also save the same frame drawn whole again, to compare\n" +
         "  --frames N          frames to draw before the screenshot (default 5)\n" +
         "  --data-dir DIR      keep settings, logs and saved data in DIR\n" +
         "  --scene NAME        open the named scene instead of the start-up scene (RenderCheck: the renderer's test card)\n" +
@@ -37,6 +40,7 @@ public sealed record DesktopOptions
         "  --exit-at-menu      with --autoplay: stop once the menu is reached\n" +
         "  --headless          no window: the real clock, no drawing (for --autoplay and the start-up bench)\n" +
         "  --bare-window       only a window cleared at the game's frame rate (the client bench's yardstick)\n" +
+        "  --wake-check        only a window waiting for its events, woken by a post from another thread (a self-test)\n" +
         "  --help              show this text";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what was wrong.</summary>
@@ -60,6 +64,7 @@ public sealed record DesktopOptions
                 {
                     "--screenshot" => options with { ScreenshotPath = ScreenshotFile(Value()) },
                     "--screenshot-window" => options with { ScreenshotWindow = true },
+                    "--screenshot-redrawn" => options with { ScreenshotRedrawnPath = ScreenshotFile(Value()) },
                     "--frames" => options with { Frames = ParseFrames(Value()) },
                     "--data-dir" => options with { DataDir = Value() },
                     "--scene" => options with { Scene = Value() },
@@ -71,6 +76,7 @@ public sealed record DesktopOptions
                     "--exit-at-menu" => options with { ExitAtMenu = true },
                     "--headless" => options with { Headless = true },
                     "--bare-window" => options with { BareWindow = true },
+                    "--wake-check" => options with { WakeCheck = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException($"Unknown option: {arg}"),
                 };

@@ -22,7 +22,9 @@ public static class DesktopProgram
         }
         try
         {
-            return options.BareWindow ? Diagnostics.BareWindow.Run() : new DesktopHost(options).Run();
+            if (options.BareWindow)
+                return Diagnostics.BareWindow.Run();
+            return options.WakeCheck ? Diagnostics.WakeCheck.Run() : new DesktopHost(options).Run();
         }
         catch (WindowUnavailableException e)
         {

@@ -21,7 +21,11 @@ public sealed class MainThreadQueue : IMainThreadDispatcher
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
         _posted.Release();
+        Posted?.Invoke();
     }
+
+    /// <summary>Raised on the posting thread after each <see cref="Post"/>: a host waiting for events wakes up.</summary>
+    public event Action? Posted;
 
     /// <summary>Posted actions not run yet.</summary>
     public int Pending => _queue.Count;

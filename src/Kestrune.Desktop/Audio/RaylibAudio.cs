@@ -83,6 +83,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return stream;
     }
 
+    /// <summary>Sound is playing or a voice stream is open: both want feeding every frame.</summary>
+    public bool Busy => _streams.Count > 0 || _voices.Count > 0;
+
     /// <summary>Once per frame: feeds the voice streams, restarts finished loops and frees finished one-shots.</summary>
     public void Update()
     {

@@ -14,7 +14,7 @@ namespace Kestrune.Desktop.Input;
 /// </summary>
 public static unsafe class WindowCallbacks
 {
-    private static readonly string[] Setters = ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "InitWindow"];
+    private static readonly string[] Setters = ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
 
     private static WindowEventQueue? _queue;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
@@ -28,19 +28,15 @@ public static unsafe class WindowCallbacks
             return false;
         try
         {
-            if (!OperatingSystem.IsLinux() || RaylibPath() is not { } path || !NativeLibrary.TryLoad(path, out var library))
+            if (RaylibSymbols.Resolve(Setters) is not { } symbols)
                 return false;
-            var symbols = ElfSymbols.Find(path, Setters);
-            if (symbols.Count != Setters.Length)
-                return false;
-            var bias = NativeLibrary.GetExport(library, "InitWindow") - (nint)symbols["InitWindow"];
             var window = (nint)Raylib.GetWindowHandle();
             if (window == 0)
                 return false;
             _queue = queue;
-            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetKeyCallback"]);
-            var setChar = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetCharCallback"]);
+            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)symbols["glfwSetMouseButtonCallback"];
+            var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)symbols["glfwSetKeyCallback"];
+            var setChar = (delegate* unmanaged[Cdecl]<nint, nint, nint>)symbols["glfwSetCharCallback"];
             _raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window,
                 (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
             _raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window,
@@ -53,12 +49,6 @@ public static unsafe class WindowCallbacks
             return false;
         }
     }
-
-    // The raylib library this process loaded, as the loader mapped it.
-    private static string? RaylibPath() =>
-        File.ReadLines("/proc/self/maps")
-            .Select(line => line.IndexOf('/') is var at and >= 0 ? line[at..] : "")
-            .FirstOrDefault(file => Path.GetFileName(file).StartsWith("libraylib.so", StringComparison.Ordinal));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)

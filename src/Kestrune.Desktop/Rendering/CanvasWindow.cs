@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Desktop.Input;
 using Kestrune.Desktop.Platform;
 using Raylib_cs;
 
@@ -7,7 +8,9 @@ namespace Kestrune.Desktop.Rendering;
 /// <summary>
 /// The native window. The game lays out on a fixed 1920x1080 canvas; each frame is drawn straight into the window
 /// through the canvas's letterbox transform, so it is as sharp as the window is large and costs no more pixels than
-/// the window has. Frames are paced here with a real sleep, so a window with nothing to draw leaves the CPU alone.
+/// the window has. Frames are paced here with a real sleep, or, while the game is quiet, a wait for the window's
+/// events, so a window with nothing to draw leaves the CPU alone. Where the driver can show part of a frame
+/// (<see cref="SubBufferCopy"/>), a frame in which only idle decoration moved paints and shows only where it moved.
 /// </summary>
 public sealed class CanvasWindow : IDisposable
 {
@@ -24,6 +27,12 @@ public sealed class CanvasWindow : IDisposable
     private Action<Letterbox>? _lastDraw;
     private int _fps = ActiveFps;
     private (int, int) _shownSize;
+    private readonly SubBufferCopy? _subBuffer;
+    // The back buffer still holds the frame on screen (shown by copying, not swapped), with its decoration here.
+    private bool _backKept;
+    private readonly ChangeTracker _tracker = new();
+    // The frame's swap already handled the window's events.
+    private bool _polled;
 
     public CanvasWindow(string title, WindowPlacement? remembered)
     {
@@ -41,7 +50,15 @@ public sealed class CanvasWindow : IDisposable
         // The pacer sleeps between frames; raylib's own wait spins part of each frame.
         Raylib.SetTargetFPS(0);
         Placement = Current();
+        _subBuffer = SubBufferCopy.TryOpen();
+        Events = EventWait.TryOpen();
     }
+
+    /// <summary>Decoration frames paint and show only where decoration is and was (else they are drawn whole).</summary>
+    public bool ShowsParts => _subBuffer is not null;
+
+    /// <summary>Wakes a quiet loop's wait; null where the window's events cannot be waited for.</summary>
+    public EventWait? Events { get; }
 
     /// <summary>Where the window was last seen while shown (not minimised): what the next run opens at.</summary>
     public WindowPlacement Placement { get; private set; }
@@ -92,27 +109,72 @@ public sealed class CanvasWindow : IDisposable
 
     /// <summary>
     /// Draws one frame into the window: <paramref name="drawCanvas"/> paints in canvas units, under the transform to
-    /// the letterbox it is given. Then waits out the rest of the frame.
+    /// the letterbox it is given.
     /// </summary>
-    public void Present(Action<Letterbox> drawCanvas)
-    {
-        Show(drawCanvas, beforeSwap: null);
-        _pacer.Wait(Minimized ? MinimisedFps : _fps);
-    }
+    public void Present(Action<Letterbox> drawCanvas) => Show(drawCanvas, beforeSwap: null);
 
     /// <summary>
     /// Draws a frame in which only idle decoration moved since the last one: the still parts come from pictures kept
-    /// since, and only <paramref name="runs"/>' decoration is drawn again (see <see cref="StillLayers"/>).
+    /// since, and only the decoration of <paramref name="visible"/> is drawn again (see <see cref="StillLayers"/>);
+    /// with the back buffer kept, only where the decoration is and was.
     /// </summary>
-    public void PresentDecoration(List<StillLayers.Run> runs, Action<Range, Letterbox> draw, Action<Letterbox> drawCanvas)
+    public void PresentDecoration(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds, Action<Range, Letterbox> draw, Action<Letterbox> drawCanvas)
     {
-        if (!_layers.Prepare(runs, draw, Letterbox, (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())))
+        var size = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
+        var box = Letterbox;
+        if (!_layers.Prepare(StillLayers.Runs(visible), draw, box, size))
         {
             Present(drawCanvas);
             return;
         }
-        Frame(view => _layers.Show(draw, view), drawCanvas, beforeSwap: null, inView: false);
-        _pacer.Wait(Minimized ? MinimisedFps : _fps);
+        if (_subBuffer is null)
+        {
+            Frame(view => _layers.Show(draw, view), drawCanvas, beforeSwap: null, inView: false);
+            return;
+        }
+        ShowInParts(visible, seconds, drawCanvas, () => _layers.Show(draw, box));
+    }
+
+    /// <summary>
+    /// Draws a frame in which more than decoration changed: on software GL only where objects changed (see
+    /// <see cref="ChangeTracker"/>), else whole, like <see cref="Present"/>.
+    /// </summary>
+    public void PresentChanges(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds, Action<Letterbox> drawCanvas)
+    {
+        // A new size reaches the driver's buffers with a swap: copying parts before would reach past them.
+        if (_subBuffer is not { Software: true } || Resized)
+        {
+            Present(drawCanvas);
+            return;
+        }
+        _layers.Forget();
+        var box = Letterbox;
+        ShowInParts(visible, seconds, drawCanvas, () =>
+        {
+            ClearFrame(box);
+            PaintInView(drawCanvas, box);
+        });
+    }
+
+    // Paints the frame with paint() where it differs from the one shown (all of it when that is not known or is most
+    // of the window) and shows those parts; the back buffer then holds the frame shown.
+    private void ShowInParts(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds, Action<Letterbox> whole, Action paint)
+    {
+        var size = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
+        var window = new PixelRect(0, 0, size.W, size.H);
+        var changed = _tracker.Show(visible, Letterbox, window, seconds);
+        // Drawn again with nothing changed: the window's contents may have been lost.
+        if (!_backKept || changed is null || changed.Count == 0 || changed.Sum(r => r.Area) > window.Area / 2)
+            changed = [window];
+        _lastDraw = whole;
+        _shownSize = size;
+        Raylib.BeginDrawing();
+        foreach (var rect in changed)
+            FrameScissor.Within(rect, paint);
+        _subBuffer!.Show(changed, size.H);
+        _backKept = true;
+        if (!Minimized)
+            Placement = Current();
     }
 
     private void Show(Action<Letterbox> drawCanvas, Action? beforeSwap)
@@ -139,6 +201,9 @@ public sealed class CanvasWindow : IDisposable
             paint(box);
         beforeSwap?.Invoke();
         Raylib.EndDrawing();
+        _backKept = false;
+        _tracker.Forget();
+        _polled = true;
         if (!Minimized)
             Placement = Current();
     }
@@ -172,13 +237,21 @@ public sealed class CanvasWindow : IDisposable
     public bool Resized => _shownSize != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>
-    /// A frame without drawing (nothing changed, or minimised): sleeps out the frame, then handles window and input
-    /// events, leaving the last picture on screen.
+    /// Ends a frame, drawn or not: waits for the window's events for up to <paramref name="quietWait"/> seconds when
+    /// given, else sleeps out the frame, and handles the events that came (unless the frame's swap did).
     /// </summary>
-    public void Idle()
+    public void EndFrame(double? quietWait)
     {
+        var polled = _polled;
+        _polled = false;
+        if (!polled && quietWait is { } seconds && Events is { } events && !Minimized)
+        {
+            events.Wait(seconds);
+            return;
+        }
         _pacer.Wait(Minimized ? MinimisedFps : _fps);
-        Raylib.PollInputEvents();
+        if (!polled)
+            Raylib.PollInputEvents();
     }
 
     /// <summary>In the background without input the game needs fewer frames; full speed again once it is used.</summary>
@@ -201,6 +274,13 @@ public sealed class CanvasWindow : IDisposable
     /// <summary>The last frame shown again, read back as the window's own pixels (PNG bytes, at the window's size).</summary>
     public byte[] CaptureWindowPng()
     {
+        // Shown by copying, the back buffer is what the window shows, decoration painted in parts included.
+        return _backKept ? CanvasCapture.ScreenToPng() : RedrawWindowPng();
+    }
+
+    /// <summary>The last frame drawn whole again and read back as the window's own pixels (PNG bytes).</summary>
+    public byte[] RedrawWindowPng()
+    {
         byte[]? png = null;
         // After the swap the back buffer's contents are undefined: read it while the frame is still in it.
         Show(_lastDraw ?? (_ => { }), () => png = CanvasCapture.ScreenToPng());
@@ -212,6 +292,7 @@ public sealed class CanvasWindow : IDisposable
         if (_capture is { } capture)
             Raylib.UnloadRenderTexture(capture);
         _layers.Dispose();
+        Events?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -16,34 +16,43 @@ public readonly record struct FrameSignature(int Content, int Ambient)
     public static FrameSignature Of(IReadOnlyList<SceneRenderer.DrawnObject> visible, double seconds)
     {
         HashCode content = new(), ambient = new();
-        foreach (var (node, world, clip, isAmbient) in visible)
+        foreach (var drawn in visible)
         {
-            ref var hash = ref isAmbient ? ref ambient : ref content;
+            ref var hash = ref drawn.Ambient ? ref ambient : ref content;
             // Where each object falls in the drawing order matters too (one brought to the front).
-            hash.Add(RuntimeHelpers.GetHashCode(node));
-            hash.Add(world);
-            hash.Add(clip);
-            hash.Add(node.Size);
-            hash.Add(node.EffectiveAlpha);
-            foreach (var component in node.Components)
-            {
-                if (!component.Enabled)
-                    continue;
-                switch (component)
-                {
-                    case Image image:
-                        AddImage(ref hash, image);
-                        break;
-                    case Label label:
-                        AddLabel(ref hash, label);
-                        break;
-                    case TextInput input:
-                        AddInput(ref hash, input, seconds);
-                        break;
-                }
-            }
+            hash.Add(RuntimeHelpers.GetHashCode(drawn.Node));
+            hash.Add(OfObject(drawn, seconds));
         }
         return new FrameSignature(content.ToHashCode(), ambient.ToHashCode());
+    }
+
+    /// <summary>A hash of everything the renderer reads from one object: the same while it would draw the same.</summary>
+    public static int OfObject(SceneRenderer.DrawnObject drawn, double seconds)
+    {
+        var (node, world, clip, _) = drawn;
+        var hash = new HashCode();
+        hash.Add(world);
+        hash.Add(clip);
+        hash.Add(node.Size);
+        hash.Add(node.EffectiveAlpha);
+        foreach (var component in node.Components)
+        {
+            if (!component.Enabled)
+                continue;
+            switch (component)
+            {
+                case Image image:
+                    AddImage(ref hash, image);
+                    break;
+                case Label label:
+                    AddLabel(ref hash, label);
+                    break;
+                case TextInput input:
+                    AddInput(ref hash, input, seconds);
+                    break;
+            }
+        }
+        return hash.ToHashCode();
     }
 
     private static void AddImage(ref HashCode hash, Image image)

@@ -69,7 +69,7 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
                 Rlgl.PopMatrix();
             }
         }
-        Raylib.EndScissorMode();
+        FrameScissor.Reset();
     }
 
     private void Collect(GameObject node, Matrix3x2 parentWorld, Rect? clip, bool ambient)
@@ -120,13 +120,16 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
         Rlgl.MultMatrixf(f);
     }
 
-    private static Rect Bounds(GameObject node, Matrix3x2 world)
+    /// <summary>The canvas rectangle around <paramref name="node"/>'s own rectangle under <paramref name="world"/>.</summary>
+    internal static Rect Bounds(GameObject node, Matrix3x2 world) => Bounds(new Rect(0, 0, node.Size.X, node.Size.Y), world);
+
+    /// <summary>The canvas rectangle around <paramref name="local"/> (in an object's own units) under <paramref name="world"/>.</summary>
+    internal static Rect Bounds(Rect local, Matrix3x2 world)
     {
-        var size = node.Size;
         Span<Vector2> corners =
         [
-            Vector2.Transform(Vector2.Zero, world), Vector2.Transform(new Vector2(size.X, 0), world),
-            Vector2.Transform(size, world), Vector2.Transform(new Vector2(0, size.Y), world),
+            Vector2.Transform(new Vector2(local.X, local.Y), world), Vector2.Transform(new Vector2(local.Right, local.Y), world),
+            Vector2.Transform(new Vector2(local.Right, local.Bottom), world), Vector2.Transform(new Vector2(local.X, local.Bottom), world),
         ];
         return Rect.Bounding(corners);
     }
@@ -140,7 +143,6 @@ public sealed class SceneRenderer(FontLibrary fonts, TextureCache textures)
         // Scissor rectangles are in window pixels.
         var c = wanted.Intersect(WholeCanvas);
         c = new Rect(c.X * _view.Scale + _view.OffsetX, c.Y * _view.Scale + _view.OffsetY, c.Width * _view.Scale, c.Height * _view.Scale);
-        int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(c.Right) - x, (int)MathF.Ceiling(c.Bottom) - y);
+        FrameScissor.Set(PixelRect.FromEdges((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Right), (int)MathF.Ceiling(c.Bottom)));
     }
 }

@@ -22,12 +22,7 @@ public sealed class TextPainter(FontLibrary fonts)
         var layout = label.GetLayout();
         var box = label.GameObject.Size;
         var alpha = label.GameObject.EffectiveAlpha;
-        var top = label.VerticalAlign switch
-        {
-            VerticalAlign.Top => 0f,
-            VerticalAlign.Bottom => box.Y - layout.Height,
-            _ => (box.Y - layout.Height) / 2f,
-        };
+        var top = Top(label.VerticalAlign, box.Y, layout.Height);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var x = Align(label.HorizontalAlign, box.X, layout.LineWidths[i], 0f);
@@ -40,6 +35,29 @@ public sealed class TextPainter(FontLibrary fonts)
                     Draw(line, at + d * label.OutlineWidth, layout.FontSize, label.Weight, label.OutlineColor.Fade(alpha));
             Draw(line, at, layout.FontSize, label.Weight, label.DrawColor);
         }
+    }
+
+    /// <summary>
+    /// Where <see cref="Paint(Label)"/> draws, in the label's own units (text may reach past its rectangle), shadow and
+    /// outline included; null for no text.
+    /// </summary>
+    public static Kestrune.Engine.Rect? Extent(Label label)
+    {
+        if (label.Text.Length == 0)
+            return null;
+        var layout = label.GetLayout();
+        var box = label.GameObject.Size;
+        var top = Top(label.VerticalAlign, box.Y, layout.Height);
+        float left = 0f, right = 0f;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var x = Align(label.HorizontalAlign, box.X, layout.LineWidths[i], 0f);
+            (left, right) = i == 0 ? (x, x + layout.LineWidths[i]) : (MathF.Min(left, x), MathF.Max(right, x + layout.LineWidths[i]));
+        }
+        var reach = label.OutlineWidth + MathF.Max(MathF.Abs(label.ShadowOffset.X), MathF.Abs(label.ShadowOffset.Y));
+        // A line's glyphs may hang a little below or above its nominal height.
+        var spill = layout.FontSize * 0.25f + reach;
+        return new Kestrune.Engine.Rect(left - reach, top - spill, right - left + 2 * reach, layout.Height + 2 * spill);
     }
 
     /// <param name="seconds">Unscaled time, for the caret's blink.</param>
@@ -71,6 +89,13 @@ public sealed class TextPainter(FontLibrary fonts)
 
     /// <summary>The caret blinks: on for a little over half of every second.</summary>
     public static bool CaretShown(double seconds) => seconds % 1.0 < 0.55;
+
+    private static float Top(VerticalAlign align, float boxHeight, float textHeight) => align switch
+    {
+        VerticalAlign.Top => 0f,
+        VerticalAlign.Bottom => boxHeight - textHeight,
+        _ => (boxHeight - textHeight) / 2f,
+    };
 
     private static float Align(HorizontalAlign align, float boxWidth, float lineWidth, float padding) => align switch
     {
