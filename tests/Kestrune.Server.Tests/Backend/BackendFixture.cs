@@ -1,16 +1,17 @@
 using Kestrune.Server.Backend;
+using Kestrune.StandIn;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestrune.Server.Tests.Backend;
 
-/// <summary>One real server (with a Graph stand-in) shared by the tests of a suite, on its own data folder and database.</summary>
+/// <summary>One real server (with a Facebook stand-in) shared by the tests of a suite, on its own data folder and database.</summary>
 public abstract class BackendFixture : IAsyncLifetime
 {
     private StorageTarget? _storage;
     private LoopbackServer? _server;
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
-    public GraphStandIn Graph { get; private set; } = null!;
+    public FacebookStandIn Graph { get; private set; } = null!;
     /// <summary>The backend's clock (the silo keeps the real one).</summary>
     public ManualClock Clock { get; } = new();
     public LoopbackServer Server => _server ?? throw new InvalidOperationException("The test server did not start.");
@@ -26,11 +27,11 @@ public abstract class BackendFixture : IAsyncLifetime
     }
 
     public static IEnumerable<string> FacebookAppArgs =>
-        [$"--Facebook:AppId={GraphStandIn.AppId}", $"--Facebook:AppSecret={GraphStandIn.AppSecret}"];
+        [$"--Facebook:AppId={FacebookStandIn.AppId}", $"--Facebook:AppSecret={FacebookStandIn.AppSecret}"];
 
     public async Task InitializeAsync()
     {
-        Graph = await GraphStandIn.StartAsync();
+        Graph = await FacebookStandIn.StartAsync();
         _storage = CreateStorage();
         if (_storage is not null)
             _server = await StartServerAsync();

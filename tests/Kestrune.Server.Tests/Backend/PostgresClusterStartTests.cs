@@ -1,5 +1,6 @@
 using System.Net;
 using Kestrune.Server.Storage;
+using Kestrune.StandIn;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -12,7 +13,7 @@ public sealed class PostgresClusterStartTests : IRequiresPostgres
     public async Task NodesStartingTogetherOnAFreshDatabaseCreateTheSchemaOnce()
     {
         using var database = new PostgresDatabase();
-        await using var graph = await GraphStandIn.StartAsync();
+        await using var graph = await FacebookStandIn.StartAsync();
         var dirs = Enumerable.Range(0, 3).Select(_ => Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"))).ToList();
         var nodes = dirs.Select(dir => LoopbackServer.Create(new PostgresTarget(database.Connection), dir, graph.BaseAddress)).ToList();
         try

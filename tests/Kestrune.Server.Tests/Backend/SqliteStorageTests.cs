@@ -1,6 +1,7 @@
 using System.Net;
 using Kestrune.Server.Backend;
 using Kestrune.Server.Storage;
+using Kestrune.StandIn;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
@@ -13,9 +14,9 @@ namespace Kestrune.Server.Tests.Backend;
 public sealed class SqliteStorageTests : IAsyncLifetime
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
-    private GraphStandIn _graph = null!;
+    private FacebookStandIn _graph = null!;
 
-    public async Task InitializeAsync() => _graph = await GraphStandIn.StartAsync();
+    public async Task InitializeAsync() => _graph = await FacebookStandIn.StartAsync();
 
     public async Task DisposeAsync()
     {
