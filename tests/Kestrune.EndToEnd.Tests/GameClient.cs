@@ -20,7 +20,9 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
 {
     private readonly HttpClient _http = new();
 
-    public GameClient(Uri server, ClientRoad road, TimePolicy time, int seed, ICredentialStore? credentials = null)
+    /// <param name="setUp">Runs in the client's context before its first scene loads (more services, stored settings).</param>
+    public GameClient(Uri server, ClientRoad road, TimePolicy time, int seed, ICredentialStore? credentials = null,
+        Action<GameClient>? setUp = null)
     {
         Time = time;
         Host = new HeadlessHost(new HeadlessOptions { FrameStep = time.FrameStep, RandomSeed = seed });
@@ -37,6 +39,7 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
             Services.Credentials = Credentials;
             Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-device-" + seed));
             Room.AddCallbackTarget(this);
+            setUp?.Invoke(this);
             road.Register(Host.Engine.Scenes, screen => Waiting = screen);
         });
         Host.RunFrames();

@@ -7,10 +7,14 @@ namespace Kestrune.EndToEnd.Tests;
 /// The real server (backend API, realtime gateway, co-hosted silo) on a free loopback port, SQLite in its own temp
 /// folder, as the desktop's embedded server starts it; a test may stop it while clients are connected.
 /// </summary>
-public sealed class LoopbackGameServer : IAsyncLifetime
+public sealed class LoopbackGameServer(IEnumerable<string> extraArgs) : IAsyncLifetime
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-e2e-" + Guid.NewGuid().ToString("N"));
     private WebApplication? _app;
+
+    public LoopbackGameServer() : this([])
+    {
+    }
 
     public Uri BaseAddress => new(App.Urls.First() + "/");
 
@@ -31,6 +35,7 @@ public sealed class LoopbackGameServer : IAsyncLifetime
             "--Realtime:RoomListIntervalMs=50",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Kestrune=Information",
+            .. extraArgs,
         ]);
         await ServerHost.StartAsync(_app);
     }
