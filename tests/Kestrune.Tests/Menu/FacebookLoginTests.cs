@@ -205,4 +205,22 @@ public class FacebookLoginTests : MenuTest
         Assert.Empty(Backend.All(BackendFacebookLogin));
         Assert.Equal(MenuScene.Name, Scene);
     }
+
+    [Fact]
+    public void Switch_user_forgets_the_Facebook_sign_in_and_the_login_panel_starts_afresh()
+    {
+        _sdk.CurrentAccessToken = FakeFacebookSdk.Token;
+        Host.Engine.Settings.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeFacebook);
+        OpenMenu(5000);
+        var signedIn = Facebook;
+        Assert.True(signedIn.LoggedIn);
+
+        SwitchUserConfirmed();
+
+        Assert.Null(_sdk.CurrentAccessToken);
+        Assert.True(signedIn.IsDestroyed);
+        Assert.False(Facebook.LoggedIn);
+        Assert.True(Shown(LoginSplashScene.LoginPanelName));
+        Assert.True(Clickable("FbLoginButton"));
+    }
 }
