@@ -201,12 +201,15 @@ public sealed partial class FacebookManager : Component, ILoginScreen, IInvitabl
     {
         _loginAttempt++;
         Log.Write("Facebook login given up");
+        // The player is back in the game: its clock runs even if the SDK never says the browser let go.
+        Time.TimeScale = 1f;
         loginPanel?.LoginSettled();
     }
 
     public void AuthCallback(FacebookLoginResult result)
     {
         HandOff?.Hide();
+        Time.TimeScale = 1f;
         var game = GameManager.Instance;
         if (Sdk is { IsLoggedIn: true, CurrentAccessToken: { } token } && !result.Cancelled)
         {

@@ -77,9 +77,11 @@ public class FacebookLoginTests : MenuTest
     {
         OpenLogin();
         Tap("FbLoginButton");
+        _sdk.Visibility!(false);
         Host.Click(Object(BrowserHandOffNotice.ObjectName).FindInChildren("CancelButton")!);
         Host.RunFrames();
 
+        Assert.Equal(1f, Host.Engine.Time.TimeScale);
         Assert.True(Clickable("FbLoginButton"));
         Assert.True(Clickable(LoginSplashScene.GuestButtonName));
 
