@@ -100,8 +100,8 @@ public sealed class FacebookStandIn : IAsyncDisposable
         lock (_gate)
             foreach (var friend in friendIds)
             {
-                FriendsOf(userId).Add(friend);
-                FriendsOf(friend).Add(userId);
+                FriendSet(userId).Add(friend);
+                FriendSet(friend).Add(userId);
             }
     }
 
@@ -183,10 +183,11 @@ public sealed class FacebookStandIn : IAsyncDisposable
             return _users.GetValueOrDefault(id);
     }
 
-    internal IReadOnlyList<StandInUser> FriendsOfUser(string id)
+    /// <summary>The user's friends, by name.</summary>
+    public IReadOnlyList<StandInUser> FriendsOf(string id)
     {
         lock (_gate)
-            return [.. FriendsOf(id).Select(f => _users.GetValueOrDefault(f)).OfType<StandInUser>().OrderBy(u => u.Name, StringComparer.Ordinal)];
+            return [.. FriendSet(id).Select(f => _users.GetValueOrDefault(f)).OfType<StandInUser>().OrderBy(u => u.Name, StringComparer.Ordinal)];
     }
 
     internal IssuedToken? FindToken(string token)
@@ -271,7 +272,7 @@ public sealed class FacebookStandIn : IAsyncDisposable
             _activations++;
     }
 
-    private HashSet<string> FriendsOf(string id)
+    private HashSet<string> FriendSet(string id)
     {
         if (!_friends.TryGetValue(id, out var set))
             _friends[id] = set = [];

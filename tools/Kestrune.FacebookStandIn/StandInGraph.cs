@@ -23,7 +23,7 @@ internal static class StandInGraph
         {
             var limit = int.TryParse(request.Query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out var l) ? l : 25;
             var fields = request.Query["fields"].ToString() is { Length: > 0 } f ? f : "id,name,picture";
-            var friends = standIn.FriendsOfUser(user.Id).Take(limit).Select(friend => UserFields(friend, null, request, fields)).ToList();
+            var friends = standIn.FriendsOf(user.Id).Take(limit).Select(friend => UserFields(friend, null, request, fields)).ToList();
             return friends.Any(f => f is null) ? UnknownField() : Results.Json(new { data = friends, paging = new { cursors = new { } } });
         }));
         app.MapGet("/{id}/picture", (string id, HttpRequest request) => id == "me"
