@@ -7,14 +7,21 @@ namespace Kestrune.EndToEnd.Tests;
 /// The real server (backend API, realtime gateway, co-hosted silo) on a free loopback port, SQLite in its own temp
 /// folder, as the desktop's embedded server starts it; a test may stop it while clients are connected.
 /// </summary>
-public sealed class LoopbackGameServer(IEnumerable<string> extraArgs) : IAsyncLifetime
+public sealed class LoopbackGameServer : IAsyncLifetime
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly IEnumerable<string> _extraArgs;
     private WebApplication? _app;
 
+    // A collection fixture has one public constructor; a server with more settings comes from With.
     public LoopbackGameServer() : this([])
     {
     }
+
+    private LoopbackGameServer(IEnumerable<string> extraArgs) => _extraArgs = extraArgs;
+
+    /// <summary>A server started with these settings added (for example the Facebook ones).</summary>
+    public static LoopbackGameServer With(IEnumerable<string> extraArgs) => new(extraArgs);
 
     public Uri BaseAddress => new(App.Urls.First() + "/");
 
@@ -35,7 +42,7 @@ public sealed class LoopbackGameServer(IEnumerable<string> extraArgs) : IAsyncLi
             "--Realtime:RoomListIntervalMs=50",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Kestrune=Information",
-            .. extraArgs,
+            .. _extraArgs,
         ]);
         await ServerHost.StartAsync(_app);
     }

@@ -14,7 +14,7 @@ public sealed class FacebookWorld : IAsyncLifetime
     public async Task InitializeAsync()
     {
         StandIn = await FacebookStandIn.StartAsync();
-        _server = new LoopbackGameServer(
+        _server = LoopbackGameServer.With(
         [
             $"--Facebook:GraphBaseAddress={StandIn.BaseAddress}",
             $"--Facebook:AppId={FacebookStandIn.AppId}",

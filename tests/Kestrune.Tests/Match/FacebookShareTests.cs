@@ -54,4 +54,23 @@ public class FacebookShareTests
             Assert.Empty(sdk.Calls);
         }
     }
+
+    [Theory]
+    [InlineData(LocalSettingsKeys.LoggedTypeFacebook, true)]
+    [InlineData(LocalSettingsKeys.LoggedTypeGuest, false)]
+    public void The_results_window_offers_the_paid_Facebook_share_to_Facebook_sign_ins_only(string loggedType, bool offered)
+    {
+        var (table, _) = SignedInTable(loggedType);
+        using (table)
+        {
+            // The results window is built with the scene, so the sign-in kind must be known before it loads.
+            table.Host.Engine.Scenes.LoadScene(Kestrune.Scenes.GameScene.Name);
+            table.Host.RunFrames(2);
+
+            var button = table.Host.Engine.Find("FacebookShareButton");
+            Assert.Equal(offered, button is not null);
+            if (button is not null)
+                Assert.Equal("FACEBOOK +50", button.FindInChildren("Label")!.GetComponent<Kestrune.Engine.UI.Label>()!.Text);
+        }
+    }
 }
