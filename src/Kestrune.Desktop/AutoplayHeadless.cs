@@ -26,6 +26,7 @@ public static class AutoplayHeadless
         Services.Device = device;
         Services.Share = new HeadlessShareSheet(engine.MainThread);
         Services.Notifications = new HeadlessLocalNotifications(engine.Time);
+        Services.Facebook = new HeadlessFacebookSdk(engine.MainThread);
         SceneCatalog.RegisterGame(engine.Scenes);
         engine.Scenes.LoadScene(StartupScene.SceneName);
 

@@ -85,6 +85,7 @@ public sealed class DesktopHost
         using var server = _options.Scene is null && (_options.ScreenshotPath is null || _options.ServerUrl is not null)
             ? GameServerConnection.Connect(engine, _options.ServerUrl, folders.UserData)
             : null;
+        using var facebook = DesktopFacebook.Install(engine, () => Raylib.IsWindowFocused());
         var autoplay = _options.Autoplay ? AutoplayDriver.Attach(engine, a => AutoplayHeadless.Configure(a, _options, screenshots: true)) : null;
 
         var frames = 0;

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Protocol;
 using Kestrune.Server;
@@ -31,7 +32,8 @@ public sealed class LocalServer
         var running = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Running = running.Task;
         Log.Write($"Starting the embedded game server at http://127.0.0.1:{port}/");
-        _app = Task.Run(() => StartAsync(port, dataDir, running));
+        var facebook = FacebookArgs(DeploymentSettings.Current);
+        _app = Task.Run(() => StartAsync(port, dataDir, facebook, running));
         Answering = _app.ContinueWith(t => t.Result is not null, TaskScheduler.Default);
     }
 
@@ -45,7 +47,14 @@ public sealed class LocalServer
 
     public static LocalServer Start(string dataDir) => new(FreePort.Pick(), dataDir);
 
-    private static async Task<WebApplication?> StartAsync(int port, string dataDir, TaskCompletionSource<bool> running)
+    /// <summary>The game's own Facebook settings, so the server checks tokens where the game got them.</summary>
+    public static string[] FacebookArgs(DeploymentSettings deployment) =>
+    [
+        $"--{DeploymentSettings.FacebookGraphKey}={deployment.FacebookGraphAddress.AbsoluteUri}",
+        .. deployment.FacebookAppId is { } appId ? [$"--{DeploymentSettings.FacebookAppIdKey}={appId}"] : Array.Empty<string>(),
+    ];
+
+    private static async Task<WebApplication?> StartAsync(int port, string dataDir, string[] facebook, TaskCompletionSource<bool> running)
     {
         // Asking starts with the build: the client's HTTP stack readies itself on the refusals meanwhile.
         // Not disposed: the start's failure may still cancel it after this method is done.
@@ -66,6 +75,7 @@ public sealed class LocalServer
                 "--Realtime:MinKeepAliveMs=5000",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
+                .. facebook,
             ], Configure);
             start = ServerHost.StartAsync(app);
         }

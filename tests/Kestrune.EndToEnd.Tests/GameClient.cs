@@ -20,9 +20,8 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
 {
     private readonly HttpClient _http = new();
 
-    /// <param name="setUp">Runs in the client's context before its first scene loads (more services, stored settings).</param>
-    public GameClient(Uri server, ClientRoad road, TimePolicy time, int seed, ICredentialStore? credentials = null,
-        Action<GameClient>? setUp = null)
+    /// <param name="install">Sets further services up, in the client's context, before its first scene loads.</param>
+    public GameClient(Uri server, ClientRoad road, TimePolicy time, int seed, ICredentialStore? credentials = null, Action? install = null)
     {
         Time = time;
         Host = new HeadlessHost(new HeadlessOptions { FrameStep = time.FrameStep, RandomSeed = seed });
@@ -37,9 +36,10 @@ public sealed class GameClient : IDisposable, IRoomCallbacks
             Services.Room = Room;
             Services.Chat = Chat;
             Services.Credentials = Credentials;
+            Services.Facebook = new HeadlessFacebookSdk(main);
             Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-device-" + seed));
             Room.AddCallbackTarget(this);
-            setUp?.Invoke(this);
+            install?.Invoke();
             road.Register(Host.Engine.Scenes, screen => Waiting = screen);
         });
         Host.RunFrames();

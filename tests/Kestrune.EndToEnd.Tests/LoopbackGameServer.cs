@@ -10,20 +10,15 @@ namespace Kestrune.EndToEnd.Tests;
 public sealed class LoopbackGameServer : IAsyncLifetime
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly IEnumerable<string> _extraArgs;
     private WebApplication? _app;
 
-    // A collection fixture has one public constructor; a server with more settings comes from With.
-    public LoopbackGameServer() : this([])
-    {
-    }
-
-    private LoopbackGameServer(IEnumerable<string> extraArgs) => _extraArgs = extraArgs;
-
-    /// <summary>A server started with these settings added (for example the Facebook ones).</summary>
-    public static LoopbackGameServer With(IEnumerable<string> extraArgs) => new(extraArgs);
-
     public Uri BaseAddress => new(App.Urls.First() + "/");
+
+    /// <summary>Further server settings ("--Section:Key=value"), after the loopback ones.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+
+    /// <summary>Lets a test add services (a log capture) before the server is built.</summary>
+    public Action<WebApplicationBuilder>? Configure { get; init; }
 
     private WebApplication App => _app ?? throw new InvalidOperationException("The server has not started.");
 
@@ -42,8 +37,8 @@ public sealed class LoopbackGameServer : IAsyncLifetime
             "--Realtime:RoomListIntervalMs=50",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Kestrune=Information",
-            .. _extraArgs,
-        ]);
+            .. Settings,
+        ], Configure);
         await ServerHost.StartAsync(_app);
     }
 

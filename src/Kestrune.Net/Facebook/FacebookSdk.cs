@@ -35,13 +35,14 @@ public sealed partial class FacebookSdk : IFacebookSdk, IDisposable
     public FacebookSdk(FacebookSdkSettings settings, HttpClient http, IMainThreadDispatcher main, ICredentialStore credentials,
         Func<string, bool> openBrowser, Action<string>? log = null, TimeProvider? time = null)
     {
-        _settings = settings;
+        // Relative paths go below the base addresses, "v19.0" included, only when they end in "/".
+        _settings = settings with { GraphAddress = Slashed(settings.GraphAddress), DialogAddress = Slashed(settings.DialogAddress) };
         _main = main;
         _openBrowser = openBrowser;
         _log = log ?? (_ => { });
         _time = time ?? TimeProvider.System;
         _http = http;
-        _graph = new GraphHttp(http, settings.GraphAddress);
+        _graph = new GraphHttp(http, _settings.GraphAddress);
         _store = new FacebookTokenStore(credentials, _time);
     }
 
@@ -195,6 +196,8 @@ public sealed partial class FacebookSdk : IFacebookSdk, IDisposable
             _main.Post(() => deliver(result));
         });
     }
+
+    private static Uri Slashed(Uri address) => address.AbsolutePath.EndsWith('/') ? address : new Uri(address.GetLeftPart(UriPartial.Path) + "/");
 
     private static string? Text(JsonElement element, string name) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String

@@ -6,9 +6,6 @@ namespace Kestrune.Net.Facebook;
 /// </summary>
 public sealed record FacebookSdkSettings(string? AppId, Uri GraphAddress, Uri DialogAddress)
 {
-    public static readonly Uri DefaultGraphAddress = new("https://graph.facebook.com/");
-    public static readonly Uri DefaultDialogAddress = new("https://www.facebook.com/");
-
     /// <summary>A dialog whose answer has not come back by then (the browser was closed) ends as cancelled.</summary>
     public TimeSpan DialogTimeout { get; init; } = TimeSpan.FromMinutes(5);
 

@@ -15,6 +15,10 @@ public sealed class AdMobObjectController(IHouseAdHost host, AdsController? adCo
     public string APIMainURL = "";
     public string APIUrl = "";
     public string AndroidCallerID = "android";
+
+    // The other platforms' caller ids; only the Android one is sent.
+    public string IOSCallerID = "ios";
+    public string WPCallerID = "wp";
     public bool AdShowed = true;
     public bool myGame;
     public bool loadedAdmob;

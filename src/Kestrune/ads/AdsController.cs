@@ -9,7 +9,7 @@ namespace Kestrune.Ads;
 /// starts with the first. A network without an ad falls back to the next until every active one was asked.
 /// One instance per process: a second one removes itself and leaves the shared list alone.
 /// </summary>
-public sealed class AdsController
+public sealed partial class AdsController
 {
     public enum DisplayType
     {
@@ -26,6 +26,9 @@ public sealed class AdsController
         public int activeNetworks = NetworksCount;
         public int currentAdIndex;
         public int displayAttempts;
+
+        /// <summary>The account ids the networks are created with, copied from the surviving controller at its start.</summary>
+        public AdNetworkAccounts accounts = new();
 
         public void Advance() => currentAdIndex = (currentAdIndex + 1) % activeNetworks;
 
@@ -60,6 +63,10 @@ public sealed class AdsController
     public int ChartboostOrder = 3;
     public bool loadAdInMenuAfterStart = true;
     public AdsSwitches switches = new();
+
+    /// <summary>The networks' account ids; the deployment's unless the host sets others.</summary>
+    public AdNetworkAccounts accounts = AdNetworkAccounts.From(DeploymentSettings.Current);
+
     public int menuLoadCount;
 
     /// <summary>Nonzero "UserRemovedAds" stops network interstitials.</summary>
@@ -74,7 +81,8 @@ public sealed class AdsController
     public static AdsController? Current => EngineContext.Current.Get<AdsController>();
 
     /// <summary>
-    /// Brings the controller up with the networks in build order (slot 2 stays empty when only two are given).
+    /// Brings the controller up with the networks in build order (slot 2 stays empty when only two are given), built
+    /// once the account ids are in the shared list.
     /// Returns the surviving instance: a second start leaves the first one and its list untouched.
     /// </summary>
     public bool Start(Func<SharedNetworks, AdNetwork?[]> buildNetworks)
@@ -85,6 +93,7 @@ public sealed class AdsController
             return false;
         }
         EngineContext.Current.Set(this);
+        Shared.accounts = accounts;
         var built = buildNetworks(Shared);
         for (var k = 0; k < NetworksCount && k < built.Length; k++)
             networksInit[k] = built[k];

@@ -9,7 +9,7 @@ namespace Kestrune.Core;
 /// Ids that differ per deployment (store, backend title, realtime services, ad units). Read once from
 /// deployment.json beside the game, each overridable by an environment variable; what neither sets keeps the default.
 /// </summary>
-public sealed class DeploymentSettings
+public sealed partial class DeploymentSettings
 {
     public const string FileName = "deployment.json";
 
@@ -28,6 +28,8 @@ public sealed class DeploymentSettings
         new(nameof(gameId), "KESTRUNE_VIDEO_GAME_ID", "1000001"),
         new(FreeSpinSecondsKey, "KESTRUNE_FREE_SPIN_SECONDS", "86400"),
         .. CoinPackEntries(),
+        .. AdNetworkEntries(),
+        .. FacebookEntries(),
     ];
 
     private const string FreeSpinSecondsKey = "FreeSpinSeconds";
@@ -63,7 +65,7 @@ public sealed class DeploymentSettings
             : TimeSpan.FromDays(1);
 
     /// <summary>Builds the settings from the file's text (null: no file) and an environment lookup.</summary>
-    internal static DeploymentSettings Load(string? json, Func<string, string?> environment)
+    public static DeploymentSettings Load(string? json, Func<string, string?> environment)
     {
         var file = ParseFile(json);
         var values = new Dictionary<string, string>();

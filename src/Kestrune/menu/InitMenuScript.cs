@@ -1,5 +1,6 @@
 using System.Globalization;
 using AssemblyCSharp;
+using Kestrune.Ads;
 using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
@@ -173,11 +174,20 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
 
     public void showAdStore() => RequestAd(AdLocation.StoreWindow);
 
-    /// <summary>The watch-video button: sets the network up in test mode and shows a video when one is ready.</summary>
+    /// <summary>
+    /// The watch-video button: sets the network up in test mode, then the mediation controller shows a video when
+    /// one is ready; with no ads running the menu shows it itself.
+    /// </summary>
     public void showrewardedad()
     {
         rewardedVideo?.Initialize(gameId, testMode: true);
-        VideoReward.ShowIfReady(rewardedVideo, myPlacementId, handleshowresult);
+        if (AdsController.Current is { } ads)
+        {
+            ads.rewardedVideo = rewardedVideo;
+            ads.showrewardedad();
+        }
+        else
+            VideoReward.ShowIfReady(rewardedVideo, myPlacementId, handleshowresult);
     }
 
     /// <summary>Only a video watched to the end pays, and it pays <c>rewardForVideoAd</c> coins.</summary>
@@ -195,7 +205,7 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
     public static Picture? BuiltInAvatar(MyPlayerData record) =>
         BuiltInAvatars.ForIndex(record.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey)?.Value, StaticGameVariablesController.Instance?.avatars);
 
-    private static void RequestAd(AdLocation location) => Kestrune.Ads.AdsManager.showAd(location);
+    private static void RequestAd(AdLocation location) => AdsManager.showAd(location);
 
     private static void SetText(Label? label, string text)
     {

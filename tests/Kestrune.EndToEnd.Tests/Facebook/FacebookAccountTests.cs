@@ -30,16 +30,18 @@ public sealed class FacebookAccountTests(FacebookWorld world) : IDisposable
     {
         var http = new HttpClient();
         _owned.Add(http);
-        var client = new GameClient(world.Server.BaseAddress, ClientRoad.Login, TimePolicy.HeldToRealTime, seed: 300 + _clients.Count, store, c =>
+        var seed = 300 + _clients.Count;
+        var client = new GameClient(world.Server.BaseAddress, ClientRoad.Login, TimePolicy.HeldToRealTime, seed, store, () =>
         {
-            var main = c.Host.Engine.MainThread;
+            var engine = GameEngine.Current!;
+            var main = engine.MainThread;
             var web = new HttpWebRequests(main);
             _owned.Add(web);
-            Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-fb-" + _clients.Count), web: web);
+            Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-fb-" + seed), web: web);
             Services.Facebook = new FacebookSdk(new FacebookSdkSettings(FacebookStandIn.AppId, StandIn.BaseAddress, StandIn.BaseAddress),
                 http, main, store, browser.Open);
             if (loggedType is not null)
-                c.Host.Engine.Settings.SetString(LocalSettingsKeys.LoggedType, loggedType);
+                engine.Settings.SetString(LocalSettingsKeys.LoggedType, loggedType);
         });
         _clients.Add(client);
         return client;

@@ -14,12 +14,15 @@ public sealed class FacebookWorld : IAsyncLifetime
     public async Task InitializeAsync()
     {
         StandIn = await FacebookStandIn.StartAsync();
-        _server = LoopbackGameServer.With(
-        [
-            $"--Facebook:GraphBaseAddress={StandIn.BaseAddress}",
-            $"--Facebook:AppId={FacebookStandIn.AppId}",
-            $"--Facebook:AppSecret={FacebookStandIn.AppSecret}",
-        ]);
+        _server = new LoopbackGameServer
+        {
+            Settings =
+            [
+                $"--Facebook:GraphBaseAddress={StandIn.BaseAddress}",
+                $"--Facebook:AppId={FacebookStandIn.AppId}",
+                $"--Facebook:AppSecret={FacebookStandIn.AppSecret}",
+            ],
+        };
         await _server.InitializeAsync();
     }
 

@@ -1,5 +1,6 @@
 using Kestrune.Core;
 using Kestrune.Engine;
+using Kestrune.Ads;
 using Kestrune.Menu;
 using Kestrune.Net.Backend;
 using Kestrune.Online;

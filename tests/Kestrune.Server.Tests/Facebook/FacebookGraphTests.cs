@@ -47,6 +47,19 @@ public sealed class FacebookGraphTests(StandInFixture fixture) : IClassFixture<S
         Assert.Equal((92, 92), PngSize(friendPicture.Picture!));
     }
 
+    [Fact]
+    public async Task ActivatingTheAppTellsFacebook()
+    {
+        using var game = new SdkHarness(StandIn);
+        await game.InitAsync();
+        var before = StandIn.Activations;
+
+        await game.Read(() => { game.Sdk.ActivateApp(); return true; });
+
+        await Callbacks.UntilAsync(() => StandIn.Activations == before + 1);
+        Assert.DoesNotContain(game.Log, line => line.Contains("activation", StringComparison.Ordinal));
+    }
+
     public static TheoryData<StandInFault?, string, string> BadAnswers => new()
     {
         // the stand-in's fault, the path asked, a text the error carries

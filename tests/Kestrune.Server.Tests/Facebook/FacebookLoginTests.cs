@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Web;
 using Kestrune.Net.Facebook;
@@ -51,6 +52,71 @@ public sealed class FacebookLoginTests(StandInFixture fixture) : IClassFixture<S
         Assert.Equal(ada.Id, token!.UserId);
         Assert.Contains("\"Ada Lovelace\"", (await again.GraphAsync("me?fields=name")).RawResult);
         Assert.Empty(again.Browser.Opened);
+    }
+
+    public static TheoryData<string, bool> StoredTokens => new()
+    {
+        // what happened to the kept token before the next start, whether that start is logged in
+        { "nothing", true },
+        { "59 days", true },
+        { "61 days", false }, // the stand-in's tokens last 60 days
+        { "logged out", false },
+        { "unreadable", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredTokens))]
+    public async Task ANextStartTakesTheKeptTokenBackOnlyWhileItHolds(string meanwhile, bool loggedIn)
+    {
+        var user = fixture.NewUser("Barbara Liskov");
+        var time = new FakeTimeProvider();
+        var store = new HeadlessCredentialStore();
+        using (var game = new SdkHarness(StandIn, store, time))
+        {
+            await game.InitAsync();
+            game.Browser.Then(BrowserChoice.Agree(user.Id));
+            Assert.NotNull((await game.LoginAsync()).AccessToken);
+            if (meanwhile == "logged out")
+                await game.Read(() => { game.Sdk.LogOut(); return true; });
+        }
+        if (meanwhile.EndsWith(" days", StringComparison.Ordinal))
+            time.Advance(TimeSpan.FromDays(int.Parse(meanwhile.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)));
+        if (meanwhile == "unreadable")
+            store.Set(FacebookSdk.CredentialKey, "{\"UserId\": 12");
+
+        using var next = new SdkHarness(StandIn, store, time);
+        await next.InitAsync();
+
+        Assert.Equal(loggedIn, await next.Read(() => next.Sdk.IsLoggedIn));
+        Assert.Equal(loggedIn, store.Get(FacebookSdk.CredentialKey) is not null);
+    }
+
+    [Fact]
+    public async Task StrayRequestsToTheRedirectAddressNeitherEndNorHoldUpTheLogin()
+    {
+        var user = fixture.NewUser("Frances Allen");
+        using var http = new HttpClient();
+        var strays = new List<HttpStatusCode>();
+        using var silent = new TcpClient();
+        SdkHarness game = null!;
+        // Before the dialog is worked through: a connection that never speaks (a browser's preconnect), a favicon
+        // request and a request for another path of the same port.
+        game = new SdkHarness(StandIn, opener: url =>
+        {
+            var redirect = new Uri(HttpUtility.ParseQueryString(new Uri(url).Query)["redirect_uri"]!);
+            silent.Connect("127.0.0.1", redirect.Port);
+            foreach (var path in new[] { "/favicon.ico", "/facebook/other?code=x&state=y" })
+                strays.Add(http.GetAsync(new Uri(redirect, path)).GetAwaiter().GetResult().StatusCode);
+            return game.Browser.Open(url);
+        });
+        using var _ = game;
+        await game.InitAsync();
+        game.Browser.Then(BrowserChoice.Agree(user.Id));
+
+        var login = await game.LoginAsync();
+
+        Assert.Equal(user.Id, login.AccessToken?.UserId);
+        Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound], strays);
     }
 
     public static TheoryData<string, StandInFault?, bool> EndsWithoutToken => new()

@@ -21,7 +21,8 @@ public sealed class SdkHarness : IDisposable
         Func<string, bool>? opener = null)
     {
         Credentials = credentials ?? new HeadlessCredentialStore();
-        Sdk = new FacebookSdk(new FacebookSdkSettings(appId, standIn.BaseAddress, standIn.BaseAddress), _http, Main, Credentials, opener ?? Browser.Open,
+        // Facebook's own addresses carry the Graph version, and a setting may leave off the last "/".
+        Sdk = new FacebookSdk(new FacebookSdkSettings(appId, new Uri(standIn.BaseAddress, "v19.0"), standIn.BaseAddress), _http, Main, Credentials, opener ?? Browser.Open,
             line => { lock (_log) _log.Add(line); }, time);
     }
 

@@ -94,6 +94,19 @@ public sealed class AdPlacementTests : MenuTest
         Assert.Equal(["market://details?id=kestrune.rally"], Device.OpenedUrls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_test_mode_the_start_up_brings_the_standalone_interstitial_up_and_its_load_is_heard(bool testMode)
+    {
+        Services.Ads = new AdsSetup(null, testMode);
+        OpenMenu(100);
+        Host.RunFrames(2);
+
+        Assert.Equal(testMode, AdsManager.interstitialAds is not null);
+        Assert.Equal(testMode, Host.Log.Lines.Contains("OnAdLoaded event received."));
+    }
+
     [Fact]
     public void The_disable_panel_hides_itself_on_every_second_call()
     {

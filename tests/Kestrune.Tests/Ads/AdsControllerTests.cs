@@ -121,4 +121,20 @@ public sealed class AdsControllerTests : IDisposable
         Assert.Equal(1, _second.Released);
         Assert.Null(AdsController.Current);
     }
+
+    [Fact]
+    public void The_networks_are_created_with_their_account_ids_copied_into_the_shared_list()
+    {
+        var accounts = new AdNetworkAccounts { FANAndroidID = "fan-android", AdmobAndroidID = "admob-android", AdmobIOSID = "admob-ios" };
+        var controller = new AdsController { accounts = accounts };
+
+        controller.Start(shared =>
+            [new AdNetwork(shared, _first, shared.accounts.FANAndroidID, "first"), new AdNetwork(shared, _second, shared.accounts.AdmobAndroidID, "second")]);
+
+        Assert.Equal(["fan-android"], _first.Units);
+        Assert.Equal(["admob-android"], _second.Units);
+        Assert.Equal(accounts, controller.Shared.accounts);
+        // Unless the host sets others, the deployment's ids.
+        Assert.Equal(AdNetworkAccounts.From(DeploymentSettings.Current), new AdsController().accounts);
+    }
 }

@@ -10,9 +10,16 @@ internal sealed class FakeNetwork(string name, List<string> asked) : IInterstiti
     public bool Ready;
     public int Released;
 
+    /// <summary>The ad unit ids its ads were created with.</summary>
+    public readonly List<string> Units = [];
+
     private void Note(string what) => asked.Add(name + " " + what);
 
-    public IInterstitialAd Create(string adUnitId) => new Ad(this);
+    public IInterstitialAd Create(string adUnitId)
+    {
+        Units.Add(adUnitId);
+        return new Ad(this);
+    }
 
     private sealed class Ad(FakeNetwork network) : IInterstitialAd
     {

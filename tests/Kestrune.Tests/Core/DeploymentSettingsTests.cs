@@ -64,6 +64,29 @@ public class DeploymentSettingsTests : SharedStateTest
         Assert.Equal(["pool_5000_coins", "file_pack_2", "pool_25000_coins", "pool_75000_coins", "env_pack_5"], settings.CoinPackIds);
     }
 
+    // columns: the setting, its variable, the shape of its default
+    [Theory]
+    [InlineData("FANAndroidID", "KESTRUNE_FAN_ANDROID_ID", "^[0-9]{16}_[0-9]{16}$")]
+    [InlineData("FAN_IOS_ID", "KESTRUNE_FAN_IOS_ID", "^[0-9]{16}_[0-9]{16}$")]
+    [InlineData("AdmobAndroidID", "KESTRUNE_MEDIATION_ADMOB_ANDROID_ID", "^ca-app-pub-[0-9]{16}/[0-9]{10}$")]
+    [InlineData("AdmobIOSID", "KESTRUNE_MEDIATION_ADMOB_IOS_ID", "^ca-app-pub-[0-9]{16}/[0-9]{10}$")]
+    [InlineData("ChartboostAndroidID", "KESTRUNE_CHARTBOOST_ANDROID_ID", "^[0-9a-f]{24}$")]
+    [InlineData("ChartboostAndroidSignature", "KESTRUNE_CHARTBOOST_ANDROID_SIGNATURE", "^[0-9a-f]{40}$")]
+    [InlineData("ChartboostIOSID", "KESTRUNE_CHARTBOOST_IOS_ID", "^[0-9a-f]{24}$")]
+    [InlineData("ChartboostIOSSignature", "KESTRUNE_CHARTBOOST_IOS_SIGNATURE", "^[0-9a-f]{40}$")]
+    public void EachAdNetworkAccountId_HasADefault_AndIsSetByTheFileOrItsVariable(string key, string variable, string shape)
+    {
+        string Read(DeploymentSettings settings) => (string)typeof(DeploymentSettings).GetProperty(key)!.GetValue(settings)!;
+        var file = $$"""{ "{{key}}": "from-file" }""";
+
+        var defaults = Read(DeploymentSettings.Load(null, NoEnvironment));
+        Assert.Matches(shape, defaults);
+        Assert.Equal("from-file", Read(DeploymentSettings.Load(file, NoEnvironment)));
+        Assert.Equal("from-env", Read(DeploymentSettings.Load(file, name => name == variable ? "from-env" : null)));
+        // The eight are eight different settings.
+        Assert.Single(typeof(DeploymentSettings).GetProperties(), p => p.PropertyType == typeof(string) && p.GetValue(DeploymentSettings.Load(null, NoEnvironment)) as string == defaults);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""["K35TR"]""")]

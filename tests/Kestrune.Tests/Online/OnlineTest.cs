@@ -21,6 +21,7 @@ public abstract class OnlineTest : IDisposable
         (var chat, Chat) = RecordingChat.Create();
         Services.Chat = chat;
         Services.Credentials = Credentials;
+        Services.Facebook = new HeadlessFacebookSdk(Host.Engine.MainThread);
         var scenes = Host.Engine.Scenes;
         scenes.Register(PlayFabManager.LoginSceneName, _ => { });
         scenes.Register(PlayFabManager.MenuSceneName, scene => Waiting = WaitingScreenBuilder.Build(scene));

@@ -1,3 +1,4 @@
+using Kestrune.Ads;
 using Kestrune.Menu;
 using Kestrune.Platform;
 

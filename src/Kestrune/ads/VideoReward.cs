@@ -4,7 +4,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
 
-namespace Kestrune.Menu;
+namespace Kestrune.Ads;
 
 /// <summary>What a rewarded video pays: the full reward for one watched to the end, nothing for a skipped or failed one.</summary>
 public static class VideoReward
