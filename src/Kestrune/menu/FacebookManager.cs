@@ -201,6 +201,8 @@ public sealed partial class FacebookManager : Component, ILoginScreen, IInvitabl
     {
         _loginAttempt++;
         Log.Write("Facebook login given up");
+        // Left open, the browser's dialog would refuse the next login until it timed out.
+        (Sdk as IFacebookDialogCancel)?.CancelDialog();
         // The player is back in the game: its clock runs even if the SDK never says the browser let go.
         Time.TimeScale = 1f;
         loginPanel?.LoginSettled();

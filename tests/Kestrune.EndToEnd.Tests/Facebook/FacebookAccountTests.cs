@@ -124,6 +124,26 @@ public sealed class FacebookAccountTests(FacebookWorld world) : IDisposable
     }
 
     [Fact]
+    public async Task Giving_up_the_browser_wait_in_the_game_lets_the_next_login_through_at_once()
+    {
+        var user = NewUser("Lena Brandt");
+        // The first dialog is left open in the browser; the second one is answered.
+        var browser = Browser().Then(BrowserChoice.Close).Then(BrowserChoice.Agree(user.Id));
+        var client = Start(browser, new HeadlessCredentialStore());
+        await Until(() => Clickable(client, "FbLoginButton"), "the Facebook button on");
+        client.Tap("FbLoginButton");
+        await Until(() => NoticeShowing(client) && browser.Visits.Count == 1, "the first dialog open in the browser");
+
+        client.Tap(client.Read(() => client.Object(BrowserHandOffNotice.ObjectName).FindInChildren("CancelButton")!));
+        await Until(() => Clickable(client, "FbLoginButton"), "the buttons back after giving up");
+        client.Tap("FbLoginButton");
+        await Until(() => InMenu(client), "the second login reaching the menu");
+
+        Assert.Equal(2, browser.Opened.Count);
+        Assert.Equal("Lena Brandt", client.Read(() => GameManager.Instance.nameMy));
+    }
+
+    [Fact]
     public async Task A_guest_links_Facebook_from_the_menu_and_gets_the_bonus_once()
     {
         var user = NewUser("Tomás Ferreira");

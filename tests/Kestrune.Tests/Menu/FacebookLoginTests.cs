@@ -82,6 +82,7 @@ public class FacebookLoginTests : MenuTest
         Host.RunFrames();
 
         Assert.Equal(1f, Host.Engine.Time.TimeScale);
+        Assert.Equal("CancelDialog", _sdk.Calls.Last());
         Assert.True(Clickable("FbLoginButton"));
         Assert.True(Clickable(LoginSplashScene.GuestButtonName));
 

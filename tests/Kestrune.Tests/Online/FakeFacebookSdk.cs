@@ -6,7 +6,7 @@ namespace Kestrune.Tests.Online;
 /// An in-memory Facebook SDK for unit tests: records every call and holds each callback until the test answers it,
 /// so a test decides what the browser login, the Graph and the dialogs say, and when.
 /// </summary>
-public sealed class FakeFacebookSdk : IFacebookSdk, IFacebookLinkShare
+public sealed class FakeFacebookSdk : IFacebookSdk, IFacebookLinkShare, IFacebookDialogCancel
 {
     private readonly List<Action<FacebookLoginResult>> _logins = [];
     private readonly List<(string Path, Action<FacebookGraphResult> Callback)> _graph = [];
@@ -82,6 +82,8 @@ public sealed class FakeFacebookSdk : IFacebookSdk, IFacebookLinkShare
     }
 
     public void AnswerShare(bool cancelled, string? error, string? postId) => Take(_shares)(new FacebookShareResult(cancelled, error, postId));
+
+    public void CancelDialog() => Calls.Add("CancelDialog");
 
     public void LogOut()
     {
