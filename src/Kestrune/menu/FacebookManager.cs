@@ -218,10 +218,16 @@ public sealed partial class FacebookManager : Component, ILoginScreen, IInvitabl
             game.facebookIDMy = token.UserId;
             foreach (var permission in token.Permissions)
                 Log.Write(permission);
+            if (game.LinkFbAccount)
+            {
+                // A link stores the Facebook kind once the backend has linked: a failed link must leave the next
+                // start on the account the player has, not on a new Facebook one.
+                ResumeFacebook();
+                return;
+            }
             PlayerPrefs.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeFacebook);
             PlayerPrefs.Save();
-            if (!game.LinkFbAccount)
-                showLoadingCanvas();
+            showLoadingCanvas();
             initSession();
             return;
         }

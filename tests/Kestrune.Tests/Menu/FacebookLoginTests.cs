@@ -192,6 +192,27 @@ public class FacebookLoginTests : MenuTest
         Assert.Equal(logins, _sdk.Calls.Count(c => c.StartsWith("LogIn", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    // the backend links, the kind stored for the next start
+    [InlineData(true, "Facebook")]
+    [InlineData(false, "Guest")]
+    public void A_link_stores_the_Facebook_kind_only_once_the_backend_has_linked(bool linked, string stored)
+    {
+        Host.Engine.Settings.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeGuest);
+        OpenMenu(5000);
+        Tap("FacebookLinkButton");
+        _sdk.AnswerLogin(FakeFacebookSdk.Token);
+        AnswerNameAndPicture();
+        Assert.Equal("Guest", StoredLoggedType);
+
+        if (linked)
+            Backend.Succeed(nameof(IGameBackend.LinkFacebookAccount), "fb-7");
+        else
+            Backend.Fail(nameof(IGameBackend.LinkFacebookAccount), "token refused");
+
+        Assert.Equal(stored, StoredLoggedType);
+    }
+
     [Fact]
     public void The_menus_link_button_links_the_guest_account_without_the_splash()
     {
