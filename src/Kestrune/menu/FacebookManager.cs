@@ -106,6 +106,8 @@ public sealed partial class FacebookManager : Component, ILoginScreen, IInvitabl
         switch (PlayerPrefs.GetString(LocalSettingsKeys.LoggedType))
         {
             case LocalSettingsKeys.LoggedTypeFacebook:
+                // Repeating a stored sign-in is never a link: a link made earlier in this process must not pay again.
+                GameManager.Instance.LinkFbAccount = false;
                 ResumeFacebook();
                 break;
             case LocalSettingsKeys.LoggedTypeGuest:

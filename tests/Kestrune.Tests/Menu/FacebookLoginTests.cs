@@ -214,6 +214,23 @@ public class FacebookLoginTests : MenuTest
     }
 
     [Fact]
+    public void After_a_link_a_lost_connection_signs_in_again_without_a_second_link()
+    {
+        OpenMenu(5000);
+        Tap("FacebookLinkButton");
+        _sdk.AnswerLogin(FakeFacebookSdk.Token);
+        AnswerNameAndPicture();
+        Backend.Succeed(nameof(IGameBackend.LinkFacebookAccount), "fb-7");
+
+        AccountManager.switchUser();
+        Host.RunFrames(3);
+        AnswerNameAndPicture();
+
+        Assert.Single(Backend.All(nameof(IGameBackend.LinkFacebookAccount)));
+        Assert.Single(Backend.All(BackendFacebookLogin));
+    }
+
+    [Fact]
     public void The_menus_link_button_links_the_guest_account_without_the_splash()
     {
         OpenMenu(5000);
