@@ -4,6 +4,7 @@ using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
+using Kestrune.Platform;
 using Kestrune.Ui;
 
 namespace Kestrune.Scenes;
@@ -43,8 +44,9 @@ public static partial class GameScene
             GameFinishWindowController.Even, FontWeight.ExtraBold);
         controller.coinChangeObject = change;
 
-        // A Facebook sign-in gets a third button, the paid Facebook share, between the other two.
-        var facebook = scene.Engine.Settings.GetString(LocalSettingsKeys.LoggedType) == LocalSettingsKeys.LoggedTypeFacebook;
+        // A Facebook sign-in gets a third button, the paid Facebook share, between the other two, when its SDK can share.
+        var facebook = scene.Engine.Settings.GetString(LocalSettingsKeys.LoggedType) == LocalSettingsKeys.LoggedTypeFacebook
+            && Services.Has<IFacebookSdk>() && Services.Facebook is IFacebookLinkShare;
         var (step, width) = facebook ? (280f, 250f) : (150f, 260f);
         var share = UiKit.Button(scene, "ShareButton", panel, new Vector2(middle - step, 790), new Vector2(width, 84), "SHARE",
             new Color(60, 140, 220), gui.ShareScreenShot);

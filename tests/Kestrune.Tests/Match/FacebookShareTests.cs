@@ -56,13 +56,17 @@ public class FacebookShareTests
     }
 
     [Theory]
-    [InlineData(LocalSettingsKeys.LoggedTypeFacebook, true)]
-    [InlineData(LocalSettingsKeys.LoggedTypeGuest, false)]
-    public void The_results_window_offers_the_paid_Facebook_share_to_Facebook_sign_ins_only(string loggedType, bool offered)
+    // sign-in kind, the SDK can share, the button offered
+    [InlineData(LocalSettingsKeys.LoggedTypeFacebook, true, true)]
+    [InlineData(LocalSettingsKeys.LoggedTypeFacebook, false, false)]
+    [InlineData(LocalSettingsKeys.LoggedTypeGuest, true, false)]
+    public void The_results_window_offers_the_paid_Facebook_share_to_Facebook_sign_ins_only(string loggedType, bool sdkShares, bool offered)
     {
         var (table, _) = SignedInTable(loggedType);
         using (table)
         {
+            if (!sdkShares)
+                Services.Facebook = new HeadlessFacebookSdk(table.Host.Engine.MainThread);
             // The results window is built with the scene, so the sign-in kind must be known before it loads.
             table.Host.Engine.Scenes.LoadScene(Kestrune.Scenes.GameScene.Name);
             table.Host.RunFrames(2);
