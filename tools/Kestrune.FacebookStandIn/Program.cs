@@ -20,10 +20,14 @@ public static class Program
         await using var standIn = await FacebookStandIn.StartAsync(port, line => Console.WriteLine(line));
         SampleUsers(standIn);
         var address = standIn.BaseAddress;
-        Console.WriteLine($"Facebook stand-in at {address} (app id {FacebookStandIn.AppId}). Set, for the game and its server:");
+        Console.WriteLine($"Facebook stand-in at {address} (app id {FacebookStandIn.AppId}). Set, for the game and its server");
+        Console.WriteLine("(the game: deployment.json or the environment; a server: appsettings.json, --Name=value or the environment,");
+        Console.WriteLine(" where __ stands for :):");
         Console.WriteLine($"  Facebook:AppId={FacebookStandIn.AppId}");
         Console.WriteLine($"  Facebook:GraphBaseAddress={address}");
         Console.WriteLine($"  Facebook:DialogBaseAddress={address}");
+        Console.WriteLine($"For example: Facebook__AppId={FacebookStandIn.AppId} Facebook__GraphBaseAddress={address} "
+            + $"Facebook__DialogBaseAddress={address} dotnet run --project src/Kestrune.Desktop");
         Console.WriteLine("Ctrl+C stops it.");
         await standIn.WaitForShutdownAsync();
         return 0;
