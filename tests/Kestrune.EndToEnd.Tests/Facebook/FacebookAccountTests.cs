@@ -38,8 +38,7 @@ public sealed class FacebookAccountTests(FacebookWorld world) : IDisposable
             var web = new HttpWebRequests(main);
             _owned.Add(web);
             Services.Device = new HeadlessDevice(main, Path.Combine(Path.GetTempPath(), "kestrune-e2e-fb-" + seed), web: web);
-            Services.Facebook = new FacebookSdk(new FacebookSdkSettings(FacebookStandIn.AppId, StandIn.BaseAddress, StandIn.BaseAddress),
-                http, main, store, browser.Open);
+            Services.Facebook = world.Sdk(http, main, store, browser);
             if (loggedType is not null)
                 engine.Settings.SetString(LocalSettingsKeys.LoggedType, loggedType);
         });

@@ -23,8 +23,7 @@ public sealed class FacebookResultShareTests(FacebookWorld world)
         FacebookSdk? sdk = null;
         player.Do(() =>
         {
-            sdk = new FacebookSdk(new FacebookSdkSettings(FacebookStandIn.AppId, world.StandIn.BaseAddress, world.StandIn.BaseAddress),
-                http, player.Host.Engine.MainThread, player.Credentials, browser.Open);
+            sdk = world.Sdk(http, player.Host.Engine.MainThread, player.Credentials, browser);
             Services.Facebook = sdk;
             sdk.Init(() => { }, _ => { });
             browser.Then(BrowserChoice.Agree(user.Id));

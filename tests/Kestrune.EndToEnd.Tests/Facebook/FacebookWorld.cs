@@ -1,3 +1,6 @@
+using Kestrune.Engine;
+using Kestrune.Net.Facebook;
+using Kestrune.Platform;
 using Kestrune.StandIn;
 
 namespace Kestrune.EndToEnd.Tests.Facebook;
@@ -10,6 +13,10 @@ public sealed class FacebookWorld : IAsyncLifetime
     public FacebookStandIn StandIn { get; private set; } = null!;
 
     public LoopbackGameServer Server => _server ?? throw new InvalidOperationException("The server has not started.");
+
+    /// <summary>A game's real SDK pointed at the stand-in, the browser its opener.</summary>
+    public FacebookSdk Sdk(HttpClient http, IMainThreadDispatcher main, ICredentialStore credentials, ScriptedBrowser browser) =>
+        new(new FacebookSdkSettings(FacebookStandIn.AppId, StandIn.BaseAddress, StandIn.BaseAddress), http, main, credentials, browser.Open);
 
     public async Task InitializeAsync()
     {
