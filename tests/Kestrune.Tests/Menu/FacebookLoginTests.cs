@@ -264,4 +264,17 @@ public class FacebookLoginTests : MenuTest
         Assert.True(Shown(LoginSplashScene.LoginPanelName));
         Assert.True(Clickable("FbLoginButton"));
     }
+
+    [Fact]
+    public void An_opponents_square_picture_becomes_the_own_avatar_and_the_backend_sign_in_follows()
+    {
+        OpenLogin();
+        _sdk.CurrentAccessToken = FakeFacebookSdk.Token;
+        Facebook.getOpponentProfilePicture("fb-9");
+        _sdk.AnswerGraph(FacebookGraphAnswers.SquarePicturePath("fb-9"), null,
+            picture: Kestrune.Engine.Png.Encode(Kestrune.Engine.Picture.Solid(92, 92, Kestrune.Engine.Color.White)));
+
+        Assert.Equal(92, Game.avatarMy!.Width);
+        Assert.Single(Backend.All(BackendFacebookLogin));
+    }
 }
