@@ -15,6 +15,9 @@ public enum ClientRoad
 
     /// <summary>The account road with the real menu (its screens and dialogs) and the real game scene.</summary>
     Menu,
+
+    /// <summary>The menu road entered through the real login scene (its panel, the Facebook manager, the stored sign-in).</summary>
+    Login,
 }
 
 public static class ClientRoads
@@ -28,9 +31,12 @@ public static class ClientRoads
             scenes.Register(PlayFabManager.MenuSceneName, _ => { });
             return;
         }
-        scenes.Register(PlayFabManager.LoginSceneName,
-            scene => scene.CreateObject(PlayFabManager.ObjectName).AddComponent<PlayFabManager>());
-        if (road == ClientRoad.Menu)
+        if (road == ClientRoad.Login)
+            LoginSplashScene.Register(scenes);
+        else
+            scenes.Register(PlayFabManager.LoginSceneName,
+                scene => scene.CreateObject(PlayFabManager.ObjectName).AddComponent<PlayFabManager>());
+        if (road is ClientRoad.Menu or ClientRoad.Login)
         {
             scenes.Register(PlayFabManager.MenuSceneName, scene =>
             {

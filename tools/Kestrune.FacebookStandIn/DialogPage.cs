@@ -37,6 +37,16 @@ internal static class DialogPage
         return Html(StatusCodes.Status200OK, "Send a request", body.ToString());
     }
 
+    public static IResult Share(Dialog dialog, IReadOnlyList<StandInUser> users, string? signedIn)
+    {
+        var body = new StringBuilder()
+            .Append("<h1>Share on Facebook</h1>")
+            .Append("<p class=\"message\">").Append(HtmlEncode(dialog.Message)).Append("</p>")
+            .Append("<p>Link: ").Append(HtmlEncode(dialog.Link)).Append("</p>")
+            .Append(Form(dialog, users, signedIn, "Post as", ("post", "Post")));
+        return Html(StatusCodes.Status200OK, "Share on Facebook", body.ToString());
+    }
+
     public static IResult Problem(int status, string text) =>
         Html(status, "Facebook stand-in", "<h1>Sorry, something went wrong</h1><p>" + HtmlEncode(text) + "</p>");
 

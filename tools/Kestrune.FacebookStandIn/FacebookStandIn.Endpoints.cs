@@ -113,6 +113,7 @@ internal enum DialogKind
 {
     Login,
     AppRequest,
+    Share,
 }
 
 /// <summary>An open dialog page: what it was asked and where its answer goes.</summary>
@@ -123,6 +124,9 @@ internal sealed record Dialog(string Id, DialogKind Kind, string RedirectUri, st
     public string? CodeChallenge { get; init; }
     public string Message { get; init; } = "";
     public IReadOnlyList<string> To { get; init; } = [];
+
+    /// <summary>The link a share dialog posts (its quote is <see cref="Message"/>).</summary>
+    public string Link { get; init; } = "";
 }
 
 internal static class GraphPaths

@@ -18,6 +18,7 @@ internal static class StandInDialogs
     {
         app.MapGet("/dialog/oauth", (HttpRequest request) => OpenLogin(standIn, request));
         app.MapGet("/dialog/apprequests", (HttpRequest request) => OpenAppRequest(standIn, request));
+        app.MapGet("/dialog/share", (HttpRequest request) => OpenShare(standIn, request));
         app.MapPost("/dialog/decide", async (HttpContext context) =>
         {
             var form = await context.Request.ReadFormAsync();
@@ -37,6 +38,8 @@ internal static class StandInDialogs
                 log($"Login: {user.Name} ({user.Id})");
                 return Results.Redirect(LoggedIn(standIn, dialog, user, fault));
             }
+            if (dialog.Kind == DialogKind.Share)
+                return Results.Redirect(Shared(standIn, dialog, user!, fault, log));
             return Results.Redirect(Sent(standIn, dialog, user!, fault, log));
         });
     }
@@ -74,6 +77,33 @@ internal static class StandInDialogs
         return DialogPage.AppRequest(dialog, standIn.Users, to.Select(id => standIn.FindUser(id)?.Name ?? id).ToList(), request.Cookies[UserCookie]);
     }
 
+    private static IResult OpenShare(FacebookStandIn standIn, HttpRequest request)
+    {
+        var query = request.Query;
+        if (Refused(query["app_id"], query["redirect_uri"]) is { } refused)
+            return refused;
+        if (!Uri.TryCreate(query["href"], UriKind.Absolute, out _))
+            return DialogPage.Problem(StatusCodes.Status400BadRequest, "The parameter href is required and must be an absolute address.");
+        var dialog = standIn.OpenDialog(new Dialog(FacebookStandIn.RandomText(12), DialogKind.Share, query["redirect_uri"]!, query["state"])
+        {
+            Link = query["href"]!,
+            Message = query["quote"].ToString(),
+        });
+        return DialogPage.Share(dialog, standIn.Users, request.Cookies[UserCookie]);
+    }
+
+    // A post id comes back, as it does for an app that may read the user's posts.
+    private static string Shared(FacebookStandIn standIn, Dialog dialog, StandInUser user, StandInFault? fault, Action<string> log)
+    {
+        if (fault == StandInFault.Malformed)
+            return Back(dialog);
+        if (fault == StandInFault.Error)
+            return Back(dialog, ("error_code", "1"), ("error_message", "An unknown error occurred"));
+        var share = standIn.RecordShare(user.Id, dialog.Link, dialog.Message);
+        log($"Share {share.PostId} by {user.Name}: {dialog.Link}");
+        return Back(dialog, ("post_id", share.PostId));
+    }
+
     private static IResult? Refused(string? appId, string? redirectUri)
     {
         if (appId != FacebookStandIn.AppId)
@@ -86,9 +116,12 @@ internal static class StandInDialogs
     private static IResult Reopen(FacebookStandIn standIn, Dialog dialog, HttpRequest request)
     {
         standIn.OpenDialog(dialog);
-        return dialog.Kind == DialogKind.Login
-            ? DialogPage.Login(dialog, standIn.Users, request.Cookies[UserCookie])
-            : DialogPage.AppRequest(dialog, standIn.Users, dialog.To, request.Cookies[UserCookie]);
+        return dialog.Kind switch
+        {
+            DialogKind.Login => DialogPage.Login(dialog, standIn.Users, request.Cookies[UserCookie]),
+            DialogKind.Share => DialogPage.Share(dialog, standIn.Users, request.Cookies[UserCookie]),
+            _ => DialogPage.AppRequest(dialog, standIn.Users, dialog.To, request.Cookies[UserCookie]),
+        };
     }
 
     private static string LoggedIn(FacebookStandIn standIn, Dialog dialog, StandInUser user, StandInFault? fault)

@@ -1,5 +1,6 @@
 using System.Collections;
 using AssemblyCSharp;
+using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Platform;
 
@@ -42,10 +43,30 @@ public sealed partial class GameGUIController
             result => Log.Write("Share result: " + result.Outcome + ", selected app: " + result.ChosenApp));
     }
 
-    /// <summary>A link share on Facebook, for players logged in with it; the Facebook layer carries it out.</summary>
+    /// <summary>A link share on Facebook, for players signed in with it; a share that goes through pays its reward.</summary>
     public void FacebookShare()
     {
         if (PlayerPrefs.GetString("LoggedType", "") != "Facebook")
             return;
+        if (!Services.Has<IFacebookSdk>() || Services.Facebook is not IFacebookLinkShare share)
+        {
+            Log.Write("ShareLink Error: this Facebook SDK cannot share links");
+            return;
+        }
+        share.ShareLink(new Uri(StoreAddress), StaticStrings.facebookShareLinkTitle, "", null, OnFacebookShared);
+    }
+
+    // A post id only says the share went through with more detail: it pays like any other successful share.
+    private static void OnFacebookShared(FacebookShareResult result)
+    {
+        if (result.Cancelled || !string.IsNullOrEmpty(result.Error))
+        {
+            Log.Write("ShareLink Error: " + result.Error);
+            return;
+        }
+        if (!string.IsNullOrEmpty(result.PostId))
+            Log.Write(result.PostId);
+        GameManager.Instance.playfabManager?.addCoinsRequest(StaticStrings.rewardCoinsForShareViaFacebook);
+        Log.Write("ShareLink success!");
     }
 }

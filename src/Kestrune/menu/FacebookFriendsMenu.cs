@@ -34,6 +34,9 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
     /// <summary>Builds an entry for a backend friend under the given parent (the scene's entry template).</summary>
     public Func<GameObject, GameObject>? friendPrefab2;
 
+    /// <summary>Builds an entry for a Facebook friend that can be invited.</summary>
+    public Func<GameObject, GameObject>? friendPrefab;
+
     public List<GameObject> friendsObjects = [];
     public IReadOnlyList<Picture> playersAvatars = BuiltInAvatars.Pictures;
 
@@ -110,12 +113,6 @@ public sealed partial class FacebookFriendsMenu : Component, IFriendsScreen
         foreach (var entry in friendsObjects)
             if (entry.GetComponent<PlayFabFriendScript>() is { } script && script.playfabID == id)
                 ShowStatus(script, status);
-    }
-
-    // Facebook friends that can be invited are added here with Facebook sign-in; the backend entries already show
-    // the statuses heard before they existed, and the screen is up since it was opened.
-    public void showFriends(List<string>? friendsNames, List<string>? friendsIDs, List<string>? friendsAvatars)
-    {
     }
 
     public void FriendsLoadFailed()

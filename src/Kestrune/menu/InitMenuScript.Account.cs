@@ -78,6 +78,9 @@ public sealed partial class InitMenuScript
         chat?.Disconnect();
         DestroyObjectOf(game.facebookManager);
         DestroyObjectOf(game.connectionLost);
+        // The next player must not inherit this one's Facebook sign-in from the credential store.
+        if (Services.Has<IFacebookSdk>())
+            Services.Facebook.LogOut();
         game.avatarMy = null;
         Services.Room.Disconnect();
         PlayerPrefs.DeleteAll();

@@ -161,7 +161,14 @@ public sealed partial class InitMenuScript : Component, IMenuScreen
     /// <summary>Shows the not-enough-coins dialog.</summary>
     public static void ShowNotEnoughCoins() => Game.dialog?.SetActive(true);
 
-    public void LinkToFacebook() => Log.Write("Facebook login is off: no Facebook app id is configured");
+    /// <summary>The link button: a Facebook login that links this account, with the link bonus.</summary>
+    public void LinkToFacebook()
+    {
+        if (GameManager.Instance.facebookManager is FacebookManager { IsDestroyed: false } facebook)
+            facebook.FBLinkAccount();
+        else
+            Log.Write("Facebook login is off: no Facebook manager");
+    }
 
     public void showFacebookFriends() => RequestAd(AdLocation.FacebookFriends);
 

@@ -9,9 +9,10 @@ namespace Kestrune.Menu;
 /// <summary>
 /// The login panel's controller: guest, e-mail and Facebook buttons, the e-mail login, registration and
 /// password-reset dialogs, the switch to the splash once a login runs, and the repeat of the stored login at start.
-/// Facebook stays off (its button says so) until the game has a Facebook app id. Logins wait for the game server.
+/// Facebook stays off (its button says so) until the game has a Facebook SDK with an app id; the Facebook manager
+/// runs its login and the repeat of the stored sign-in. Logins wait for the game server.
 /// </summary>
-public sealed class LoginPanelController : Component, ILoginScreen
+public sealed class LoginPanelController : Component
 {
     // A login that neither succeeds nor fails visibly gives the buttons back after this long.
     public const float RetrySeconds = 8f;
@@ -26,8 +27,7 @@ public sealed class LoginPanelController : Component, ILoginScreen
     private bool _resumePending;
     private bool _loginRunning;
 
-    public string? FacebookAccessToken => null;
-    public string? FacebookUserId => null;
+    private static FacebookManager? Facebook => GameManager.Instance.facebookManager as FacebookManager is { IsDestroyed: false } f ? f : null;
 
     // Found by name as well: on the first frame of the scene the manager may not have registered itself yet.
     private IAccountManager? Manager =>
@@ -36,7 +36,8 @@ public sealed class LoginPanelController : Component, ILoginScreen
 
     protected override void Start()
     {
-        GameManager.Instance.facebookManager = this;
+        if (Facebook is { } facebook)
+            facebook.loginPanel = this;
         if (facebookNote is not null)
             facebookNote.Text = MenuSettings.Current.FacebookConfigured ? "" : "Facebook login is off on this computer";
         _resumePending = PlayerPrefs.HasKey(LocalSettingsKeys.LoggedType);
@@ -47,9 +48,12 @@ public sealed class LoginPanelController : Component, ILoginScreen
     protected override void OnDestroy()
     {
         ServerStatus.Current.Changed.RemoveListener(Refresh);
-        if (ReferenceEquals(GameManager.Instance.facebookManager, this))
-            GameManager.Instance.facebookManager = null;
+        if (Facebook is { } facebook && ReferenceEquals(facebook.loginPanel, this))
+            facebook.loginPanel = null;
     }
+
+    /// <summary>The SDK start-up has settled: the stored sign-in repeats once the server is ready as well.</summary>
+    public void ResumeWhenReady() => Refresh();
 
     private void Refresh()
     {
@@ -64,7 +68,7 @@ public sealed class LoginPanelController : Component, ILoginScreen
             serverStatusText.FontSize = failed ? 32f : 28f;
         }
         SetButtons(status.IsReady && !_loginRunning);
-        if (status.IsReady && _resumePending)
+        if (status.IsReady && _resumePending && Facebook is not { SessionReady: false })
         {
             _resumePending = false;
             initSession();
@@ -82,23 +86,13 @@ public sealed class LoginPanelController : Component, ILoginScreen
     }
 
     /// <summary>Repeats the stored login.</summary>
-    public void initSession()
+    public void initSession() => Facebook?.initSession();
+
+    /// <summary>A stored sign-in that cannot be repeated: the panel comes back for the player to choose.</summary>
+    public void ShowPanel()
     {
-        switch (PlayerPrefs.GetString(LocalSettingsKeys.LoggedType))
-        {
-            case LocalSettingsKeys.LoggedTypeGuest:
-                Manager?.Login();
-                break;
-            case LocalSettingsKeys.LoggedTypeEmailAccount:
-                Manager?.LoginWithEmailAccount();
-                break;
-            case LocalSettingsKeys.LoggedTypeFacebook:
-                // Without a Facebook app id the stored Facebook login cannot be repeated: let the player choose.
-                Log.Write("Facebook login is off; showing the login panel");
-                splashCanvas?.SetActive(false);
-                loginCanvas?.SetActive(true);
-                break;
-        }
+        splashCanvas?.SetActive(false);
+        loginCanvas?.SetActive(true);
     }
 
     public void GuestLogin()
@@ -109,10 +103,13 @@ public sealed class LoginPanelController : Component, ILoginScreen
         manager.Login();
     }
 
-    public void FBLoginWithoutLink()
+    public void FBLoginWithoutLink() => Facebook?.FBLoginWithoutLink();
+
+    /// <summary>The browser login is open: no other login meanwhile, and no timer gives the buttons back (Cancel does).</summary>
+    public void FacebookLoginStarted()
     {
-        GameManager.Instance.LinkFbAccount = false;
-        Log.Write("Facebook login is off: no Facebook app id is configured");
+        _loginRunning = true;
+        SetButtons(false);
     }
 
     public void IDLoginButtonPressed()

@@ -1,6 +1,7 @@
 using AssemblyCSharp;
 using Kestrune.Core;
 using Kestrune.Engine;
+using Kestrune.Platform;
 
 namespace Kestrune.Menu;
 
@@ -13,8 +14,8 @@ public sealed class MenuSettings
     /// <summary>The rename dialog's hidden coin code; a setting, shipped with this value. Empty turns it off.</summary>
     public string CoinCode { get; set; } = StaticStrings.addCoinsHackString;
 
-    /// <summary>Facebook login needs an app id; without one its buttons say it is off.</summary>
-    public bool FacebookConfigured { get; set; }
+    /// <summary>Facebook login needs an SDK with an app id; without one its buttons say it is off.</summary>
+    public bool FacebookConfigured => Services.Has<IFacebookSdk>() && Services.Facebook.Configured;
 
     /// <summary>How long after a free spin the next one is ready (deployment setting "FreeSpinSeconds").</summary>
     public TimeSpan FreeSpinPeriod { get; set; } = DeploymentSettings.Current.FreeSpinPeriod;

@@ -62,12 +62,13 @@ public partial class PlayFabManager
             FriendsScreen?.updateName(index, name, displayName);
         }, error => Log.Write("Data updated error " + error.ErrorMessage));
 
-    // The Facebook manager's invitable friends join the list here once Facebook sign-in is in the game; until
-    // then the screen shows the backend friends alone.
+    // The Facebook manager adds the invitable friends; without one the screen shows the backend friends alone.
     private void RequestFacebookInvitableFriends()
     {
-        Log.Write("Facebook friends are not available: no Facebook manager");
-        FriendsScreen?.showFriends(null, null, null);
+        if (GameManager.Instance.facebookManager is IInvitableFriendsSource { } facebook)
+            facebook.getFacebookInvitableFriends();
+        else
+            FriendsScreen?.showFriends(null, null, null);
     }
 
     void IChatCallbacks.OnStatusUpdate(string user, int status, bool gotMessage, string? message)

@@ -95,6 +95,8 @@ public partial class PlayFabManager
         {
             var game = GameManager.Instance;
             game.myPlayerData.UpdateUserData(LoginRecordChanges.Link(facebookUserId, game.avatarMyUrl, game.nameMy, game.myPlayerData.GetCoins()));
+            PlayerPrefs.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeFacebook);
+            PlayerPrefs.Save();
             ShowOwnFacebookIdentity(game);
         }, error => FacebookFailed("Error linking facebook account: ", error));
     }

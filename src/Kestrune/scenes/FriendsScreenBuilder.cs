@@ -1,4 +1,5 @@
 using System.Numerics;
+using AssemblyCSharp;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Menu;
@@ -15,6 +16,7 @@ public static class FriendsScreenBuilder
     private static readonly Vector2 CardSize = new(1160, 940);
     private static readonly Vector2 ListSize = new(1060, 524);
     public static readonly Vector2 EntrySize = new(1040, 112);
+    private static readonly Color FacebookBlue = new(59, 89, 152);
 
     public static FacebookFriendsMenu Build(Scene scene, GameObject? parent = null)
     {
@@ -39,7 +41,8 @@ public static class FriendsScreenBuilder
         (layout.Spacing, layout.Padding) = (10f, 0f);
         view.Content = content;
         menu.list = content;
-        menu.friendPrefab2 = list => Entry(scene, list);
+        menu.friendPrefab2 = list => Entry(scene, list, false);
+        menu.friendPrefab = list => Entry(scene, list, true);
 
         menu.loadingIndicator = Loading(scene, frame);
         var message = MenuStyle.Text(scene, "Message", frame, frame.Size / 2, new Vector2(900, 160), "", 36, MenuStyle.Soft);
@@ -54,10 +57,11 @@ public static class FriendsScreenBuilder
         return menu;
     }
 
-    // One backend friend: avatar, name, presence dot and word, invite and delete.
-    private static GameObject Entry(Scene scene, GameObject list)
+    // One backend friend: avatar, name, presence dot and word, invite and delete. A Facebook friend to invite has
+    // no presence of its own and nothing to delete; its invite says what it pays.
+    private static GameObject Entry(Scene scene, GameObject list, bool facebook)
     {
-        var entry = UiKit.Box(scene, "Friend", list, Vector2.Zero, EntrySize, new Color(48, 50, 108), ShapeKind.RoundedRectangle, 22f);
+        var entry = UiKit.Box(scene, facebook ? "FacebookFriend" : "Friend", list, Vector2.Zero, EntrySize, new Color(48, 50, 108), ShapeKind.RoundedRectangle, 22f);
         entry.BorderWidth = 2f;
         entry.BorderColor = MenuStyle.CardEdge;
         var go = entry.GameObject;
@@ -68,13 +72,19 @@ public static class FriendsScreenBuilder
         var name = MenuStyle.Text(scene, "FriendName", go, new Vector2(335, 56), new Vector2(330, 56), "", 38, Color.White, FontWeight.Bold);
         name.HorizontalAlign = HorizontalAlign.Left;
 
-        script.statusIndicator = UiKit.Box(scene, "StatusIndicator", go, new Vector2(540, 56), new Vector2(26), MenuStyle.Muted,
-            ShapeKind.Ellipse);
-        var word = MenuStyle.Text(scene, "StatusText", go, new Vector2(648, 56), new Vector2(150, 48), FacebookFriendsMenu.PendingStatus, 32,
-            MenuStyle.Soft);
+        script.statusIndicator = UiKit.Box(scene, "StatusIndicator", go, new Vector2(540, 56), new Vector2(26),
+            facebook ? FacebookBlue : MenuStyle.Muted, ShapeKind.Ellipse);
+        var word = MenuStyle.Text(scene, "StatusText", go, new Vector2(648, 56), new Vector2(150, 48),
+            facebook ? "Facebook" : FacebookFriendsMenu.PendingStatus, 32, MenuStyle.Soft);
         word.HorizontalAlign = HorizontalAlign.Left;
         script.statusIndicatorText = word;
 
+        if (facebook)
+        {
+            MenuStyle.Button(scene, "InviteFriendButton", go, new Vector2(900, 56), new Vector2(232, 76),
+                "Invite +" + StaticStrings.rewardCoinsForFriendInvite, FacebookBlue, () => { }, 32);
+            return go;
+        }
         MenuStyle.Button(scene, "InviteFriendButton", go, new Vector2(835, 56), new Vector2(190, 76), "Invite", MenuStyle.Accept, () => { }, 32);
         MenuStyle.Button(scene, "DeleteFriend", go, new Vector2(978, 56), new Vector2(76, 76), "X", MenuStyle.Refuse, () => { }, 34);
         return go;

@@ -1,7 +1,10 @@
 using System.Numerics;
+using AssemblyCSharp;
+using Kestrune.Core;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
 using Kestrune.Match;
+using Kestrune.Platform;
 using Kestrune.Ui;
 
 namespace Kestrune.Scenes;
@@ -41,12 +44,19 @@ public static partial class GameScene
             GameFinishWindowController.Even, FontWeight.ExtraBold);
         controller.coinChangeObject = change;
 
-        var share = UiKit.Button(scene, "ShareButton", panel, new Vector2(middle - 150, 790), new Vector2(260, 84), "SHARE",
+        // A Facebook sign-in gets a third button, the paid Facebook share, between the other two, when its SDK can share.
+        var facebook = scene.Engine.Settings.GetString(LocalSettingsKeys.LoggedType) == LocalSettingsKeys.LoggedTypeFacebook
+            && Services.Has<IFacebookSdk>() && Services.Facebook is IFacebookLinkShare;
+        var (step, width) = facebook ? (280f, 250f) : (150f, 260f);
+        var share = UiKit.Button(scene, "ShareButton", panel, new Vector2(middle - step, 790), new Vector2(width, 84), "SHARE",
             new Color(60, 140, 220), gui.ShareScreenShot);
-        var leave = UiKit.Button(scene, "LeaveButton", panel, new Vector2(middle + 150, 790), new Vector2(260, 84), "LEAVE",
+        var leave = UiKit.Button(scene, "LeaveButton", panel, new Vector2(middle + step, 790), new Vector2(width, 84), "LEAVE",
             new Color(200, 64, 64), () => gui.LeaveGame(true));
         controller.panel = panel;
         controller.footer = [change, share.GameObject, leave.GameObject];
+        if (facebook)
+            controller.footer.Add(UiKit.Button(scene, "FacebookShareButton", panel, new Vector2(middle, 790), new Vector2(width, 84),
+                "FACEBOOK +" + StaticStrings.rewardCoinsForShareViaFacebook, new Color(59, 89, 152), gui.FacebookShare).GameObject);
         window.GameObject.SetActive(false);
         return holder;
     }

@@ -31,7 +31,9 @@ public static class LoginSplashScene
         MenuStyle.Title(scene, "GameTitle", root, new Vector2(960, 210), 150);
         MenuStyle.Text(scene, "Subtitle", root, new Vector2(960, 385), new Vector2(1000, 70), "Ludo with friends", 48, MenuStyle.Soft);
 
-        var controllerObject = scene.CreateObject("FacebookManager");
+        // The Facebook manager comes first: the panel registers with it when it starts.
+        EnsureFacebookManager(scene);
+        var controllerObject = scene.CreateObject("LoginController");
         var start = controllerObject.AddComponent<StartScriptController>();
         var login = controllerObject.AddComponent<LoginPanelController>();
 
@@ -41,6 +43,7 @@ public static class LoginSplashScene
         BuildEmailLogin(scene, login);
         BuildRegister(scene, login);
         BuildForgotPassword(scene, login);
+        BrowserHandOffNotice.Build(scene);
 
         var manager = EnsureManager(scene);
         WireForms(manager, login);
@@ -163,6 +166,13 @@ public static class LoginSplashScene
         if (GameManager.Instance.playfabManager is PlayFabManager { IsDestroyed: false } existing)
             return existing;
         return scene.CreateObject(PlayFabManager.ObjectName).AddComponent<PlayFabManager>();
+    }
+
+    // Created once, on the first visit (or after switch user removed it), then kept through every scene.
+    private static void EnsureFacebookManager(Scene scene)
+    {
+        if (GameManager.Instance.facebookManager is not FacebookManager { IsDestroyed: false })
+            scene.CreateObject(FacebookManager.ObjectName).AddComponent<FacebookManager>();
     }
 
     private static void WireForms(PlayFabManager manager, LoginPanelController login)

@@ -118,6 +118,7 @@ public static class MenuScene
         menu.facebookLinkRewardText = MenuStyle.Text(scene, "Reward", link.GameObject, new Vector2(310, 48), new Vector2(130, 50), "", 30,
             MenuStyle.Gold, FontWeight.Bold);
         menu.FacebookLinkButton = link.GameObject;
+        BrowserHandOffNotice.Build(scene);
     }
 
     // The screens beside the tables, one dock slot each (MenuDock.Slot).

@@ -21,5 +21,6 @@ public static class Showcases
         FeedbackShowcase.Register(scenes);
         RewardVideoShowcase.Register(scenes);
         AdsShowcase.Register(scenes);
+        FacebookShowcase.Register(scenes);
     }
 }
