@@ -15,7 +15,20 @@ internal sealed class PostgresCpu(int postmaster)
         await db.OpenAsync();
         await using var query = new NpgsqlCommand("SELECT pg_backend_pid()", db);
         var backend = (int)(await query.ExecuteScalarAsync())!;
-        return ProcessCpu.Parent(backend) is { } parent && ProcessCpu.TreeSeconds(parent) is not null ? new PostgresCpu(parent) : null;
+        // A server elsewhere may have a connection process whose id is taken here by something else.
+        return IsPostgres(backend) && ProcessCpu.Parent(backend) is { } parent && IsPostgres(parent) ? new PostgresCpu(parent) : null;
+    }
+
+    private static bool IsPostgres(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/comm").Trim() == "postgres";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public double Seconds() => ProcessCpu.TreeSeconds(postmaster) ?? 0;
