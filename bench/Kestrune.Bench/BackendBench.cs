@@ -31,10 +31,11 @@ public static class BackendBench
             return await BackendServer.ServeAsync(postgres);
         var clients = IntOption(args, "--clients", 200);
         var seconds = IntOption(args, "--seconds", 5);
-        var database = postgres is null ? null : await PostgresCpu.FindAsync(postgres);
         await using var server = await BackendServer.StartAsync(postgres);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = server.Address };
         var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => NewPlayerAsync(http)));
+        // After the first calls: by then the server has created the database if it was missing.
+        var database = postgres is null ? null : await PostgresCpu.FindAsync(postgres);
         Console.WriteLine($"backend bench: {clients} clients, {seconds} s per phase, " + (postgres is null ? "SQLite in a temporary folder" : "PostgreSQL") +
                           ", the server in a child process");
 
