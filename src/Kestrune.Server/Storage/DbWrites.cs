@@ -14,9 +14,10 @@ public interface IDbWrites
     /// <summary>
     /// A unit that sends the database one statement, or one batch of statements that the database runs as one
     /// transaction (an Npgsql batch): atomic on its own, so it needs no transaction around it. On PostgreSQL that
-    /// saves the BEGIN and COMMIT round trips; the answer still comes after the commit.
+    /// saves the BEGIN and COMMIT round trips; the answer still comes after the commit. A writer that runs every
+    /// unit in a transaction anyway (SQLite's group commit) runs it as any other.
     /// </summary>
-    Task<T> RunAtomicAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct);
+    Task<T> RunAtomicAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct) => RunAsync(work, ct);
 }
 
 public static class DbWritesExtensions

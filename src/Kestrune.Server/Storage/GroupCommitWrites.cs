@@ -36,9 +36,6 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
         return _queue.Writer.TryWrite(unit) ? unit.Task : Task.FromException<T>(new ObjectDisposedException(nameof(GroupCommitWrites)));
     }
 
-    /// <summary>Every unit is in the batch's transaction already.</summary>
-    public Task<T> RunAtomicAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct) => RunAsync(work, ct);
-
     private async Task LoopAsync()
     {
         var batch = new List<IUnit>(MaxBatch);
