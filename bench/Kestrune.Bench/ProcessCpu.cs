@@ -14,9 +14,36 @@ public static class ProcessCpu
         var fields = StatFields(pid);
         if (fields is null)
             return null;
-        // After the command's closing parenthesis: state is field 3, utime 14 and stime 15 of the whole line.
+        // After the command's closing parenthesis: state is field 3, utime 14 and stime 15 of the whole line (cutime
+        // and cstime, the reaped children's, 16 and 17).
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
     }
+
+    /// <summary>
+    /// CPU seconds of <paramref name="root"/> and everything below it: the live processes' own time and that of the
+    /// children they have already reaped (a database server's finished connection processes), or null once it is gone.
+    /// </summary>
+    public static double? TreeSeconds(int root)
+    {
+        if (StatFields(root) is null)
+            return null;
+        var parents = AllParents();
+        var pending = new Queue<int>([root]);
+        long ticks = 0;
+        while (pending.Count > 0)
+        {
+            var pid = pending.Dequeue();
+            if (StatFields(pid) is { } fields)
+                ticks += fields[11..15].Sum(f => long.Parse(f, CultureInfo.InvariantCulture));
+            foreach (var (child, parent) in parents)
+                if (parent == pid)
+                    pending.Enqueue(child);
+        }
+        return ticks / TicksPerSecond;
+    }
+
+    /// <summary>The parent of a process, or null when it cannot be seen from here.</summary>
+    public static int? Parent(int pid) => StatFields(pid) is { } fields ? int.Parse(fields[1], CultureInfo.InvariantCulture) : null;
 
     /// <summary>
     /// The first process below <paramref name="root"/> (or the root itself) running <paramref name="program"/> with

@@ -15,23 +15,26 @@ public sealed class SessionStore(BackendDb db, IDbWrites writes, BackendClock ti
     /// <summary>The id of the session a ticket opened.</summary>
     public static string IdOf(string ticket) => SecretHash.Of(ticket);
 
-    public Task<string> OpenAsync(string accountId, CancellationToken ct) =>
-        writes.RunAsync(async (w, c) =>
+    /// <summary>Opens a session: one insert, so a unit of its own without a transaction around it.</summary>
+    public Task<string> OpenAsync(string accountId, CancellationToken ct)
+    {
+        var (ticket, row) = NewRow(accountId);
+        return writes.RunAtomicAsync(async (w, c) =>
         {
-            var ticket = Add(w, accountId);
+            w.Sessions.Add(row);
             await w.SaveChangesAsync(c);
             return ticket;
         }, ct);
+    }
 
     /// <summary>
-    /// Adds a new session of an account to a unit of work that the caller saves, so that creating an account and
-    /// its first session is one transaction. Returns the ticket.
+    /// A new session of an account, for a unit of work that the caller saves, so that creating an account and its
+    /// first session is one transaction: the ticket and the row that keeps its hash.
     /// </summary>
-    public string Add(BackendDb w, string accountId)
+    public (string Ticket, SessionRow Row) NewRow(string accountId)
     {
         var ticket = SecretHash.NewSecret();
-        w.Sessions.Add(new SessionRow { TicketHash = SecretHash.Of(ticket), AccountId = accountId, ExpiresAt = time.UtcNow + settings.SessionLifetime });
-        return ticket;
+        return (ticket, new SessionRow { TicketHash = SecretHash.Of(ticket), AccountId = accountId, ExpiresAt = time.UtcNow + settings.SessionLifetime });
     }
 
     /// <summary>The account of a live session, or null for an unknown, forged or expired ticket.</summary>
@@ -41,17 +44,14 @@ public sealed class SessionStore(BackendDb db, IDbWrites writes, BackendClock ti
             return null;
         var hash = SecretHash.Of(ticket);
         var now = time.UtcNow;
-        var session = await db.Sessions.AsNoTracking()
-            .Where(s => s.TicketHash == hash && s.ExpiresAt > now)
-            .Select(s => new { s.AccountId, s.ExpiresAt })
-            .FirstOrDefaultAsync(ct);
+        var session = await HotQueries.Of(db).Session(db, hash, now, ct);
         if (session is null)
             return null;
         // A session in use lives on (a game left running must keep saving); one write per half lifetime renews it.
         if (session.ExpiresAt - now < settings.SessionLifetime / 2)
         {
             var renewed = now + settings.SessionLifetime;
-            await writes.RunAsync((w, c) => w.Sessions.Where(s => s.TicketHash == hash).ExecuteUpdateAsync(u => u.SetProperty(s => s.ExpiresAt, renewed), c), ct);
+            await writes.RunAtomicAsync((w, c) => w.Sessions.Where(s => s.TicketHash == hash).ExecuteUpdateAsync(u => u.SetProperty(s => s.ExpiresAt, renewed), c), ct);
         }
         return session.AccountId;
     }
@@ -70,13 +70,13 @@ public sealed class SessionStore(BackendDb db, IDbWrites writes, BackendClock ti
     public async Task EndAsync(string ticket, CancellationToken ct)
     {
         var hash = IdOf(ticket);
-        await writes.RunAsync((w, c) => w.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync(c), ct);
+        await writes.RunAtomicAsync((w, c) => w.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync(c), ct);
         ends.SessionEnded(hash);
     }
 
     public async Task EndAllAsync(string accountId, CancellationToken ct)
     {
-        await writes.RunAsync((w, c) => w.Sessions.Where(s => s.AccountId == accountId).ExecuteDeleteAsync(c), ct);
+        await writes.RunAtomicAsync((w, c) => w.Sessions.Where(s => s.AccountId == accountId).ExecuteDeleteAsync(c), ct);
         ends.AccountEnded(accountId);
     }
 

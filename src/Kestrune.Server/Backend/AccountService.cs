@@ -11,11 +11,8 @@ public sealed class AccountService(BackendDb db, IDbWrites writes, BackendClock 
 {
     public Task<Account?> FindAsync(string id, CancellationToken ct) => db.Accounts.FirstOrDefaultAsync(a => a.Id == id, ct);
 
-    public Task<Account?> FindByCustomIdAsync(string customId, CancellationToken ct)
-    {
-        var hash = Auth.SecretHash.Of(customId);
-        return db.Accounts.FirstOrDefaultAsync(a => a.CustomIdHash == hash, ct);
-    }
+    public Task<Account?> FindByCustomIdAsync(string customId, CancellationToken ct) =>
+        HotQueries.Of(db).AccountByCustomId(db, Auth.SecretHash.Of(customId), ct);
 
     public Task<Account?> FindByEmailAsync(string email, CancellationToken ct) =>
         db.Accounts.FirstOrDefaultAsync(a => a.Email == email, ct);
@@ -33,20 +30,9 @@ public sealed class AccountService(BackendDb db, IDbWrites writes, BackendClock 
         var account = new Account { Id = id, DisplayName = id, CreatedAt = time.UtcNow };
         // Outside the unit of work: a password hash takes milliseconds that the database's writer must not wait for.
         identify(account);
-        return await writes.RunAsync<(Account, string)?>(async (w, c) =>
-        {
-            w.Accounts.Add(account);
-            var ticket = sessions.Add(w, id);
-            try
-            {
-                await w.SaveChangesAsync(c);
-                return (account, ticket);
-            }
-            catch (DbUpdateException)
-            {
-                return null;
-            }
-        }, ct);
+        var (ticket, session) = sessions.NewRow(id);
+        return await writes.RunAtomicAsync<(Account, string)?>(async (w, c) =>
+            await NewAccountRows.InsertAsync(w, account, session, c) ? (account, ticket) : null, ct);
     }
 
     public void SetPassword(Account account, string password) => account.PasswordHash = hasher.HashPassword(account, password);

@@ -20,10 +20,12 @@ public static class RecordEndpoints
             return ApiError.BadRequest(BackendErrorCodes.InvalidKeys, $"At most {limits.MaxKeysPerRecord} keys may be asked for.");
         if (keys.Select(limits.CheckKey).FirstOrDefault(e => e is not null) is { } keyError)
             return ApiError.BadRequest(BackendErrorCodes.InvalidKeys, keyError);
-        var query = db.Records.AsNoTracking().Where(r => r.AccountId == accountId && r.IsPublic);
-        if (keys.Length > 0)
-            query = query.Where(r => keys.Contains(r.Key));
-        var data = await query.ToDictionaryAsync(r => r.Key, r => new RecordEntryDto(r.Value, r.LastUpdated, r.IsPublic), ct);
+        var data = new Dictionary<string, RecordEntryDto>(StringComparer.Ordinal);
+        var rows = keys.Length == 0
+            ? HotQueries.Of(db).PublicRecord(db, accountId)
+            : db.Records.AsNoTracking().Where(r => r.AccountId == accountId && r.IsPublic && keys.Contains(r.Key)).AsAsyncEnumerable();
+        await foreach (var r in rows.WithCancellation(ct))
+            data[r.Key] = new RecordEntryDto(r.Value, r.LastUpdated, r.IsPublic);
         // Only an empty answer needs telling apart an empty record from no account at all.
         if (data.Count == 0 && !await db.Accounts.AnyAsync(a => a.Id == accountId, ct))
             return ApiError.NotFound(BackendErrorCodes.AccountNotFound, "No account has this id.");
@@ -40,12 +42,9 @@ public static class RecordEndpoints
 
         var changes = req.Data!.ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
         var now = time.UtcNow;
-        return await writes.RunAsync(async (db, c) =>
-        {
-            if (await RecordUpsert.KeysAfterAsync(db, accountId, changes.Keys, c) > limits.MaxKeysPerRecord)
-                return ApiError.BadRequest(BackendErrorCodes.RecordFull, $"A record holds at most {limits.MaxKeysPerRecord} keys.");
-            await RecordUpsert.WriteAsync(db, accountId, changes, now, c);
-            return Results.Ok(new { updated = changes.Count });
-        }, ct);
+        return await writes.RunAtomicAsync(async (db, c) =>
+            await RecordUpsert.WriteAsync(db, accountId, changes, now, limits.MaxKeysPerRecord, c)
+                ? Results.Ok(new { updated = changes.Count })
+                : ApiError.BadRequest(BackendErrorCodes.RecordFull, $"A record holds at most {limits.MaxKeysPerRecord} keys."), ct);
     }
 }

@@ -10,6 +10,14 @@ namespace Kestrune.Server.Storage;
 public interface IDbWrites
 {
     Task<T> RunAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct);
+
+    /// <summary>
+    /// A unit that sends the database one statement, or one batch of statements that the database runs as one
+    /// transaction (an Npgsql batch): atomic on its own, so it needs no transaction around it. On PostgreSQL that
+    /// saves the BEGIN and COMMIT round trips; the answer still comes after the commit. A writer that runs every
+    /// unit in a transaction anyway (SQLite's group commit) runs it as any other.
+    /// </summary>
+    Task<T> RunAtomicAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct) => RunAsync(work, ct);
 }
 
 public static class DbWritesExtensions
@@ -20,9 +28,19 @@ public static class DbWritesExtensions
             await work(db, c);
             return true;
         }, ct);
+
+    public static Task RunAtomicAsync(this IDbWrites writes, Func<BackendDb, CancellationToken, Task> work, CancellationToken ct) =>
+        writes.RunAtomicAsync(async (db, c) =>
+        {
+            await work(db, c);
+            return true;
+        }, ct);
 }
 
-/// <summary>PostgreSQL takes many writers at once: each unit runs at once, in its own context and transaction.</summary>
+/// <summary>
+/// PostgreSQL takes many writers at once: each unit runs at once, in its own context, and in its own transaction
+/// unless it is atomic already.
+/// </summary>
 public sealed class DirectDbWrites(IServiceScopeFactory scopes) : IDbWrites
 {
     public async Task<T> RunAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct)
@@ -33,5 +51,11 @@ public sealed class DirectDbWrites(IServiceScopeFactory scopes) : IDbWrites
         var result = await work(db, ct);
         await tx.CommitAsync(ct);
         return result;
+    }
+
+    public async Task<T> RunAtomicAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        await using var scope = scopes.CreateAsyncScope();
+        return await work(scope.ServiceProvider.GetRequiredService<BackendDb>(), ct);
     }
 }

@@ -12,7 +12,7 @@ public static class StorageSetup
         builder.Services.AddDbContextPool<BackendDb>(o =>
         {
             if (storage.IsPostgreSql)
-                o.UseNpgsql(storage.ConnectionString);
+                o.UseNpgsql(PostgresConnection.Tuned(storage.ConnectionString));
             else
                 // The SQLite model is compiled ahead (Storage/SqliteModel): building it from the entity classes would
                 // cost a quarter of a second of every start. PostgreSQL builds its model at run time.
