@@ -12,7 +12,7 @@ namespace Kestrune.Menu;
 /// Facebook stays off (its button says so) until the game has a Facebook SDK with an app id; the Facebook manager
 /// runs its login and the repeat of the stored sign-in. Logins wait for the game server.
 /// </summary>
-public sealed class LoginPanelController : Component
+public sealed partial class LoginPanelController : Component
 {
     // A login that neither succeeds nor fails visibly gives the buttons back after this long.
     public const float RetrySeconds = 8f;
@@ -60,7 +60,7 @@ public sealed class LoginPanelController : Component
         var status = ServerStatus.Current;
         if (serverStatusText is not null)
         {
-            serverStatusText.Text = status.Failure is { } failure ? failure : status.IsReady ? "" : status.Waiting;
+            serverStatusText.Text = status.Failure is { } failure ? failure : !status.IsReady ? status.Waiting : ResumeText();
             // A failure is what the player must act on; the waiting line stays quiet.
             var failed = status.Failure is not null;
             serverStatusText.Color = failed ? MenuStyle.Warning : MenuStyle.Muted;
@@ -71,7 +71,7 @@ public sealed class LoginPanelController : Component
         if (status.IsReady && _resumePending && Facebook is not { SessionReady: false })
         {
             _resumePending = false;
-            initSession();
+            ResumeAfterPause(LostConnection.Current.TakePause());
         }
     }
 
@@ -108,6 +108,7 @@ public sealed class LoginPanelController : Component
     /// <summary>The browser login is open: no other login meanwhile, and no timer gives the buttons back (Cancel does).</summary>
     public void FacebookLoginStarted()
     {
+        StopResumeWait();
         _loginRunning = true;
         SetButtons(false);
     }
@@ -166,6 +167,7 @@ public sealed class LoginPanelController : Component
 
     private void LoginStarted()
     {
+        StopResumeWait();
         _loginRunning = true;
         SetButtons(false);
         Invoke(nameof(LoginSettled), RetrySeconds);

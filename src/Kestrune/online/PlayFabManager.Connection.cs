@@ -45,6 +45,7 @@ public partial class PlayFabManager
     public void OnConnectedToMaster()
     {
         var menuNow = _login.MasterReached();
+        LostConnection.Current.Connected();
         Log.Write("Connected to master");
         Services.Room.JoinLobby();
         if (menuNow)
@@ -63,6 +64,9 @@ public partial class PlayFabManager
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
     {
         Log.Write("Disconnected from photon", cause);
+        // A drop the game asked for is no loss: only a lost connection makes the next login wait.
+        if (cause != DisconnectCause.ClientDisconnect)
+            LostConnection.Current.Lost(Engine.Random.Value);
         switchUser();
     }
 

@@ -89,6 +89,45 @@ public class LoginPanelTests : MenuTest
     }
 
     [Fact]
+    public void AfterLostConnections_TheStoredLoginRepeatsOnlyAfterAGrowingPauseCountedDown()
+    {
+        Host.Engine.Settings.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeGuest);
+        var lost = LostConnection.Current;
+        // Draws near 1 take each whole step: 1 s, 2 s, then 4 s for the third loss in a row.
+        foreach (var _ in new[] { 1, 2, 3 })
+            lost.Lost(0.999f);
+        OpenLogin();
+
+        Assert.Empty(Backend.All(GuestLogin));
+        Assert.Equal("Connection lost. Signing in again in 4 s…", TextOf("ServerStatus"));
+        Host.Advance(2.5f);
+        Assert.Empty(Backend.All(GuestLogin));
+        Assert.Equal("Connection lost. Signing in again in 2 s…", TextOf("ServerStatus"));
+        Host.Advance(1.6f);
+        Assert.Single(Backend.All(GuestLogin));
+        Assert.Equal("", TextOf("ServerStatus"));
+
+        // A connection that reaches the service starts the steps again.
+        lost.Connected();
+        lost.Lost(0.999f);
+        Assert.Equal(1f, lost.PendingPause, 2);
+    }
+
+    [Fact]
+    public void ALoginStartedByHandDuringThePauseTakesItsPlace()
+    {
+        Host.Engine.Settings.SetString(LocalSettingsKeys.LoggedType, LocalSettingsKeys.LoggedTypeGuest);
+        LostConnection.Current.Lost(0.999f);
+        OpenLogin();
+        Object(LoginSplashScene.LoginPanelName).SetActive(true);
+        Tap(LoginSplashScene.GuestButtonName);
+        Host.Advance(3f);
+
+        Assert.Single(Backend.All(GuestLogin));
+        Assert.DoesNotContain("Connection lost", TextOf("ServerStatus"));
+    }
+
+    [Fact]
     public void EmailDialogs_OpenAndCloseBackToThePanel()
     {
         OpenLogin();

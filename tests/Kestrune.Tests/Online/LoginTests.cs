@@ -126,6 +126,23 @@ public class LoginTests : OnlineTest
         Assert.Contains("Disconnect", Chat.Calls);
     }
 
+    [Theory]
+    [InlineData(DisconnectCause.ConnectionLost, true)]
+    [InlineData(DisconnectCause.AuthenticationRefused, true)]
+    [InlineData(DisconnectCause.ClientDisconnect, false)]
+    public void OnlyALostRoomConnectionMakesTheNextLoginWait(DisconnectCause cause, bool waits)
+    {
+        CreateManager();
+        Manager.PlayFabId = "acc-1";
+        Manager.OnPhotonAuthenticationSuccess("token");
+
+        Room.Emit(c => c.OnDisconnected(cause));
+        Host.RunFrames(2);
+
+        Assert.Equal("LoginSplash", Scene);
+        Assert.Equal(waits, LostConnection.Current.PendingPause > 0f);
+    }
+
     [Fact]
     public void Chat_JoinsTheInvitationsChannelGoesOnlineAndReconnectsAfterAPauseWhenLost()
     {
