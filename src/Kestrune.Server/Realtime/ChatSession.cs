@@ -26,8 +26,13 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
         // Held shut until the answer is out: a message delivered while the user grain registers waits behind it.
         _stay = new Membership(Socket, hub, UserId);
         await Me.Connect(_stay.Address);
+        hub.Nodes.Lost += OnNodeLost;
         _stay.Open(authenticated);
     }
+
+    // The user's grain may have been on the lost node: then this connection is no longer known to it, and the
+    // client, told by the close, connects again at once.
+    private void OnNodeLost(SiloAddress node) => _ = new NodeLossCheck(grains, Log).ChatAsync(Me, _stay!.Address, () => EndConnection(NodeLossCheck.ChatLostReason));
 
     protected override Task HandleAsync(ClientFrame frame) => frame switch
     {
@@ -44,6 +49,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     protected override async Task OnClosedAsync()
     {
         if (_stay is null) return;
+        hub.Nodes.Lost -= OnNodeLost;
         foreach (var (channel, stay) in _channels)
         {
             stay.Close();

@@ -27,6 +27,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     // Room pushes start with a join, which the client asks for after this answer.
     protected override Task OnAuthenticatedAsync(byte[] authenticated)
     {
+        hub.Nodes.Lost += OnNodeLost;
         Socket.Send(authenticated);
         return Task.CompletedTask;
     }
@@ -50,9 +51,19 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
 
     protected override async Task OnClosedAsync()
     {
+        hub.Nodes.Lost -= OnNodeLost;
         await LeaveLobbyAsync(notify: false);
         if (_room is not null) await LeaveRoomAsync(notify: false);
     }
+
+    private void OnNodeLost(SiloAddress node) => _ = new NodeLossCheck(grains, Log).RoomAsync(this, _room, _actor, _lobby);
+
+    /// <summary>Closes the connection: the room it was in is gone.</summary>
+    internal void RoomLost() => EndConnection(NodeLossCheck.RoomLostReason);
+
+    internal bool StillIn(IRoomGrain room) => ReferenceEquals(room, _room);
+
+    internal string User => UserId;
 
     private async Task JoinLobbyAsync()
     {

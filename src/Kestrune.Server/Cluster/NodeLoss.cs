@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using Kestrune.Server.Grains;
+using Kestrune.Server.Realtime;
+
+namespace Kestrune.Server.Cluster;
+
+/// <summary>
+/// Tells this node when another node of the cluster has been declared dead. Orleans re-activates the lost node's
+/// grains elsewhere, empty; what it does not do is forget the lost node's connections. So the grains here that hold
+/// connections of other nodes (<see cref="INodeLossListener"/>: rooms, the lobby, chat users) drop the lost node's
+/// ones, and the gateway's connections check whether the grains they were in are still there
+/// (<see cref="Lost"/>).
+/// </summary>
+internal sealed class NodeLoss(IClusterMembershipService membership, SiloStart silo, IGrainFactory grains, ILogger<NodeLoss> log) : BackgroundService
+{
+    private readonly ConcurrentDictionary<GrainId, INodeLossListener> _listeners = new();
+
+    /// <summary>Raised once per node that went from alive to dead, after the local grains were told.</summary>
+    public event Action<SiloAddress>? Lost;
+
+    public void Track(GrainId grain) => _listeners[grain] = grains.GetGrain<INodeLossListener>(grain);
+
+    public void Untrack(GrainId grain) => _listeners.TryRemove(grain, out _);
+
+    protected override async Task ExecuteAsync(CancellationToken ct)
+    {
+        try
+        {
+            await silo.Ready.WaitAsync(ct);
+        }
+        catch (Exception) when (!ct.IsCancellationRequested)
+        {
+            return; // the silo did not start: nothing to watch
+        }
+        var alive = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(ct))
+                foreach (var node in NodeDeaths.Lost(alive, snapshot.Members.Values.Select(m => (m.SiloAddress, m.Status))))
+                    Tell(node);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+    }
+
+    private void Tell(SiloAddress node)
+    {
+        log.LogWarning("Server node {Node} lost: its rooms and connections are gone", node);
+        foreach (var listener in _listeners.Values)
+            listener.NodeLost(node).Ignore();
+        Lost?.Invoke(node);
+    }
+}
+
+/// <summary>Which nodes died between two membership snapshots: alive before, dead now.</summary>
+internal static class NodeDeaths
+{
+    /// <param name="alive">The nodes seen alive so far; brought up to date.</param>
+    public static List<SiloAddress> Lost(HashSet<SiloAddress> alive, IEnumerable<(SiloAddress Node, SiloStatus Status)> members)
+    {
+        var lost = new List<SiloAddress>();
+        foreach (var (node, status) in members)
+        {
+            if (status == SiloStatus.Dead)
+            {
+                if (alive.Remove(node)) lost.Add(node);
+            }
+            else if (status != SiloStatus.None)
+                alive.Add(node);
+        }
+        return lost;
+    }
+}
