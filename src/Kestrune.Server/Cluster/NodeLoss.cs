@@ -9,14 +9,31 @@ namespace Kestrune.Server.Cluster;
 /// grains elsewhere, empty; what it does not do is forget the lost node's connections. So the grains here that hold
 /// connections of other nodes (<see cref="INodeLossListener"/>: rooms, the lobby, chat users) drop the lost node's
 /// ones, and the gateway's connections check whether the grains they were in are still there
-/// (<see cref="Lost"/>).
+/// (<see cref="Watch"/>).
 /// </summary>
 internal sealed class NodeLoss(IClusterMembershipService membership, SiloStart silo, IGrainFactory grains, ILogger<NodeLoss> log) : BackgroundService
 {
     private readonly ConcurrentDictionary<GrainId, INodeLossListener> _listeners = new();
 
-    /// <summary>Raised once per node that went from alive to dead, after the local grains were told.</summary>
-    public event Action<SiloAddress>? Lost;
+    // One per open connection: a dictionary, not an event, whose every subscription would copy all the others.
+    private readonly ConcurrentDictionary<long, Action<SiloAddress>> _watchers = new();
+    private long _nextWatcher;
+
+    /// <summary>
+    /// Calls <paramref name="lost"/> once per node that goes from alive to dead, after the local grains were told,
+    /// until the registration is disposed.
+    /// </summary>
+    public IDisposable Watch(Action<SiloAddress> lost)
+    {
+        var id = Interlocked.Increment(ref _nextWatcher);
+        _watchers[id] = lost;
+        return new Registration(this, id);
+    }
+
+    private sealed class Registration(NodeLoss owner, long id) : IDisposable
+    {
+        public void Dispose() => owner._watchers.TryRemove(id, out _);
+    }
 
     public void Track(GrainId grain) => _listeners[grain] = grains.GetGrain<INodeLossListener>(grain);
 
@@ -49,7 +66,8 @@ internal sealed class NodeLoss(IClusterMembershipService membership, SiloStart s
         log.LogWarning("Server node {Node} lost: its rooms and connections are gone", node);
         foreach (var listener in _listeners.Values)
             listener.NodeLost(node).Ignore();
-        Lost?.Invoke(node);
+        foreach (var watcher in _watchers.Values)
+            watcher(node);
     }
 }
 

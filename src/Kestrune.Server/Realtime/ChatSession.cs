@@ -14,6 +14,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     private readonly RateLimiter _messages = new(options.EventsPerSecond, options.EventBurst, options.Time);
     private readonly Dictionary<string, Membership> _channels = new(StringComparer.Ordinal);
     private Membership? _stay;
+    private IDisposable? _nodeWatch;
 
     protected override string AppId => server.ChatAppId;
     protected override string AppVersion => Options.ChatAppVersion;
@@ -26,7 +27,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
         // Held shut until the answer is out: a message delivered while the user grain registers waits behind it.
         _stay = new Membership(Socket, hub, UserId);
         await Me.Connect(_stay.Address);
-        hub.Nodes.Lost += OnNodeLost;
+        _nodeWatch = hub.Nodes.Watch(OnNodeLost);
         _stay.Open(authenticated);
     }
 
@@ -49,7 +50,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     protected override async Task OnClosedAsync()
     {
         if (_stay is null) return;
-        hub.Nodes.Lost -= OnNodeLost;
+        _nodeWatch?.Dispose();
         foreach (var (channel, stay) in _channels)
         {
             stay.Close();

@@ -18,6 +18,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private IRoomGrain? _room;
     private int _actor;
     private long _eventsSent;
+    private IDisposable? _nodeWatch;
 
     protected override string AppId => server.RoomAppId;
     private RoomNames Names => new(grains, UserId, RemoteAddress);
@@ -27,7 +28,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     // Room pushes start with a join, which the client asks for after this answer.
     protected override Task OnAuthenticatedAsync(byte[] authenticated)
     {
-        hub.Nodes.Lost += OnNodeLost;
+        _nodeWatch = hub.Nodes.Watch(OnNodeLost);
         Socket.Send(authenticated);
         return Task.CompletedTask;
     }
@@ -51,7 +52,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
 
     protected override async Task OnClosedAsync()
     {
-        hub.Nodes.Lost -= OnNodeLost;
+        _nodeWatch?.Dispose();
         await LeaveLobbyAsync(notify: false);
         if (_room is not null) await LeaveRoomAsync(notify: false);
     }

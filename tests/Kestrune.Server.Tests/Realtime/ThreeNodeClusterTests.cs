@@ -23,14 +23,19 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         await using var cluster = await NodeCluster.StartAsync(3);
         var (a, b, c) = (cluster.Nodes[0], cluster.Nodes[1], cluster.Nodes[2]);
         // Two tables of three, one player through each node; a room lives on the node of its creator.
-        var players = await Task.WhenAll(new[] { a, b, c, c, a, b }.Select(GuestAsync));
+        var players = await Task.WhenAll(new[] { a, b, c, c, a, b, b }.Select(GuestAsync));
         var kept = await TableAsync([(a, players[0]), (b, players[1]), (c, players[2])]);
         var lost = await TableAsync([(c, players[3]), (a, players[4]), (b, players[5])]);
         await PlayAsync(kept.Clients, round: 1);
         await PlayAsync(lost.Clients, round: 1);
 
         // Acknowledged writes through every node, the dying one too.
-        var nodes = new[] { a, b, c, c, a, b };
+        // One more player, in the menu on a survivor, watches the room list.
+        await using var menu = await b.ConnectAsync(players[6], RealtimePaths.Room);
+        await menu.SendAsync(new JoinLobby());
+        await menu.NextAsync<JoinedLobby>();
+
+        var nodes = new[] { a, b, c, c, a, b, b };
         for (var i = 0; i < players.Length; i++)
             Assert.Equal(HttpStatusCode.OK, (await Api(nodes[i]).PostAsync($"api/records/{players[i].Id}", Coins(1000 + i), players[i].Ticket)).Status);
 
@@ -72,9 +77,15 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         }
         var toldAt = clock.Elapsed;
         // The lost node's work is taken: its room's name is free again on a survivor, its player is offline.
-        await using (var again = await a.ConnectAsync(players[4], RealtimePaths.Room))
-            Assert.True((await again.CreateAsync(lost.Name, Rooms.Settings())).Created);
+        await using var again = await a.ConnectAsync(players[4], RealtimePaths.Room);
+        Assert.True((await again.CreateAsync(lost.Name, Rooms.Settings())).Created);
         var servedAt = clock.Elapsed;
+        // The lobby, wherever it lived, goes on listing rooms as they are now: the table that played on, down to
+        // two players, and the new room under the lost one's name, with its one.
+        var counts = new Dictionary<string, int>();
+        while (counts.GetValueOrDefault(kept.Name) != 2 || counts.GetValueOrDefault(lost.Name) != 1)
+            foreach (var room in (await EventuallyAsync<RoomListUpdate>(menu, _ => true)).Rooms)
+                counts[room.Name] = room.PlayerCount;
         Assert.Equal(0, (await EventuallyAsync<StatusUpdate>(chatB, u => u.User == players[2].Id)).Status);
         await InviteAsync(chatA, chatB, "after");
         output.WriteLine($"after the kill: survivors' table saw the leave at {keptAt.TotalSeconds:F1} s, " +
