@@ -22,4 +22,12 @@ internal static class FailureDetection
         o.TableRefreshTimeout = TimeSpan.FromSeconds(10);
         o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(30);
     }
+
+    /// <summary>
+    /// After a node is declared dead the grain directory holds its grains back, so that a node declared dead by
+    /// mistake, still running until it hears so, never has a twin. Orleans' default (30 s from the estimated failure)
+    /// keeps a lost room's name, or the lobby, unreachable for some 24 s after the declaration; 10 s leaves about 4 s,
+    /// long enough for a wrongly declared node to hear of it from the survivors' gossip and stop.
+    /// </summary>
+    public static void Apply(GrainDirectoryOptions o) => o.RangeLeaseDuration = TimeSpan.FromSeconds(10);
 }

@@ -11,7 +11,8 @@ namespace Kestrune.Server.Cluster;
 /// ones, and the gateway's connections check whether the grains they were in are still there
 /// (<see cref="Watch"/>).
 /// </summary>
-internal sealed class NodeLoss(IClusterMembershipService membership, SiloStart silo, IGrainFactory grains, ILogger<NodeLoss> log) : BackgroundService
+internal sealed class NodeLoss(IClusterMembershipService membership, ILocalSiloDetails self, SiloStart silo, IGrainFactory grains,
+    ILogger<NodeLoss> log) : BackgroundService
 {
     private readonly ConcurrentDictionary<GrainId, INodeLossListener> _listeners = new();
 
@@ -53,7 +54,7 @@ internal sealed class NodeLoss(IClusterMembershipService membership, SiloStart s
         try
         {
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(ct))
-                foreach (var node in NodeDeaths.Lost(alive, snapshot.Members.Values.Select(m => (m.SiloAddress, m.Status))))
+                foreach (var node in NodeDeaths.Lost(alive, self.SiloAddress, snapshot.Members.Values.Select(m => (m.SiloAddress, m.Status))))
                     Tell(node);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -71,15 +72,17 @@ internal sealed class NodeLoss(IClusterMembershipService membership, SiloStart s
     }
 }
 
-/// <summary>Which nodes died between two membership snapshots: alive before, dead now.</summary>
+/// <summary>Which other nodes died between two membership snapshots: alive before, dead now.</summary>
 internal static class NodeDeaths
 {
     /// <param name="alive">The nodes seen alive so far; brought up to date.</param>
-    public static List<SiloAddress> Lost(HashSet<SiloAddress> alive, IEnumerable<(SiloAddress Node, SiloStatus Status)> members)
+    /// <param name="self">This node, which sees itself dead as it shuts down: that is no loss to act on.</param>
+    public static List<SiloAddress> Lost(HashSet<SiloAddress> alive, SiloAddress self, IEnumerable<(SiloAddress Node, SiloStatus Status)> members)
     {
         var lost = new List<SiloAddress>();
         foreach (var (node, status) in members)
         {
+            if (node.Equals(self)) continue;
             if (status == SiloStatus.Dead)
             {
                 if (alive.Remove(node)) lost.Add(node);

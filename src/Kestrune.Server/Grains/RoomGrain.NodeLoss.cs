@@ -10,6 +10,10 @@ namespace Kestrune.Server.Grains;
 [Orleans.Placement.PreferLocalPlacement]
 internal sealed partial class RoomGrain
 {
+    // The lost node's grains, the lobby's too, are held back by the grain directory for some seconds after the
+    // node is declared dead, and a listing sent meanwhile may be dropped: the room tells them once more after it.
+    private static readonly TimeSpan RepublishAfter = TimeSpan.FromSeconds(10);
+
     public async Task NodeLost(SiloAddress node)
     {
         if (!Alive) return;
@@ -18,6 +22,12 @@ internal sealed partial class RoomGrain
             if (member.Target.Address.On(node)) lost.Add(actor);
         foreach (var actor in lost)
             await Remove(actor);
-        if (Alive && lost.Count == 0) Publish();
+        if (!Alive) return;
+        if (lost.Count == 0) Publish();
+        this.RegisterGrainTimer(() =>
+        {
+            if (Alive) Publish();
+            return Task.CompletedTask;
+        }, RepublishAfter, Timeout.InfiniteTimeSpan);
     }
 }

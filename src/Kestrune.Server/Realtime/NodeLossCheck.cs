@@ -44,20 +44,34 @@ internal sealed class NodeLossCheck(IGrainFactory grains, ILogger log)
         }
     }
 
+    // The lobby may have been on the lost node, and the directory holds its grain back for some seconds.
+    private const int LobbyAttempts = 30;
+    private static readonly TimeSpan LobbyRetry = TimeSpan.FromSeconds(1);
+
     private async Task RejoinLobbyAsync(Membership stay)
     {
         var lobby = grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default);
-        try
+        stay.Restart();
+        for (var attempt = 1; !stay.IsClosed; attempt++)
         {
-            stay.Restart();
-            var list = await lobby.Subscribe(stay.Address);
-            stay.Open(list.Value);
-            // Left the lobby meanwhile: take the subscription back.
-            if (stay.IsClosed) await lobby.Unsubscribe(stay.Address);
-        }
-        catch (Exception e)
-        {
-            log.LogWarning(e, "Lobby rejoin after a node loss failed");
+            try
+            {
+                var list = await lobby.Subscribe(stay.Address);
+                stay.Open(list.Value);
+                // Left the lobby meanwhile: take the subscription back.
+                if (stay.IsClosed) await lobby.Unsubscribe(stay.Address);
+                return;
+            }
+            catch (Exception e) when (attempt < LobbyAttempts)
+            {
+                log.LogInformation("Lobby rejoin after a node loss failed ({Error}); trying again", e.Message);
+                await Task.Delay(LobbyRetry);
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Lobby rejoin after a node loss failed");
+                return;
+            }
         }
     }
 }

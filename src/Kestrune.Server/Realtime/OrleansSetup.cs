@@ -28,6 +28,14 @@ internal static class OrleansSetup
 
         builder.UseOrleans(silo =>
         {
+            silo.Configure<ClusterMembershipOptions>(FailureDetection.Apply);
+            silo.Configure<GrainDirectoryOptions>(FailureDetection.Apply);
+            // The default directory is eventually consistent: while the cluster recovers from a lost node, a call
+            // may wake a second, empty copy of a room that lives on. The strongly consistent one recovers the lost
+            // node's directory share from the survivors first, so a grain exists once.
+#pragma warning disable ORLEANSEXP003 // documented as Orleans' strongly consistent in-cluster directory
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             if (!clustered)
             {
                 var primary = config["Orleans:PrimarySiloEndpoint"] is { Length: > 0 } p ? IPEndPoint.Parse(p) : null;
@@ -42,13 +50,6 @@ internal static class OrleansSetup
                 o.ClusterId = clusterId;
                 o.ServiceId = serviceId;
             });
-            silo.Configure<ClusterMembershipOptions>(FailureDetection.Apply);
-            // The default directory is eventually consistent: while the cluster recovers from a lost node, a call
-            // may wake a second, empty copy of a room that lives on. The strongly consistent one recovers the lost
-            // node's directory share from the survivors first, so a grain exists once.
-#pragma warning disable ORLEANSEXP003 // documented as Orleans' strongly consistent in-cluster directory
-            silo.AddDistributedGrainDirectory();
-#pragma warning restore ORLEANSEXP003
             if (cluster is not null)
                 silo.UseAdoNetClustering(o =>
                 {

@@ -47,17 +47,19 @@ public sealed class ClusterRulesTests
     private static readonly SiloAddress First = SiloAddress.New(IPAddress.Loopback, 11111, 1);
     private static readonly SiloAddress Second = SiloAddress.New(IPAddress.Loopback, 11112, 1);
     private static readonly SiloAddress Restarted = SiloAddress.New(IPAddress.Loopback, 11111, 2);
+    private static readonly SiloAddress Self = SiloAddress.New(IPAddress.Loopback, 11113, 1);
 
     [Fact]
-    public void A_node_is_lost_once_when_it_goes_from_alive_to_dead_and_never_for_old_deaths()
+    public void Another_node_is_lost_once_when_it_goes_from_alive_to_dead_and_never_for_old_deaths()
     {
         var alive = new HashSet<SiloAddress>();
         // The first snapshot of a node that starts after a crash names the crashed generation dead: not news.
-        Assert.Empty(NodeDeaths.Lost(alive, [(First, SiloStatus.Dead), (Second, SiloStatus.Joining), (Restarted, SiloStatus.Active)]));
-        Assert.Empty(NodeDeaths.Lost(alive, [(First, SiloStatus.Dead), (Second, SiloStatus.Active), (Restarted, SiloStatus.ShuttingDown)]));
+        Assert.Empty(NodeDeaths.Lost(alive, Self, [(First, SiloStatus.Dead), (Second, SiloStatus.Joining), (Restarted, SiloStatus.Active), (Self, SiloStatus.Active)]));
+        Assert.Empty(NodeDeaths.Lost(alive, Self, [(First, SiloStatus.Dead), (Second, SiloStatus.Active), (Restarted, SiloStatus.ShuttingDown)]));
 
-        Assert.Equal([Second, Restarted], NodeDeaths.Lost(alive, [(First, SiloStatus.Dead), (Second, SiloStatus.Dead), (Restarted, SiloStatus.Dead)]));
+        // This node shutting down sees itself dead too: that is not a loss to tell its own connections about.
+        Assert.Equal([Second, Restarted], NodeDeaths.Lost(alive, Self, [(First, SiloStatus.Dead), (Second, SiloStatus.Dead), (Restarted, SiloStatus.Dead), (Self, SiloStatus.Dead)]));
         // Later snapshots still list them dead: each death is told once.
-        Assert.Empty(NodeDeaths.Lost(alive, [(Second, SiloStatus.Dead), (Restarted, SiloStatus.Dead)]));
+        Assert.Empty(NodeDeaths.Lost(alive, Self, [(Second, SiloStatus.Dead), (Restarted, SiloStatus.Dead)]));
     }
 }

@@ -7,6 +7,7 @@ using Kestrune.Protocol;
 using Kestrune.Server.Realtime;
 using Kestrune.Server.Tests.Backend;
 using Kestrune.Server.Tests.Programs;
+using Xunit.Abstractions;
 
 namespace Kestrune.Server.Tests.Realtime;
 
@@ -141,9 +142,11 @@ public sealed class NodeCluster : IAsyncDisposable
 {
     private readonly PostgresDatabase _database = new();
     private readonly List<string> _dirs = [];
+    private readonly ITestOutputHelper _output;
 
-    private NodeCluster(int count)
+    private NodeCluster(int count, ITestOutputHelper output)
     {
+        _output = output;
         for (var i = 0; i < count; i++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "kestrune-node-" + Guid.NewGuid().ToString("N"));
@@ -155,9 +158,10 @@ public sealed class NodeCluster : IAsyncDisposable
     public List<NodeProcess> Nodes { get; } = [];
 
     /// <summary>Starts the nodes together, as an operator may, and waits until every one serves.</summary>
-    public static async Task<NodeCluster> StartAsync(int count)
+    /// <param name="output">Gets what every node logged (warnings and worse), when the cluster is disposed.</param>
+    public static async Task<NodeCluster> StartAsync(int count, ITestOutputHelper output)
     {
-        var cluster = new NodeCluster(count);
+        var cluster = new NodeCluster(count, output);
         try
         {
             await cluster.StartAsync(cluster.Nodes);
@@ -180,7 +184,11 @@ public sealed class NodeCluster : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var node in Nodes) await node.DisposeAsync();
+        foreach (var node in Nodes)
+        {
+            await node.DisposeAsync();
+            _output.WriteLine($"--- node {node.BaseAddress}\n{node.Output}");
+        }
         _database.Dispose();
         foreach (var dir in _dirs.Where(Directory.Exists)) Directory.Delete(dir, recursive: true);
     }

@@ -20,7 +20,7 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
     [StorageFact]
     public async Task A_node_killed_mid_match_leaves_the_other_rooms_playing_and_its_own_players_told()
     {
-        await using var cluster = await NodeCluster.StartAsync(3);
+        await using var cluster = await NodeCluster.StartAsync(3, output);
         var (a, b, c) = (cluster.Nodes[0], cluster.Nodes[1], cluster.Nodes[2]);
         // Two tables of three, one player through each node; a room lives on the node of its creator.
         var players = await Task.WhenAll(new[] { a, b, c, c, a, b, b }.Select(GuestAsync));
@@ -101,7 +101,7 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
     [StorageFact]
     public async Task Accounts_records_friends_and_login_tokens_outlive_a_restart_of_one_node_and_of_all()
     {
-        await using var cluster = await NodeCluster.StartAsync(3);
+        await using var cluster = await NodeCluster.StartAsync(3, output);
         var nodes = cluster.Nodes;
         var players = await Task.WhenAll(nodes.Select(GuestAsync));
         var loginTokens = new string[players.Length];
