@@ -23,7 +23,7 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         await using var cluster = await NodeCluster.StartAsync(3, output);
         var (a, b, c) = (cluster.Nodes[0], cluster.Nodes[1], cluster.Nodes[2]);
         // Two tables of three, one player through each node; a room lives on the node of its creator.
-        var players = await Task.WhenAll(new[] { a, b, c, c, a, b, b }.Select(GuestAsync));
+        var players = await Task.WhenAll(new[] { a, b, c, c, a, b, b, c }.Select(GuestAsync));
         var kept = await TableAsync([(a, players[0]), (b, players[1]), (c, players[2])]);
         var lost = await TableAsync([(c, players[3]), (a, players[4]), (b, players[5])]);
         await PlayAsync(kept.Clients, round: 1);
@@ -35,7 +35,7 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         await menu.SendAsync(new JoinLobby());
         await menu.NextAsync<JoinedLobby>();
 
-        var nodes = new[] { a, b, c, c, a, b, b };
+        var nodes = new[] { a, b, c, c, a, b, b, c };
         for (var i = 0; i < players.Length; i++)
             Assert.Equal(HttpStatusCode.OK, (await Api(nodes[i]).PostAsync($"api/records/{players[i].Id}", Coins(1000 + i), players[i].Ticket)).Status);
 
@@ -57,6 +57,9 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         }
         Assert.Equal(new Dictionary<string, int> { [players[0].Id] = 2, [players[2].Id] = 2 }, statuses);
         await InviteAsync(chatA, chatB, "before");
+        // A user on two nodes: connected first through the one that dies, so its chat grain lives there.
+        await using var onLost = await c.ConnectAsync(players[7], RealtimePaths.Chat);
+        await using var onKept = await a.ConnectAsync(players[7], RealtimePaths.Chat);
 
         var clock = Stopwatch.StartNew();
         c.Kill();
@@ -88,6 +91,11 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
                 counts[room.Name] = room.PlayerCount;
         Assert.Equal(0, (await EventuallyAsync<StatusUpdate>(chatB, u => u.User == players[2].Id)).Status);
         await InviteAsync(chatA, chatB, "after");
+        // The chat connection whose user grain was lost is closed, told to connect again; and it can.
+        Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, await onKept.Closed.WaitAsync(DetectionLimit));
+        Assert.Equal(NodeLossCheck.ChatLostReason, onKept.CloseReason);
+        await using var back = await a.ConnectAsync(players[7], RealtimePaths.Chat);
+        await InviteAsync(chatA, back, "again");
         output.WriteLine($"after the kill: survivors' table saw the leave at {keptAt.TotalSeconds:F1} s, " +
                          $"the lost table was told at {toldAt.TotalSeconds:F1} s, its room name served again at {servedAt.TotalSeconds:F1} s");
 
