@@ -1,6 +1,7 @@
 using Kestrune.Server.Ads;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Backend;
+using Kestrune.Server.Cluster;
 using Kestrune.Server.Realtime;
 using Kestrune.Server.Storage;
 
@@ -37,10 +38,11 @@ public static class ServerHost
         app.UseWebSockets();
         app.UseHouseAdPaths();
         // Answers as soon as the server listens: "starting" until the database and the silo are up, then "ok".
-        app.MapGet("/health", (SchemaUpgrader schema, SiloStart silo) =>
+        // "nodes" counts the active nodes of the cluster as this node sees them.
+        app.MapGet("/health", (SchemaUpgrader schema, SiloStart silo, IServiceProvider services) =>
         {
             Task[] parts = [schema.EnsureAsync(), silo.Ready];
-            return parts.All(t => t.IsCompletedSuccessfully) ? Results.Ok(new { status = "ok" })
+            return parts.All(t => t.IsCompletedSuccessfully) ? Results.Ok(new { status = "ok", nodes = ClusterView.ActiveNodes(services) })
                 : Results.Json(new { status = parts.Any(t => t.IsFaulted) ? "failed" : "starting" }, statusCode: StatusCodes.Status503ServiceUnavailable);
         });
         app.MapBackend();

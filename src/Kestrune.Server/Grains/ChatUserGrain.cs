@@ -10,7 +10,7 @@ namespace Kestrune.Server.Grains;
 /// unknown user reaches nobody and leaves no activation behind.
 /// </summary>
 [KeepAlive]
-internal sealed class ChatUserGrain(SiloClock clock) : Grain, IChatUserGrain
+internal sealed partial class ChatUserGrain(SiloClock clock) : NodeLossListenerGrain, IChatUserGrain
 {
     private readonly Dictionary<SessionAddress, PushTarget> _sessions = [];
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);

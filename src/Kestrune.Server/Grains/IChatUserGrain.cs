@@ -5,10 +5,14 @@ namespace Kestrune.Server.Grains;
 /// One chat user: its connections, its status, the friends it follows and the users who follow it. Calls between
 /// users are one-way, so two users adding each other at once cannot deadlock.
 /// </summary>
-public interface IChatUserGrain : IGrainWithStringKey
+public interface IChatUserGrain : IGrainWithStringKey, INodeLossListener
 {
     Task Connect(SessionAddress session);
     Task Disconnect(SessionAddress session);
+
+    /// <summary>Whether the connection is still one of this user's: false after the grain was lost with its node.</summary>
+    [AlwaysInterleave]
+    Task<bool> Holds(SessionAddress session);
     Task SetStatus(int status, string? message);
     Task AddFriends(string[] userIds);
     Task RemoveFriends(string[] userIds);

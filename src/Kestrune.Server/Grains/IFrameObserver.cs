@@ -23,8 +23,9 @@ public sealed record Delivery(
     [property: Id(1)] long[] Sequences,
     [property: Id(2)] byte[] Frame);
 
-/// <summary>Where a session's pushes go: its gateway and its number there.</summary>
+/// <summary>Where a session's pushes go: its gateway, its number there, and the node of that gateway.</summary>
 [GenerateSerializer, Immutable]
 public readonly record struct SessionAddress(
     [property: Id(0)] IFrameObserver Gateway,
-    [property: Id(1)] long Session);
+    [property: Id(1)] long Session,
+    [property: Id(2)] SiloAddress? Node = null);

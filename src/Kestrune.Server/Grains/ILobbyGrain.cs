@@ -2,7 +2,7 @@ using Orleans.Concurrency;
 namespace Kestrune.Server.Grains;
 
 /// <summary>The default lobby: the list of visible rooms, pushed to its members in throttled batches.</summary>
-public interface ILobbyGrain : IGrainWithStringKey
+public interface ILobbyGrain : IGrainWithStringKey, INodeLossListener
 {
     public const string Default = "default";
 

@@ -5,7 +5,7 @@ using Kestrune.Protocol;
 namespace Kestrune.Server.Grains;
 
 /// <summary>One room, keyed by its name: players, actor numbers, master client, open/visible, spawned objects.</summary>
-public interface IRoomGrain : IGrainWithStringKey
+public interface IRoomGrain : IGrainWithStringKey, INodeLossListener
 {
     /// <summary>Creates the room with its first player; refused when a room of this name is alive.</summary>
     Task<JoinOutcome> Create(RoomCreate settings, RoomJoin creator);

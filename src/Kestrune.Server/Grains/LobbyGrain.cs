@@ -9,7 +9,7 @@ namespace Kestrune.Server.Grains;
 /// server sends each member a few list frames a second rather than one per join.
 /// </summary>
 [KeepAlive]
-internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
+internal sealed partial class LobbyGrain(RealtimeOptions options) : NodeLossListenerGrain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomListing> _pending = new(StringComparer.Ordinal);
@@ -19,7 +19,7 @@ internal sealed class LobbyGrain(RealtimeOptions options) : Grain, ILobbyGrain
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         this.RegisterGrainTimer(Flush, options.RoomListInterval, options.RoomListInterval);
-        return Task.CompletedTask;
+        return base.OnActivateAsync(cancellationToken);
     }
 
     public Task<Immutable<byte[]>> Subscribe(SessionAddress member)

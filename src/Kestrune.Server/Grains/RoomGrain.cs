@@ -10,7 +10,7 @@ namespace Kestrune.Server.Grains;
 /// has players; the last one leaving removes it from the lobby and the index and ends the activation.
 /// </summary>
 [KeepAlive]
-internal sealed partial class RoomGrain(SiloClock clock) : Grain, IRoomGrain
+internal sealed partial class RoomGrain(SiloClock clock) : NodeLossListenerGrain, IRoomGrain
 {
     private readonly SortedDictionary<int, Member> _members = [];
     private RoomCreate? _settings;

@@ -14,6 +14,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     private readonly RateLimiter _messages = new(options.EventsPerSecond, options.EventBurst, options.Time);
     private readonly Dictionary<string, Membership> _channels = new(StringComparer.Ordinal);
     private Membership? _stay;
+    private IDisposable? _nodeWatch;
 
     protected override string AppId => server.ChatAppId;
     protected override string AppVersion => Options.ChatAppVersion;
@@ -26,8 +27,13 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
         // Held shut until the answer is out: a message delivered while the user grain registers waits behind it.
         _stay = new Membership(Socket, hub, UserId);
         await Me.Connect(_stay.Address);
+        _nodeWatch = hub.Nodes.Watch(OnNodeLost);
         _stay.Open(authenticated);
     }
+
+    // The user's grain may have been on the lost node: then this connection is no longer known to it, and the
+    // client, told by the close, connects again at once.
+    private void OnNodeLost(SiloAddress node) => _ = new NodeLossCheck(grains, Log).ChatAsync(Me, _stay!.Address, () => EndConnection(NodeLossCheck.ChatLostReason));
 
     protected override Task HandleAsync(ClientFrame frame) => frame switch
     {
@@ -44,6 +50,7 @@ internal sealed class ChatSession(FrameSocket socket, Authenticator authenticato
     protected override async Task OnClosedAsync()
     {
         if (_stay is null) return;
+        _nodeWatch?.Dispose();
         foreach (var (channel, stay) in _channels)
         {
             stay.Close();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kestrune.Server.Cluster;
 using Kestrune.Server.Grains;
 
 namespace Kestrune.Server.Realtime;
@@ -16,10 +17,13 @@ internal sealed class GatewayHub
     // The runtime holds observers weakly; the hub holds its lanes.
     private readonly Lane[] _laneObjects;
     private readonly Lazy<IFrameObserver[]> _lanes;
+    private readonly SiloAddress _node;
     private long _nextSession;
 
-    public GatewayHub(IGrainFactory grains)
+    public GatewayHub(IGrainFactory grains, ILocalSiloDetails silo, NodeLoss nodes)
     {
+        _node = silo.SiloAddress;
+        Nodes = nodes;
         _laneObjects = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, 16)).Select(_ => new Lane(this)).ToArray();
         _lanes = new Lazy<IFrameObserver[]>(() => _laneObjects.Select(grains.CreateObjectReference<IFrameObserver>).ToArray());
     }
@@ -30,8 +34,11 @@ internal sealed class GatewayHub
         _stays[id] = stay;
         var lanes = _lanes.Value;
         var lane = (int)((uint)StringComparer.Ordinal.GetHashCode(laneKey) % (uint)lanes.Length);
-        return new SessionAddress(lanes[lane], id);
+        return new SessionAddress(lanes[lane], id, _node);
     }
+
+    /// <summary>Where this host's sessions hear that another node was lost.</summary>
+    public NodeLoss Nodes { get; }
 
     public void Unregister(long session) => _stays.TryRemove(session, out _);
 

@@ -15,6 +15,8 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     private TimeSpan _keepAlive = TimeSpan.FromMilliseconds(Limits.DefaultKeepAliveMs);
     private readonly CancellationTokenSource _silence = new(Timeout.InfiniteTimeSpan, options.Time);
     private readonly SessionRefusals _refusals = new(options, log);
+    private readonly CancellationTokenSource _ending = new();
+    private string _endReason = "";
     private ConnectionLimits.Slot? _tokenSlot;
 
     protected FrameSocket Socket => socket;
@@ -61,7 +63,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
             return (WebSocketCloseStatus.PolicyViolation, crowded);
         }
         using var authDeadline = new CancellationTokenSource(options.AuthenticationTimeout, options.Time);
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, authDeadline.Token, _silence.Token);
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, authDeadline.Token, _silence.Token, _ending.Token);
         _silence.CancelAfter(_keepAlive);
         try
         {
@@ -108,6 +110,11 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 Service, UserId, _keepAlive.TotalMilliseconds);
             return (WebSocketCloseStatus.PolicyViolation, "keep-alive expired");
         }
+        catch (OperationCanceledException) when (_ending.IsCancellationRequested)
+        {
+            log.LogWarning("{Service} connection of {User} closed: {Reason}", Service, UserId, _endReason);
+            return (WebSocketCloseStatus.EndpointUnavailable, _endReason);
+        }
         catch (WebSocketException)
         {
             return (WebSocketCloseStatus.NormalClosure, "");
@@ -118,6 +125,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
             _tokenSlot?.Dispose();
             _silence.Dispose();
             if (UserId.Length > 0) await CleanUpAsync();
+            _ending.Dispose();
         }
     }
 
@@ -133,6 +141,22 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         {
             // The grains may be unreachable (silo stopping); the connection is gone either way.
             log.LogWarning(e, "{Service} clean-up of {User} failed", Service, UserId);
+        }
+    }
+
+    /// <summary>
+    /// Ends the connection from outside its frame loop, any thread: the client sees the server close it (a
+    /// lost connection to the game) with <paramref name="reason"/>.
+    /// </summary>
+    protected void EndConnection(string reason)
+    {
+        try
+        {
+            if (Interlocked.CompareExchange(ref _endReason, reason, "") == "") _ending.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Over already.
         }
     }
 

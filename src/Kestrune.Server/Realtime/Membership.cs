@@ -62,6 +62,24 @@ internal sealed class Membership
         }
     }
 
+    /// <summary>
+    /// Starts the numbering again and holds pushes until the next <see cref="Open"/>: the grain has forgotten this
+    /// stay (it came back empty after its node was lost) and the stay is subscribed to it anew.
+    /// </summary>
+    public void Restart()
+    {
+        lock (_lock)
+        {
+            if (_closed) return;
+            (_written, _waiting, _open) = (0, null, false);
+        }
+    }
+
+    public bool IsClosed
+    {
+        get { lock (_lock) return _closed; }
+    }
+
     public void Close()
     {
         lock (_lock)

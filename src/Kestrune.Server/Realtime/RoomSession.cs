@@ -18,6 +18,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     private IRoomGrain? _room;
     private int _actor;
     private long _eventsSent;
+    private IDisposable? _nodeWatch;
 
     protected override string AppId => server.RoomAppId;
     private RoomNames Names => new(grains, UserId, RemoteAddress);
@@ -27,6 +28,7 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     // Room pushes start with a join, which the client asks for after this answer.
     protected override Task OnAuthenticatedAsync(byte[] authenticated)
     {
+        _nodeWatch = hub.Nodes.Watch(OnNodeLost);
         Socket.Send(authenticated);
         return Task.CompletedTask;
     }
@@ -50,9 +52,19 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
 
     protected override async Task OnClosedAsync()
     {
+        _nodeWatch?.Dispose();
         await LeaveLobbyAsync(notify: false);
         if (_room is not null) await LeaveRoomAsync(notify: false);
     }
+
+    private void OnNodeLost(SiloAddress node) => _ = new NodeLossCheck(grains, Log).RoomAsync(this, _room, _actor, _lobby);
+
+    /// <summary>Closes the connection: the room it was in is gone.</summary>
+    internal void RoomLost() => EndConnection(NodeLossCheck.RoomLostReason);
+
+    internal bool StillIn(IRoomGrain room) => ReferenceEquals(room, _room);
+
+    internal string User => UserId;
 
     private async Task JoinLobbyAsync()
     {

@@ -36,6 +36,8 @@ internal sealed class SiloStart(IServiceProvider services, Type siloService) : I
     {
         try
         {
+            foreach (var before in services.GetServices<ISiloPrerequisite>())
+                await before.EnsureAsync(ct);
             _silo = (IHostedService)services.GetRequiredService(siloService);
             await _silo.StartAsync(ct);
             _ready.TrySetResult();
@@ -54,4 +56,10 @@ internal sealed class SiloStart(IServiceProvider services, Type siloService) : I
         if (_silo is { } silo)
             await silo.StopAsync(ct);
     }
+}
+
+/// <summary>Something the silo needs in place before it starts (the cluster's membership tables).</summary>
+internal interface ISiloPrerequisite
+{
+    Task EnsureAsync(CancellationToken ct);
 }

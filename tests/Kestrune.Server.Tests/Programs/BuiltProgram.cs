@@ -38,7 +38,7 @@ public static class BuiltProgram
 
     // The test assembly lives in tests/<project>/bin/<Configuration>/<tfm>/; the program in the same configuration
     // under its own bin, built through the test project's reference to it.
-    private static string Dll(string project)
+    internal static string Dll(string project)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var (tfm, configuration) = (here.Name, here.Parent!.Name);

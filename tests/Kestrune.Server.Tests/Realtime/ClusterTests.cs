@@ -1,7 +1,10 @@
+using Kestrune.Net.Realtime;
+using Kestrune.Platform;
 using Kestrune.Protocol;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Realtime;
 using Kestrune.Server.Tests.Backend;
+using Kestrune.Server.Tests.Client;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestrune.Server.Tests.Realtime;
@@ -97,6 +100,45 @@ public sealed class ClusterTests : IAsyncLifetime
         }
         // Each node relays to its own members once: nothing more for carol.
         Assert.DoesNotContain(await carolVoice.UntilAsync<Pong>(sendPing: true), f => f is VoiceFrame);
+    }
+
+    /// <summary>
+    /// A node stopped in order (a rolling restart) takes the rooms that lived on it. The game's own room client,
+    /// connected through the other node to such a room, is closed out and reports the lost connection that sends
+    /// the game back to its login; players whose room lives on the other node play on.
+    /// </summary>
+    [Fact]
+    public async Task PlayersOfARoomOnAStoppedNodeAreClosedOutAndTheGameClientReportsTheLostConnection()
+    {
+        // A room made through a node lives there.
+        await using var owner = await UserAsync(_second!);
+        var lostRoom = Rooms.Name();
+        await owner.CreateAsync(lostRoom, Rooms.Settings());
+        await using var keeper = await UserAsync(_first!);
+        await using var other = await UserAsync(_first!);
+        await keeper.SeatAsync(other);
+
+        using var main = new TestMainThread();
+        var (id, token) = await TestSessions.SignInAsync(_first!.Services);
+        var room = new RoomClient(_first.BaseAddress, main);
+        var calls = new RoomRecorder(main);
+        await main.RunAsync(() =>
+        {
+            room.AddCallbackTarget(calls);
+            room.Connect(RealtimeAuth.Custom(id, id, token), _first.Services.GetRequiredService<ServerOptions>().RoomAppId, DeploymentDefaults.AppVersion);
+        });
+        await calls.NextAsync(nameof(IRoomCallbacks.OnConnectedToMaster));
+        await main.RunAsync(() => room.JoinRoom(lostRoom));
+        await calls.NextAsync(nameof(IRoomCallbacks.OnJoinedRoom));
+
+        await _second!.DisposeAsync();
+        _second = null;
+
+        Assert.Equal(DisconnectCause.ConnectionLost, (await calls.NextAsync(nameof(IRoomCallbacks.OnDisconnected)))[0]);
+        await owner.Closed;
+        await keeper.SendAsync(new RaiseEvent(61, 1, EventReceivers.Others));
+        Assert.Equal(1, (int)(await other.NextAsync<EventReceived>(e => e.Code == 61)).Content!);
+        await main.RunAsync(() => room.Disconnect());
     }
 
     private static async Task<WireClient> UserAsync(LoopbackServer node, TestUser? user = null, string path = RealtimePaths.Room)
