@@ -25,8 +25,25 @@ public sealed class DialogGUIController : Component
         }
         EngineContext.Current.Set(new Holder(this));
         GameObject.DontDestroyOnLoad(GameObject);
-        Kestrune.Ads.AdsStartup.Start(Engine);
+        // The ads load from the game server: with the built-in one still starting, they wait for it rather than
+        // fail their first load on a refused connection.
+        if (ServerStatus.Current.IsReady)
+            StartAds();
+        else
+            ServerStatus.Current.Changed.AddListener(StartAdsOnceReady);
     }
+
+    protected override void OnDestroy() => ServerStatus.Current.Changed.RemoveListener(StartAdsOnceReady);
+
+    private void StartAdsOnceReady()
+    {
+        if (!ServerStatus.Current.IsReady)
+            return;
+        ServerStatus.Current.Changed.RemoveListener(StartAdsOnceReady);
+        StartAds();
+    }
+
+    private void StartAds() => Kestrune.Ads.AdsStartup.Start(Engine);
 
     private sealed record Holder(DialogGUIController Controller);
 }

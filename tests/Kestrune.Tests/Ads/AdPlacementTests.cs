@@ -1,3 +1,4 @@
+using Kestrune.Menu;
 using Kestrune.Ads;
 using Kestrune.Engine;
 using Kestrune.Engine.UI;
@@ -105,6 +106,21 @@ public sealed class AdPlacementTests : MenuTest
 
         Assert.Equal(testMode, AdsManager.interstitialAds is not null);
         Assert.Equal(testMode, Host.Log.Lines.Contains("OnAdLoaded event received."));
+    }
+
+    [Fact]
+    public void With_the_built_in_server_still_starting_the_ads_wait_for_it_instead_of_failing_their_first_load()
+    {
+        ServerStatus.Current.MarkStarting();
+        Services.Ads = new AdsSetup(null, TestMode: true);
+        OpenMenu(100);
+        Host.RunFrames(2);
+        Assert.Null(AdsController.Current);
+
+        ServerStatus.Current.MarkReady();
+        Host.RunFrames(2);
+        Assert.NotNull(AdsController.Current);
+        Assert.Contains("OnAdLoaded event received.", Host.Log.Lines);
     }
 
     [Fact]
