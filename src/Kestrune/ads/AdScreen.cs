@@ -24,14 +24,8 @@ public sealed class AdScreen : Component
     {
         if (engine.Find(ObjectName)?.GetComponent<AdScreen>() is { } existing)
             return existing;
-        var holder = engine.CreateObject(ObjectName);
-        holder.Place(Vector2.Zero, GameEngine.CanvasSize, Vector2.Zero, Vector2.Zero);
-        holder.SortOrder = 1100;
-        GameObject.DontDestroyOnLoad(holder);
+        var (holder, dim) = UiKit.Overlay(engine, ObjectName, 1100, new Color(8, 6, 30, 235));
         var screen = holder.AddComponent<AdScreen>();
-        var dim = UiKit.Box(null, "Canvas", holder, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, new Color(8, 6, 30, 235),
-            ShapeKind.Rectangle);
-        dim.RaycastTarget = true;
         screen._picture = UiKit.Box(null, "Picture", dim.GameObject, GameEngine.CanvasSize / 2, new Vector2(1600, 900), Color.White,
             ShapeKind.Rectangle);
         screen._picture.RaycastTarget = true;

@@ -44,15 +44,8 @@ public sealed class ConnectionLostController : Component, IConnectionLostWindow
     /// <summary>Builds the overlay, hidden, above every scene; call it once, from the login scene.</summary>
     public static ConnectionLostController Create(GameEngine engine)
     {
-        var holder = engine.CreateObject(ObjectName);
-        holder.Place(Vector2.Zero, GameEngine.CanvasSize, Vector2.Zero, Vector2.Zero);
-        holder.SortOrder = 1000;
-        GameObject.DontDestroyOnLoad(holder);
+        var (holder, dim) = UiKit.Overlay(engine, ObjectName, 1000, new Color(0, 0, 0, 190));
         var controller = holder.AddComponent<ConnectionLostController>();
-
-        var dim = UiKit.Box(null, "Canvas", holder, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, new Color(0, 0, 0, 190),
-            ShapeKind.Rectangle);
-        dim.RaycastTarget = true; // nothing below takes taps while it shows
         var panel = UiKit.Box(null, "Panel", dim.GameObject, GameEngine.CanvasSize / 2, new Vector2(760, 360), UiKit.Panel).GameObject;
         UiKit.Text(null, "Title", panel, new Vector2(380, 80), new Vector2(680, 70), "CONNECTION LOST", 52, UiKit.Gold,
             FontWeight.ExtraBold);

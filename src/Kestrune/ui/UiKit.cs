@@ -33,6 +33,21 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A full-screen layer above every scene that survives scene loads: a holder drawn at <paramref name="sortOrder"/>
+    /// and its dimming "Canvas", which takes every tap so nothing below reacts while it shows.
+    /// </summary>
+    public static (GameObject Holder, Image Dim) Overlay(GameEngine engine, string name, int sortOrder, Color dim)
+    {
+        var holder = engine.CreateObject(name);
+        holder.Place(Vector2.Zero, GameEngine.CanvasSize, Vector2.Zero, Vector2.Zero);
+        holder.SortOrder = sortOrder;
+        GameObject.DontDestroyOnLoad(holder);
+        var canvas = Box(null, "Canvas", holder, GameEngine.CanvasSize / 2, GameEngine.CanvasSize, dim, ShapeKind.Rectangle);
+        canvas.RaycastTarget = true;
+        return (holder, canvas);
+    }
+
     public static Image Picture(Scene? scene, string name, GameObject? parent, Vector2 position, Vector2 size, Picture? picture)
     {
         var image = Node(scene, name, parent, position, size).AddComponent<Image>();
