@@ -235,9 +235,32 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // A grain call that failed (timeout, silo gone) fails this operation only.
-            log.LogError(e, "{Service} operation {Frame} of {User} failed", Service, frame.GetType().Name, UserId);
-            Refuse(FrameCodec.OperationOf(frame), ErrorCode.ServerError, "the service failed; try again");
+            OperationFailed(e, FrameCodec.OperationOf(frame), frame.GetType().Name);
         }
+    }
+
+    /// <summary>A grain call of an operation handled in place: a failure is answered as for a decoded frame.</summary>
+    protected void Observe(Operation op, string name, Task call)
+    {
+        if (!call.IsCompletedSuccessfully) _ = ObserveAsync(op, name, call);
+    }
+
+    private async Task ObserveAsync(Operation op, string name, Task call)
+    {
+        try
+        {
+            await call;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            OperationFailed(e, op, name);
+        }
+    }
+
+    /// <summary>A grain call that failed (timeout, silo gone) fails this operation only.</summary>
+    private void OperationFailed(Exception e, Operation op, string name)
+    {
+        log.LogError(e, "{Service} operation {Frame} of {User} failed", Service, name, UserId);
+        Refuse(op, ErrorCode.ServerError, "the service failed; try again");
     }
 }

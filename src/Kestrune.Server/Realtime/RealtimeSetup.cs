@@ -2,6 +2,7 @@ using ErrorCode = Kestrune.Protocol.ErrorCode;
 using System.Net.WebSockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Kestrune.Protocol;
+using Kestrune.Server.Grains;
 
 namespace Kestrune.Server.Realtime;
 
@@ -16,6 +17,7 @@ public static class RealtimeSetup
         builder.Services.AddSingleton(s => RealtimeOptions.From(builder.Configuration, s.GetRequiredService<GatewayClock>().Time));
         builder.Services.AddSingleton<ConnectionLimits>();
         builder.Services.AddSingleton<GatewayHub>();
+        builder.Services.AddSingleton<ILocalGateway>(s => s.GetRequiredService<GatewayHub>());
         builder.Services.AddSingleton<VoiceChannels>();
         builder.Services.AddSingleton<SessionWatch>();
         builder.Services.AddHostedService(s => s.GetRequiredService<SessionWatch>());
