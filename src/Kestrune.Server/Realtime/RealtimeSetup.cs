@@ -38,6 +38,16 @@ public static class RealtimeSetup
 
     private const string SessionEndedReason = "session ended";
 
+    /// <summary>
+    /// Runs a connection without the request's execution context (its log scope, its activity): every task the relay
+    /// starts per event (a grain's turn) would otherwise carry a copy of it.
+    /// </summary>
+    private static Task<T> OutsideTheRequest<T>(Func<Task<T>> run)
+    {
+        using var _ = ExecutionContext.SuppressFlow();
+        return Task.Run(run);
+    }
+
     private static async Task Serve(HttpContext context, Func<FrameSocket, Authenticator, IServiceProvider, GatewaySession> session)
     {
         if (!context.WebSockets.IsWebSocketRequest)
@@ -61,7 +71,7 @@ public static class RealtimeSetup
         var auth = ActivatorUtilities.CreateInstance<Authenticator>(services, lease);
         var limits = services.GetRequiredService<ConnectionLimits>();
         var remote = ClientAddress.Of(context);
-        var (status, reason) = await session(socket, auth, services).RunAsync(limits, remote, running.Token);
+        var (status, reason) = await OutsideTheRequest(() => session(socket, auth, services).RunAsync(limits, remote, running.Token));
         if (lease.Ended.IsCancellationRequested) (status, reason) = (WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
         await socket.CloseAsync(status, reason);
     }
