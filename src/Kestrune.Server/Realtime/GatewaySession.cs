@@ -49,6 +49,17 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     /// </summary>
     protected virtual bool TryHandleInPlace(ReadOnlyMemory<byte> frame) => false;
 
+    // The keep-alive, a player's most frequent frame: recognised and answered from bytes encoded once.
+    private static readonly byte[] PingFrame = FrameCodec.Encode(new Ping());
+    private static readonly byte[] PongFrame = FrameCodec.Encode(new Pong());
+
+    private bool AnsweredPing(ReadOnlyMemory<byte> frame)
+    {
+        if (!frame.Span.SequenceEqual(PingFrame)) return false;
+        socket.Send(PongFrame);
+        return true;
+    }
+
     /// <summary>Runs the connection to its end (or the server's); the result says how to close the socket.</summary>
     /// <param name="remoteAddress">Where the connection comes from, for the limits of unauthenticated connections and wrong room names.</param>
     public async Task<(WebSocketCloseStatus, string)> RunAsync(ConnectionLimits limits, string remoteAddress, CancellationToken serverStopping)
@@ -71,7 +82,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 // Silence counts from the last frame that arrived, however long its handling takes.
                 _silence.CancelAfter(_keepAlive);
                 if (status == FrameSocket.ReadStatus.Closed) return (WebSocketCloseStatus.NormalClosure, "");
-                if (UserId.Length > 0 && status == FrameSocket.ReadStatus.Frame && TryHandleInPlace(socket.Frame))
+                if (UserId.Length > 0 && status == FrameSocket.ReadStatus.Frame && (TryHandleInPlace(socket.Frame) || AnsweredPing(socket.Frame)))
                 {
                 }
                 else if (TryDecode(status, out var frame))

@@ -4,8 +4,9 @@ using Kestrune.Protocol;
 namespace Kestrune.Server.Tests.Realtime;
 
 /// <summary>
-/// A room client that, once seated, only counts the events it receives and sends one ready-encoded event: it
-/// allocates nothing per frame itself, so a process-wide allocation count around a run is the server's.
+/// A room client that, once seated, only counts the frames of one kind it receives (events, or pongs) and sends
+/// ready-encoded frames: it allocates nothing per frame itself, so a process-wide allocation count around a run
+/// is the server's.
 /// </summary>
 public sealed class CountingClient : IAsyncDisposable
 {
@@ -14,6 +15,7 @@ public sealed class CountingClient : IAsyncDisposable
     private long _events;
     private long _awaited = long.MaxValue;
     private TaskCompletionSource? _reached;
+    private byte _counted;
 
     public long Events => Interlocked.Read(ref _events);
 
@@ -21,9 +23,10 @@ public sealed class CountingClient : IAsyncDisposable
     public string Room { get; private init; } = "";
 
     /// <summary>Connects, authenticates and enters the room (creating it when asked), then starts counting.</summary>
-    public static async Task<CountingClient> SeatAsync(RealtimeServer server, string room, bool create)
+    /// <param name="counted">The union key of the server frames counted: 19 an event received, 2 a pong.</param>
+    public static async Task<CountingClient> SeatAsync(RealtimeServer server, string room, bool create, byte counted = 19)
     {
-        var c = new CountingClient { Room = room };
+        var c = new CountingClient { Room = room, _counted = counted };
         var (id, token) = await server.NewUserAsync();
         await c._socket.ConnectAsync(server.Endpoint(RealtimePaths.Room), CancellationToken.None);
         await c.SendAsync(FrameCodec.Encode(WireClient.Auth(server.Options.RoomAppId, DeploymentDefaults.AppVersion, id, id, token)));
@@ -38,7 +41,7 @@ public sealed class CountingClient : IAsyncDisposable
     public ValueTask SendAsync(ReadOnlyMemory<byte> frame) =>
         _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
 
-    /// <summary>Completes once <paramref name="count"/> events have arrived in all.</summary>
+    /// <summary>Completes once <paramref name="count"/> counted frames have arrived in all.</summary>
     public Task ReachedAsync(long count)
     {
         var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -87,8 +90,8 @@ public sealed class CountingClient : IAsyncDisposable
                     length += r.Count;
                 } while (!r.EndOfMessage);
                 if (r.MessageType == WebSocketMessageType.Close) return;
-                // [union key, body]: an event received is key 19, read from its first two bytes without decoding.
-                if (length < 2 || _buffer[0] != 0x92 || _buffer[1] != 19) continue;
+                // [union key, body]: the key read from the first two bytes, without decoding.
+                if (length < 2 || _buffer[0] != 0x92 || _buffer[1] != _counted) continue;
                 if (Interlocked.Increment(ref _events) >= Volatile.Read(ref _awaited)) Volatile.Read(ref _reached)?.TrySetResult();
             }
         }

@@ -26,39 +26,57 @@ public sealed class RelayAllocationTests(RelayAllocationServer server)
     [Fact]
     public async Task AReceiverCostsNothingAndAnEventLittleMoreThanItsGrainCall()
     {
-        var alone = await BytesPerEventAsync(seats: 1);
-        var tables = await BytesPerEventAsync(seats: 4);
+        // A turn's worth of content, as the game sends: a few integers.
+        var frame = FrameCodec.Encode(new RaiseEvent(42, new[] { 1, 2, 3, 4 }, EventReceivers.All));
+        var alone = await BytesPerSendAsync(seats: 1, frame, EventReceived);
+        var tables = await BytesPerSendAsync(seats: 4, frame, EventReceived);
 
         var perReceiver = (tables - alone) / 3;
         var perDelivered = tables / 4;
         var figures = $"{alone:F0} B per event alone, {tables:F0} B at a table of four: {perReceiver:F1} B per receiver, {perDelivered:F1} B per delivered event";
         // Handing one event to more players must allocate nothing: no list, message or copy per receiver.
         Assert.True(perReceiver < 8, figures);
-        // What an event costs once: the room grain's one-way call (the runtime's message and request, some 250 B,
-        // which the gateway cannot avoid) and the event with its frame, encoded once for all (some 100 B). A
+        // What an event costs once: the room grain's one-way call (the runtime's message and request, some 210 B,
+        // which the gateway cannot avoid) and the event with its frame, encoded once for all (some 80 B). A
         // decoded frame, a boxed argument or an async method per read each add a few dozen bytes more.
         Assert.True(alone < 400, figures);
     }
 
-    /// <summary>Bytes the whole process allocates per raised event at tables of the given size, after a warm-up.</summary>
-    private async Task<double> BytesPerEventAsync(int seats)
+    /// <summary>The keep-alive, sent more often than any event, is read and answered without a byte of its own.</summary>
+    [Fact]
+    public async Task AKeepAlivePingCostsNothing()
+    {
+        var perPing = await BytesPerSendAsync(seats: 4, FrameCodec.Encode(new Ping()), Pong, repliesPerSend: 1);
+        // Decoded and answered with a frame of its own, a ping costs some 170 B; what is left (a few bytes) is the
+        // sockets' own, now and then, spread over the run.
+        Assert.True(perPing < 16, $"{perPing:F1} B per ping");
+    }
+
+    // The union keys of the frames counted.
+    private const byte EventReceived = 19;
+    private const byte Pong = 2;
+
+    /// <summary>
+    /// Bytes the whole process allocates per frame sent, every player sending, at tables of the given size, after a
+    /// warm-up; each send brings every player of the table a counted frame unless <paramref name="repliesPerSend"/> says.
+    /// </summary>
+    private async Task<double> BytesPerSendAsync(int seats, byte[] frame, byte counted, int? repliesPerSend = null)
     {
         var players = new List<CountingClient>();
         for (var i = 0; i < Players; i++)
         {
-            if (i % seats == 0) players.Add(await CountingClient.SeatAsync(server, Rooms.Name(), create: true));
-            else players.Add(await CountingClient.SeatAsync(server, players[^1].Room, create: false));
+            var room = i % seats == 0 ? Rooms.Name() : players[^1].Room;
+            players.Add(await CountingClient.SeatAsync(server, room, create: i % seats == 0, counted));
         }
-        // A turn's worth of content, as the game sends: a few integers.
-        var frame = FrameCodec.Encode(new RaiseEvent(42, new[] { 1, 2, 3, 4 }, EventReceivers.All));
+        var replies = repliesPerSend ?? seats;
         var rounds = 0;
         async Task RunAsync(int count)
         {
             for (var i = 0; i < count; i++)
             {
                 rounds++;
-                await Task.WhenAll(players.Select(p => SendEventsAsync(p, frame)));
-                await Task.WhenAll(players.Select(p => p.ReachedAsync((long)rounds * EventsPerRound * seats)));
+                await Task.WhenAll(players.Select(p => SendAsync(p, frame)));
+                await Task.WhenAll(players.Select(p => p.ReachedAsync((long)rounds * EventsPerRound * replies)));
             }
         }
 
@@ -71,7 +89,7 @@ public sealed class RelayAllocationTests(RelayAllocationServer server)
         return (double)allocated / (measured * EventsPerRound * Players);
     }
 
-    private static async Task SendEventsAsync(CountingClient player, byte[] frame)
+    private static async Task SendAsync(CountingClient player, byte[] frame)
     {
         for (var i = 0; i < EventsPerRound; i++) await player.SendAsync(frame);
     }
