@@ -17,8 +17,8 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
     private readonly WebSocket _socket;
     private readonly Action _onChunk;
     private readonly Lock _lock = new();
-    // Continuations run on the pool: a reader woken inline would read again inside this receive's callback.
-    private ManualResetValueTaskSourceCore<ReadStatus> _wait = new() { RunContinuationsAsynchronously = true };
+    // The reader goes on in the receive's callback, as an awaited receive would: no extra hop through the pool.
+    private ManualResetValueTaskSourceCore<ReadStatus> _wait;
     private CancellationTokenRegistration _cancel;
     private ConfiguredValueTaskAwaitable<ValueWebSocketReceiveResult>.ConfiguredValueTaskAwaiter _chunk;
     private byte[] _buffer = new byte[4096];
@@ -26,6 +26,8 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
     private bool _tooLarge;
     private bool _receiving;
     private bool _waiting;
+    // The receive runs inside ReadAsync: what it finishes there, ReadAsync returns itself.
+    private bool _synchronous;
     // A message (or failure) that came in while no read waited: a cancelled wait leaves it for the next read.
     private (ReadStatus Status, Exception? Error)? _done;
     private TaskCompletionSource? _stopped;
@@ -41,23 +43,37 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
 
     public ValueTask<ReadStatus> ReadAsync(CancellationToken ct)
     {
-        bool start;
         lock (_lock)
         {
-            if (_done is var (status, error))
-            {
-                _done = null;
-                return error is null ? new ValueTask<ReadStatus>(status) : ValueTask.FromException<ReadStatus>(error);
-            }
+            if (TakeDone() is { } done) return done;
             if (ct.IsCancellationRequested) return ValueTask.FromCanceled<ReadStatus>(ct);
             _wait.Reset();
             _waiting = true;
-            start = !_receiving;
-            _receiving = true;
+            if (!_receiving) _receiving = _synchronous = true;
+        }
+        if (_synchronous)
+        {
+            // A message already in the socket's buffers is handed back at once: waking the reader from inside its own
+            // call would nest one read in the next for as long as messages keep coming.
+            Receive();
+            lock (_lock)
+            {
+                _synchronous = false;
+                if (TakeDone() is { } done) return done;
+            }
         }
         _cancel = ct.UnsafeRegister(static (reader, token) => ((MessageReader)reader!).Cancel(token), this);
-        if (start) Receive();
+        lock (_lock)
+            if (!_waiting) _cancel.Unregister();
         return new ValueTask<ReadStatus>(this, _wait.Version);
+    }
+
+    /// <summary>The read that finished while no one waited for it, taken; under the lock.</summary>
+    private ValueTask<ReadStatus>? TakeDone()
+    {
+        if (_done is not var (status, error)) return null;
+        (_done, _waiting) = (null, false);
+        return error is null ? new ValueTask<ReadStatus>(status) : ValueTask.FromException<ReadStatus>(error);
     }
 
     /// <summary>Completes once no receive is under way (after the socket is aborted, say).</summary>
@@ -139,8 +155,9 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
         lock (_lock)
         {
             _receiving = false;
-            (wake, _waiting) = (_waiting, false);
-            if (!wake) _done = (status, error);
+            wake = _waiting && !_synchronous;
+            if (wake) _waiting = false;
+            else _done = (status, error);
             (stopped, _stopped) = (_stopped, null);
         }
         stopped?.TrySetResult();
