@@ -45,7 +45,8 @@ public static class RealtimeBench
             await load.RunPhaseAsync(rate, warmup, measure: false);
             var phase = await load.RunPhaseAsync(rate, seconds, measure: true);
             Console.WriteLine($"{kind,-8} delivered {phase.DeliveredPct:F2}% ({phase.DeliveredPerSecond:F0} events/s)  p50 {phase.P50:F2} ms  p99 {phase.P99:F2} ms  " +
-                              $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  allocated {phase.BytesPerEvent:F0} B/event  memory {perConnection:F1} KiB/connection");
+                              $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  allocated {phase.BytesPerEvent:F0} B/event  memory {perConnection:F1} KiB/connection  RSS {phase.RssMb:F0} MiB  " +
+                              $"GC paused {phase.GcPauseMs:F0} ms in {phase.Collections} collections ({phase.FullCollections} full)");
             var sustained = await load.StepAsync(kind, rate, steps);
             results[kind] = (phase with { KbPerConnection = perConnection }, sustained);
         }
@@ -58,7 +59,7 @@ public static class RealtimeBench
                           $"CPU/event <= 1.5x plain {(cpuRatio <= 1.5 ? "met" : "MISSED")}, " +
                           $"sustainable rate >= 0.6x plain {(satRatio >= 0.6 ? "met" : "MISSED")}");
         Console.WriteLine(FormattableString.Invariant(
-            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1} bytes_per_event={grain.Base.BytesPerEvent:F0} plain_bytes_per_event={plain.Base.BytesPerEvent:F0}"));
+            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1} bytes_per_event={grain.Base.BytesPerEvent:F0} plain_bytes_per_event={plain.Base.BytesPerEvent:F0} rss_mb={grain.Base.RssMb:F0}"));
         return 0;
     }
 
@@ -70,7 +71,7 @@ public static class RealtimeBench
 
     /// <summary>One measured stretch of traffic.</summary>
     private sealed record Phase(double DeliveredPct, double DeliveredPerSecond, double P50, double P99, double CpuSeconds, double CpuMicrosPerEvent,
-        double BytesPerEvent = 0)
+        double BytesPerEvent = 0, double RssMb = 0, double GcPauseMs = 0, int Collections = 0, int FullCollections = 0)
     {
         public double KbPerConnection { get; init; }
     }
@@ -104,6 +105,7 @@ public static class RealtimeBench
             foreach (var c in _clients) c.BeginPhase(phase);
             var cpuBefore = _server.CpuSeconds();
             var allocatedBefore = measure ? await _server.AllocatedBytesAsync() : 0;
+            var pausesBefore = measure ? await _server.GcPausesAsync() : default;
             var pacers = Enumerable.Range(0, Pacers).Select(p => Task.Run(() =>
                 PaceAsync(_clients.Where((_, i) => i % Pacers == p).ToArray(), rate, seconds, phase)));
             var sent = (await Task.WhenAll(pacers)).Sum();
@@ -113,11 +115,13 @@ public static class RealtimeBench
             var cpu = _server.CpuSeconds() - cpuBefore;
             if (!measure) return new Phase(0, 0, 0, 0, 0, 0);
             var allocated = await _server.AllocatedBytesAsync() - allocatedBefore;
+            var pauses = await _server.GcPausesAsync();
             var delivered = _clients.Sum(c => c.Delivered);
             var samples = _clients.SelectMany(c => c.Latencies).Order().ToArray();
             return new Phase(100.0 * delivered / Math.Max(1, expected), delivered / seconds,
                 Pacing.Percentile(samples, 0.50), Pacing.Percentile(samples, 0.99), cpu, cpu * 1e6 / Math.Max(1, delivered),
-                (double)allocated / Math.Max(1, delivered));
+                (double)allocated / Math.Max(1, delivered), _server.RssMb(),
+                pauses.PauseMs - pausesBefore.PauseMs, pauses.Collections - pausesBefore.Collections, pauses.Full - pausesBefore.Full);
         }
 
         /// <summary>Raises the rate until p99 passes the target or events go missing; gives the last good delivered rate.</summary>
@@ -310,8 +314,11 @@ public static class RealtimeBench
             var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
             var self = Environment.ProcessPath!;
             var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-            // Both servers run as a deployed server does: with the server garbage collector.
-            start.Environment["DOTNET_gcServer"] = "1";
+            // Both servers run with the server's own collector settings (ServerGc.props, in this program's runtime
+            // configuration); KESTRUNE_BENCH_SERVER_DOTNET_x=v tries another on the servers alone, the clients unchanged.
+            foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+                if (e.Key is string name && name.StartsWith(ServerEnvironment, StringComparison.Ordinal))
+                    start.Environment[name[ServerEnvironment.Length..]] = e.Value as string;
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
             foreach (var a in new[] { "realtime", "--serve", kind, key }) start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
@@ -337,6 +344,15 @@ public static class RealtimeBench
             return await NextLineAsync(_lines, "SIGNIN " + user + " ") ?? throw new InvalidOperationException("the server went away");
         }
 
+        private const string ServerEnvironment = "KESTRUNE_BENCH_SERVER_";
+
+        /// <summary>The child's resident memory now, in MiB.</summary>
+        public double RssMb()
+        {
+            _process.Refresh();
+            return _process.WorkingSet64 / (1024.0 * 1024.0);
+        }
+
         public double CpuSeconds()
         {
             _process.Refresh();
@@ -359,6 +375,16 @@ public static class RealtimeBench
             await _process.StandardInput.FlushAsync();
             var line = await NextLineAsync(_lines, "ALLOC ") ?? throw new InvalidOperationException("the server went away");
             return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>The child's time paused for collections so far (ms), its collections and its full ones.</summary>
+        public async Task<(double PauseMs, int Collections, int Full)> GcPausesAsync()
+        {
+            await _process.StandardInput.WriteLineAsync("GCPAUSE");
+            await _process.StandardInput.FlushAsync();
+            var line = await NextLineAsync(_lines, "GCPAUSE ") ?? throw new InvalidOperationException("the server went away");
+            var parts = line.Split(' ');
+            return (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1]), int.Parse(parts[2]));
         }
 
         /// <summary>The rest of the next line that starts with the prefix; other lines (logs) are skipped.</summary>
@@ -405,6 +431,11 @@ public static class RealtimeBench
                 if (command == "ALLOC")
                 {
                     Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(precise: true));
+                    continue;
+                }
+                if (command == "GCPAUSE")
+                {
+                    Console.WriteLine(FormattableString.Invariant($"GCPAUSE {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)} {GC.CollectionCount(2)}"));
                     continue;
                 }
                 if (command != "MEM") continue;

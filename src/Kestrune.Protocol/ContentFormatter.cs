@@ -100,6 +100,37 @@ public sealed class ContentFormatter : IMessagePackFormatter<object?>
         }
     }
 
+    /// <summary>
+    /// Walks a content as <see cref="Deserialize"/> reads it, building nothing: true when that would give a value
+    /// (its text valid UTF-8). False, or a reader exception, for anything else: the caller decodes it then.
+    /// </summary>
+    internal static bool IsWellFormed(ref MessagePackReader reader, bool nested = false)
+    {
+        if (!nested && reader.TryReadNil()) return true;
+        if (reader.ReadArrayHeader() != 2) return false;
+        var kind = (Kind)reader.ReadByte();
+        if (kind is Kind.Int or Kind.Text or Kind.Bool) return IsScalar(ref reader, kind);
+        if (nested || kind is not (Kind.IntArray or Kind.TextArray or Kind.BoolArray or Kind.Mixed)) return false;
+        var n = reader.ReadArrayHeader();
+        if (n > Limits.MaxContentItems) return false;
+        var item = kind switch { Kind.IntArray => Kind.Int, Kind.TextArray => Kind.Text, _ => Kind.Bool };
+        for (var i = 0; i < n; i++)
+            if (!(kind == Kind.Mixed ? IsWellFormed(ref reader, nested: true) : IsScalar(ref reader, item))) return false;
+        return true;
+    }
+
+    private static bool IsScalar(ref MessagePackReader reader, Kind kind)
+    {
+        switch (kind)
+        {
+            case Kind.Int: reader.ReadInt32(); return true;
+            case Kind.Bool: reader.ReadBoolean(); return true;
+            default:
+                if (reader.NextMessagePackType != MessagePackType.String || reader.ReadStringSequence() is not { IsSingleSegment: true } text) return false;
+                return System.Text.Unicode.Utf8.IsValid(text.FirstSpan);
+        }
+    }
+
     private static string ReadText(ref MessagePackReader reader) => reader.ReadString() ?? throw Invalid("null text");
 
     private static int ReadLength(ref MessagePackReader reader)

@@ -16,10 +16,7 @@ public static class VoiceWire
         try
         {
             var reader = new MessagePackReader(frame);
-            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 2) return false;
-            if (reader.NextMessagePackType != MessagePackType.Integer || reader.ReadInt32() != (int)Operation.SendVoice) return false;
-            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 1) return false;
-            if (reader.NextMessagePackType != MessagePackType.Binary) return false;
+            if (!WireFrame.TryReadStart(ref reader, (int)Operation.SendVoice, 1) || reader.NextMessagePackType != MessagePackType.Binary) return false;
             var bytes = reader.ReadBytes();
             if (bytes is not { IsSingleSegment: true } single || single.Length > Limits.MaxVoiceBytes || !reader.End) return false;
             var start = (int)reader.Consumed - (int)single.Length;
@@ -37,9 +34,7 @@ public static class VoiceWire
     public static void WriteVoiceFrame(IBufferWriter<byte> output, int sender, long sequence, ReadOnlySpan<byte> opus)
     {
         var writer = new MessagePackWriter(output);
-        writer.WriteArrayHeader(2);
-        writer.Write((int)Operation.SendVoice);
-        writer.WriteArrayHeader(3);
+        WireFrame.WriteStart(ref writer, (int)Operation.SendVoice, 3);
         writer.Write(sender);
         writer.Write(sequence);
         writer.Write(opus);
@@ -50,9 +45,7 @@ public static class VoiceWire
     public static void WriteSendVoice(IBufferWriter<byte> output, ReadOnlySpan<byte> opus)
     {
         var writer = new MessagePackWriter(output);
-        writer.WriteArrayHeader(2);
-        writer.Write((int)Operation.SendVoice);
-        writer.WriteArrayHeader(1);
+        WireFrame.WriteStart(ref writer, (int)Operation.SendVoice, 1);
         writer.Write(opus);
         writer.Flush();
     }

@@ -13,13 +13,20 @@ internal static class Frames
     public static void PushAll(PushTarget[] receivers, ServerFrame frame) => PushAll(receivers, Encode(frame));
 
     /// <summary>
-    /// The relay's path: a handful of receivers, grouped by gateway in place. What it allocates is the message
-    /// itself, one per gateway (its session and sequence lists travel with it).
+    /// The relay's path: a handful of receivers. Those connected to this silo get the frame handed over at once,
+    /// allocating nothing; the others are grouped by gateway in place, one message per gateway (its session and
+    /// sequence lists travel with it).
     /// </summary>
     public static void PushAll(PushTarget[] receivers, Immutable<byte[]> frame)
     {
         for (var i = 0; i < receivers.Length; i++)
         {
+            if (receivers[i].Local is { } local)
+            {
+                local.Accept(receivers[i].Next(), frame.Value);
+                continue;
+            }
+            // Local receivers never share a gateway with a remote one, so the grouping below never meets them.
             var gateway = receivers[i].Address.Gateway;
             if (SeenBefore(receivers, i, gateway)) continue;
             var count = 0;

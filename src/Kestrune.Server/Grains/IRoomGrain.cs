@@ -20,11 +20,11 @@ public interface IRoomGrain : IGrainWithStringKey, INodeLossListener
     Task Leave(int actor, long lastEvent);
 
     /// <summary>
-    /// Relays an encoded event frame from <paramref name="actor"/> to the receivers. One-way, numbered per player
-    /// from 1 (<paramref name="sequence"/>): the room relays each player's events in that order.
+    /// Relays an encoded event frame from its player to the receivers. One-way, numbered per player from 1: the
+    /// room relays each player's events in that order.
     /// </summary>
     [OneWay]
-    Task RaiseEvent(int actor, long sequence, EventReceivers receivers, Immutable<byte[]> frame);
+    Task RaiseEvent(RaisedEvent raised);
 
     /// <summary>The actor number of the user in the room, 0 when the user is not one of its players.</summary>
     [AlwaysInterleave]
@@ -35,3 +35,14 @@ public interface IRoomGrain : IGrainWithStringKey, INodeLossListener
     Task<ErrorCode> Instantiate(int actor, string prefab, object? data);
     Task<ErrorCode> Destroy(int actor, int viewId);
 }
+
+/// <summary>
+/// One event as the gateway hands it to the room: one immutable object, so that the call carries it as it is,
+/// neither copied nor taken apart into boxed arguments.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record RaisedEvent(
+    [property: Id(0)] int Actor,
+    [property: Id(1)] long Sequence,
+    [property: Id(2)] EventReceivers Receivers,
+    [property: Id(3)] byte[] Frame);

@@ -16,10 +16,11 @@ internal sealed partial class RoomGrain
     // Who an event goes to, kept per room and per member so that relaying one allocates nothing of its own.
     private PushTarget[] _everyone = [];
 
-    public Task RaiseEvent(int actor, long sequence, EventReceivers receivers, Immutable<byte[]> frame)
+    public Task RaiseEvent(RaisedEvent raised)
     {
+        var actor = raised.Actor;
         if (!_members.TryGetValue(actor, out var member)) return Task.CompletedTask;
-        member.Arrived(sequence, receivers, frame);
+        member.Arrived(raised.Sequence, raised.Receivers, new Immutable<byte[]>(raised.Frame));
         while (member.TryNext(out var r, out var f))
             Frames.PushAll(r == EventReceivers.All ? _everyone : member.Others, f);
         if (member.Done) return Remove(actor);

@@ -10,7 +10,7 @@ namespace Kestrune.Server.Grains;
 /// has players; the last one leaving removes it from the lobby and the index and ends the activation.
 /// </summary>
 [KeepAlive]
-internal sealed partial class RoomGrain(SiloClock clock) : NodeLossListenerGrain, IRoomGrain
+internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) : NodeLossListenerGrain, IRoomGrain
 {
     private readonly SortedDictionary<int, Member> _members = [];
     private RoomCreate? _settings;
@@ -109,7 +109,7 @@ internal sealed partial class RoomGrain(SiloClock clock) : NodeLossListenerGrain
         var actor = _nextActor++;
         var info = new PlayerInfo(actor, joiner.UserId, joiner.NickName);
         Frames.PushAll(Observers(), new PlayerEntered(info));
-        _members[actor] = new Member(info, new PushTarget(joiner.Session));
+        _members[actor] = new Member(info, new PushTarget(joiner.Session, gateway.Find(joiner.Session)));
         RefreshTargets();
         if (_members.Count == 1) _master = actor;
         Publish();

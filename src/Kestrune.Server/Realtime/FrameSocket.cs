@@ -6,7 +6,7 @@ using Kestrune.Protocol;
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
-/// One gateway WebSocket: reads whole binary messages up to <see cref="Limits.MaxFrameBytes"/> and writes queued
+/// One gateway WebSocket: reads whole binary messages up to <see cref="Limits.MaxFrameBytes"/> (<see cref="MessageReader"/>) and writes queued
 /// frames from a single writer loop, so grains pushing from many threads never interleave a message. A client
 /// that cannot keep up with its queue is cut off rather than allowed to grow the server's memory.
 /// </summary>
@@ -31,53 +31,24 @@ internal sealed class FrameSocket : IAsyncDisposable
     private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task _writer;
-    private byte[] _buffer = new byte[4096];
-    private Task<ReadStatus>? _receiving;
+    private readonly MessageReader _reader;
     private volatile bool _closing;
 
     public FrameSocket(WebSocket socket)
     {
         _socket = socket;
+        _reader = new MessageReader(socket);
         _writer = Task.Run(WriteLoop);
     }
 
     /// <summary>The last frame read, valid until the next read.</summary>
-    public ReadOnlyMemory<byte> Frame { get; private set; }
+    public ReadOnlyMemory<byte> Frame => _reader.Frame;
 
     /// <summary>
     /// The next message. Cancelling gives up the wait, not the receive: a cancelled WebSocket receive aborts the
     /// socket, and a connection ended for its silence or its deadline still gets its close frame.
     /// </summary>
-    public async Task<ReadStatus> ReadAsync(CancellationToken ct)
-    {
-        _receiving ??= ReceiveAsync();
-        var status = await _receiving.WaitAsync(ct);
-        _receiving = null;
-        return status;
-    }
-
-    private async Task<ReadStatus> ReceiveAsync()
-    {
-        var length = 0;
-        var tooLarge = false;
-        while (true)
-        {
-            if (length == _buffer.Length && !tooLarge)
-            {
-                if (_buffer.Length >= Limits.MaxFrameBytes) { tooLarge = true; length = 0; }
-                else Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, Limits.MaxFrameBytes));
-            }
-            var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
-            if (result.MessageType == WebSocketMessageType.Close) return ReadStatus.Closed;
-            // An oversized message is read to its end and dropped, so the next frame starts clean.
-            length = tooLarge ? 0 : length + result.Count;
-            if (!result.EndOfMessage) continue;
-            if (tooLarge) return ReadStatus.TooLarge;
-            if (result.MessageType != WebSocketMessageType.Binary) return ReadStatus.NotBinary;
-            Frame = _buffer.AsMemory(0, length);
-            return ReadStatus.Frame;
-        }
-    }
+    public ValueTask<ReadStatus> ReadAsync(CancellationToken ct) => _reader.ReadAsync(ct);
 
     /// <summary>Queues a frame; false (and the socket aborted) when the client has fallen too far behind.</summary>
     public bool Send(byte[] frame)
@@ -104,7 +75,7 @@ internal sealed class FrameSocket : IAsyncDisposable
                 while (reader.TryRead(out var frame))
                 {
                     if (ReferenceEquals(frame, LaneReady)) await _lane!.DrainAsync(_socket);
-                    else await _socket.SendAsync(frame, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                    else await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
                 }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
@@ -156,7 +127,7 @@ internal sealed class FrameSocket : IAsyncDisposable
         _outgoing.Writer.TryComplete();
         _socket.Abort();
         await _writer.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        if (_receiving is { } receiving) await ((Task)receiving).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await _reader.StoppedAsync();
         _socket.Dispose();
     }
 }

@@ -10,8 +10,9 @@ namespace Kestrune.Server.Realtime;
 /// so the hub has a lane (an observer) per core; a stay picks its lane by a key its room-mates share (the room
 /// name or the matchmaking key), so a room's event still costs one message. Stays that have closed are simply
 /// not found, so late pushes drop. A singleton of the host, so the runtime's weak hold on the lanes never loses them.
+/// Grains of this silo skip the observers for its own sessions (<see cref="ILocalGateway"/>).
 /// </summary>
-internal sealed class GatewayHub
+internal sealed class GatewayHub : ILocalGateway
 {
     private readonly ConcurrentDictionary<long, Membership> _stays = new();
     // The runtime holds observers weakly; the hub holds its lanes.
@@ -26,7 +27,15 @@ internal sealed class GatewayHub
         Nodes = nodes;
         _laneObjects = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, 16)).Select(_ => new Lane(this)).ToArray();
         _lanes = new Lazy<IFrameObserver[]>(() => _laneObjects.Select(grains.CreateObjectReference<IFrameObserver>).ToArray());
+        _laneIds = new Lazy<HashSet<GrainId>>(() => _lanes.Value.Select(l => l.GetGrainId()).ToHashSet());
     }
+
+    private readonly Lazy<HashSet<GrainId>> _laneIds;
+
+    public IPushSink? Find(SessionAddress address) =>
+        _lanes.IsValueCreated && _laneIds.Value.Contains(address.Gateway.GetGrainId()) && _stays.TryGetValue(address.Session, out var stay)
+            ? stay
+            : null;
 
     public SessionAddress Register(Membership stay, string laneKey)
     {

@@ -51,6 +51,17 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     /// </summary>
     protected virtual bool TryHandleInPlace(ReadOnlyMemory<byte> frame) => false;
 
+    // The keep-alive, a player's most frequent frame: recognised and answered from bytes encoded once.
+    private static readonly byte[] PingFrame = FrameCodec.Encode(new Ping());
+    private static readonly byte[] PongFrame = FrameCodec.Encode(new Pong());
+
+    private bool AnsweredPing(ReadOnlyMemory<byte> frame)
+    {
+        if (!frame.Span.SequenceEqual(PingFrame)) return false;
+        socket.Send(PongFrame);
+        return true;
+    }
+
     /// <summary>Runs the connection to its end (or the server's); the result says how to close the socket.</summary>
     /// <param name="remoteAddress">Where the connection comes from, for the limits of unauthenticated connections and wrong room names.</param>
     public async Task<(WebSocketCloseStatus, string)> RunAsync(ConnectionLimits limits, string remoteAddress, CancellationToken serverStopping)
@@ -73,7 +84,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 // Silence counts from the last frame that arrived, however long its handling takes.
                 _silence.CancelAfter(_keepAlive);
                 if (status == FrameSocket.ReadStatus.Closed) return (WebSocketCloseStatus.NormalClosure, "");
-                if (UserId.Length > 0 && status == FrameSocket.ReadStatus.Frame && TryHandleInPlace(socket.Frame))
+                if (UserId.Length > 0 && status == FrameSocket.ReadStatus.Frame && (TryHandleInPlace(socket.Frame) || AnsweredPing(socket.Frame)))
                 {
                 }
                 else if (TryDecode(status, out var frame))
@@ -259,9 +270,32 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // A grain call that failed (timeout, silo gone) fails this operation only.
-            log.LogError(e, "{Service} operation {Frame} of {User} failed", Service, frame.GetType().Name, UserId);
-            Refuse(FrameCodec.OperationOf(frame), ErrorCode.ServerError, "the service failed; try again");
+            OperationFailed(e, FrameCodec.OperationOf(frame), frame.GetType().Name);
         }
+    }
+
+    /// <summary>A grain call of an operation handled in place: a failure is answered as for a decoded frame.</summary>
+    protected void Observe(Operation op, string name, Task call)
+    {
+        if (!call.IsCompletedSuccessfully) _ = ObserveAsync(op, name, call);
+    }
+
+    private async Task ObserveAsync(Operation op, string name, Task call)
+    {
+        try
+        {
+            await call;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            OperationFailed(e, op, name);
+        }
+    }
+
+    /// <summary>A grain call that failed (timeout, silo gone) fails this operation only.</summary>
+    private void OperationFailed(Exception e, Operation op, string name)
+    {
+        log.LogError(e, "{Service} operation {Frame} of {User} failed", Service, name, UserId);
+        Refuse(op, ErrorCode.ServerError, "the service failed; try again");
     }
 }

@@ -8,7 +8,7 @@ namespace Kestrune.Server.Realtime;
 /// that arrive before the grain's answer has been written wait for it, so a client never sees an event of a room
 /// before having joined it. After <see cref="Close"/> late pushes of that stay are dropped.
 /// </summary>
-internal sealed class Membership
+internal sealed class Membership : IPushSink
 {
     // A gap this long means a push was lost (a silo failed mid-send): skip it rather than stall the stay.
     private const int MaxWaiting = 1024;

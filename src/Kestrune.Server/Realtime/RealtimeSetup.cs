@@ -2,6 +2,7 @@ using ErrorCode = Kestrune.Protocol.ErrorCode;
 using System.Net.WebSockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Kestrune.Protocol;
+using Kestrune.Server.Grains;
 
 namespace Kestrune.Server.Realtime;
 
@@ -16,6 +17,7 @@ public static class RealtimeSetup
         builder.Services.AddSingleton(s => RealtimeOptions.From(builder.Configuration, s.GetRequiredService<GatewayClock>().Time));
         builder.Services.AddSingleton<ConnectionLimits>();
         builder.Services.AddSingleton<GatewayHub>();
+        builder.Services.AddSingleton<ILocalGateway>(s => s.GetRequiredService<GatewayHub>());
         builder.Services.AddSingleton<VoiceChannels>();
         builder.Services.AddSingleton<SessionWatch>();
         builder.Services.AddHostedService(s => s.GetRequiredService<SessionWatch>());
@@ -35,6 +37,16 @@ public static class RealtimeSetup
     }
 
     private const string SessionEndedReason = "session ended";
+
+    /// <summary>
+    /// Runs a connection without the request's execution context (its log scope, its activity): every task the relay
+    /// starts per event (a grain's turn) would otherwise carry a copy of it.
+    /// </summary>
+    private static Task<T> OutsideTheRequest<T>(Func<Task<T>> run)
+    {
+        using var _ = ExecutionContext.SuppressFlow();
+        return Task.Run(run);
+    }
 
     private static async Task Serve(HttpContext context, Func<FrameSocket, Authenticator, IServiceProvider, GatewaySession> session)
     {
@@ -59,7 +71,7 @@ public static class RealtimeSetup
         var auth = ActivatorUtilities.CreateInstance<Authenticator>(services, lease);
         var limits = services.GetRequiredService<ConnectionLimits>();
         var remote = ClientAddress.Of(context);
-        var (status, reason) = await session(socket, auth, services).RunAsync(limits, remote, running.Token);
+        var (status, reason) = await OutsideTheRequest(() => session(socket, auth, services).RunAsync(limits, remote, running.Token));
         if (lease.Ended.IsCancellationRequested) (status, reason) = (WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
         await socket.CloseAsync(status, reason);
     }

@@ -163,17 +163,31 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         if (notify) Socket.Send(new LeftRoom());
     }
 
-    private Task RaiseAsync(RaiseEvent e)
+    /// <summary>The game's events, the relay's hot path: checked and re-framed from their bytes, nothing decoded.</summary>
+    protected override bool TryHandleInPlace(ReadOnlyMemory<byte> frame)
+    {
+        if (!EventWire.TryReadRaiseEvent(frame, out var code, out var content, out var receivers)) return false;
+        Observe(Operation.RaiseEvent, nameof(RaiseEvent), RaiseRefused(code) ?? Relay(receivers, EventWire.EventReceived(code, content.Span, _actor)));
+        return true;
+    }
+
+    private Task RaiseAsync(RaiseEvent e) =>
+        RaiseRefused(e.Code) ?? Relay(e.Receivers, FrameCodec.Encode(new EventReceived(e.Code, e.Content, _actor)));
+
+    /// <summary>The refusal of an event with this code now, or null when it may go.</summary>
+    private Task? RaiseRefused(byte code)
     {
         if (_room is null) return Refused(Operation.RaiseEvent, ErrorCode.NotInRoom, "not in a room");
-        if (e.Code >= Limits.FirstReservedEventCode)
+        if (code >= Limits.FirstReservedEventCode)
             return Refused(Operation.RaiseEvent, ErrorCode.ReservedEventCode, $"event codes from {Limits.FirstReservedEventCode} are the service's");
         if (!_events.TryTake())
             return Refused(Operation.RaiseEvent, ErrorCode.RateLimited, $"more than {Options.EventsPerSecond} events a second");
-        var frame = new Immutable<byte[]>(FrameCodec.Encode(new EventReceived(e.Code, e.Content, _actor)));
-        // One-way and numbered: the room relays this player's events in order without answering each.
-        return _room.RaiseEvent(_actor, ++_eventsSent, e.Receivers, frame);
+        return null;
     }
+
+    // One-way and numbered: the room relays this player's events in order without answering each.
+    private Task Relay(EventReceivers receivers, byte[] frame) =>
+        _room!.RaiseEvent(new RaisedEvent(_actor, ++_eventsSent, receivers, frame));
 
     private Task InstantiateAsync(Instantiate i)
     {

@@ -9,8 +9,15 @@ namespace Kestrune.Server.Tests.Realtime;
 /// The real server on loopback with short realtime timings, shared by a test class. Users are made up on the spot:
 /// the gateway trusts only the token, which the tests issue from the server's own token service.
 /// </summary>
-public sealed class RealtimeServer : IAsyncLifetime
+public class RealtimeServer : IAsyncLifetime
 {
+    private readonly IEnumerable<string>? _extra;
+
+    public RealtimeServer() { }
+
+    /// <summary>A server with settings of its own on top of the shared ones.</summary>
+    protected RealtimeServer(IEnumerable<string> extra) => _extra = extra;
+
     public const string SigningKey = "realtime-tests-signing-key-0123456789";
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "kestrune-rt-" + Guid.NewGuid().ToString("N"));
@@ -41,7 +48,7 @@ public sealed class RealtimeServer : IAsyncLifetime
     public static Task<LoopbackServer> StartHostAsync(string dataDir, IEnumerable<string>? extra = null) =>
         LoopbackServer.StartAsync(new SqliteTarget(), dataDir, new Uri("http://127.0.0.1:9/"), Args(extra));
 
-    public async Task InitializeAsync() => _server = await StartHostAsync(_dataDir);
+    public async Task InitializeAsync() => _server = await StartHostAsync(_dataDir, _extra);
 
     public async Task DisposeAsync()
     {
