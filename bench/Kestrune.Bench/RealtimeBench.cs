@@ -27,7 +27,7 @@ public static class RealtimeBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args is ["--serve", var serve, var key]) return await BenchServers.ServeAsync(serve, key);
+        if (args is ["--serve", var serve, var key, .. var extra]) return await BenchServers.ServeAsync(serve, key, extra);
         var rooms = Option(args, "--rooms", 100);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
@@ -189,8 +189,12 @@ public static class RealtimeBench
     {
         private readonly ClientWebSocket _socket = new();
         private readonly List<double> _latencies = [];
+        private readonly byte[] _buffer;
         private int _phase;
         private long _delivered;
+
+        /// <param name="bufferBytes">The largest frame it takes; in-match frames are small, and thousands of clients share one process.</param>
+        public BenchClient(int bufferBytes = Limits.MaxFrameBytes) => _buffer = new byte[bufferBytes];
 
         public long Delivered => Interlocked.Read(ref _delivered);
         public IReadOnlyList<double> Latencies { get { lock (_latencies) return _latencies.ToArray(); } }
@@ -206,10 +210,13 @@ public static class RealtimeBench
         }
 
         /// <summary>Connects and authenticates, with the longest keep-alive (bench clients send no pings).</summary>
-        public async Task AuthenticateAsync(ServerProcess server, Uri endpoint, string user, string token)
+        public Task AuthenticateAsync(ServerProcess server, Uri endpoint, string user, string token) =>
+            AuthenticateAsync(endpoint, server.RoomAppId, user, token);
+
+        public async Task AuthenticateAsync(Uri endpoint, string appId, string user, string token)
         {
             await _socket.ConnectAsync(endpoint, CancellationToken.None);
-            await SendAsync(new Authenticate(server.RoomAppId, DeploymentDefaults.AppVersion, user,
+            await SendAsync(new Authenticate(appId, DeploymentDefaults.AppVersion, user,
                 new Dictionary<string, string> { ["username"] = user, ["Token"] = token }));
             await ExpectAsync<Authenticated>();
             await SendAsync(new SetKeepAlive(Limits.MaxKeepAliveMs));
@@ -237,8 +244,6 @@ public static class RealtimeBench
 
         public Task SendAsync(byte[] frame) =>
             _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
-
-        private readonly byte[] _buffer = new byte[Limits.MaxFrameBytes];
 
         /// <summary>The next whole message, or null when the server closed.</summary>
         private async Task<ServerFrame?> ReceiveAsync()
@@ -294,101 +299,78 @@ public static class RealtimeBench
     /// <summary>A server child process: its address, its CPU time, and its managed heap on request.</summary>
     internal sealed class ServerProcess : IAsyncDisposable
     {
-        private readonly Process _process;
-        private readonly Channel<string> _lines;
+        private readonly BenchChild _child;
 
-        private ServerProcess(Process process, Channel<string> lines, Uri endpoint, string appId) =>
-            (_process, _lines, RoomEndpoint, RoomAppId) = (process, lines, endpoint, appId);
+        private ServerProcess(BenchChild child, Uri endpoint, string appId) =>
+            (_child, RoomEndpoint, RoomAppId) = (child, endpoint, appId);
 
         public Uri RoomEndpoint { get; }
 
         public Uri Endpoint(string path) => new UriBuilder(RoomEndpoint) { Path = path }.Uri;
         public string RoomAppId { get; }
+        public int Pid => _child.Pid;
 
-        public static async Task<ServerProcess> StartAsync(string kind)
+        /// <summary>
+        /// Starts a server child; <paramref name="key"/> signs realtime tokens (nodes of one cluster share it), and
+        /// <paramref name="settings"/> are more server settings ("--Section:Name=value").
+        /// </summary>
+        public static async Task<ServerProcess> StartAsync(string kind, string? key = null, IReadOnlyList<string>? settings = null)
         {
-            var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
-            var self = Environment.ProcessPath!;
-            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            key ??= Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
             // Both servers run as a deployed server does: with the server garbage collector.
-            start.Environment["DOTNET_gcServer"] = "1";
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
-            foreach (var a in new[] { "realtime", "--serve", kind, key }) start.ArgumentList.Add(a);
-            var process = Process.Start(start)!;
-            // Read the child's output all the time: a full pipe would stall it mid-run.
-            var lines = Channel.CreateUnbounded<string>();
-            _ = Task.Run(async () =>
-            {
-                while (await process.StandardOutput.ReadLineAsync() is { } l) lines.Writer.TryWrite(l);
-                lines.Writer.TryComplete();
-            });
-            var line = await NextLineAsync(lines, "LISTENING ") ?? throw new InvalidOperationException($"the {kind} server did not start");
+            var child = BenchChild.Start(["realtime", "--serve", kind, key, .. settings ?? []], new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
+            var line = await child.NextLineAsync("LISTENING ") ?? throw new InvalidOperationException($"the {kind} server did not start");
             var url = new Uri(line);
             var options = ServerOptions.From(new ConfigurationBuilder().Build());
             var endpoint = new UriBuilder(url) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
-            return new ServerProcess(process, lines, endpoint, options.RoomAppId);
+            return new ServerProcess(child, endpoint, options.RoomAppId);
         }
 
         /// <summary>Signs the user in on the child (a token is good only in a live session) and gives its token.</summary>
-        public async Task<string> TokenAsync(string user)
-        {
-            await _process.StandardInput.WriteLineAsync("SIGNIN " + user);
-            await _process.StandardInput.FlushAsync();
-            return await NextLineAsync(_lines, "SIGNIN " + user + " ") ?? throw new InvalidOperationException("the server went away");
-        }
+        public async Task<string> TokenAsync(string user) =>
+            await _child.AskAsync("SIGNIN " + user, "SIGNIN " + user + " ") ?? throw new InvalidOperationException("the server went away");
 
-        public double CpuSeconds()
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime.TotalSeconds;
-        }
+        /// <summary>Accounts prefix0 … prefix(count-1), each with a live session; their tokens go to <paramref name="file"/> a line each.</summary>
+        public async Task SignInManyAsync(string prefix, int count, string file) =>
+            _ = await _child.AskAsync($"SIGNINS {prefix} {count} {file}", "SIGNINS ") ?? throw new InvalidOperationException("the server went away");
+
+        public double CpuSeconds() => ProcessCpu.Seconds(_child.Pid) ?? 0;
 
         /// <summary>The child's managed heap after a full collection.</summary>
-        public async Task<long> ManagedBytesAsync()
-        {
-            await _process.StandardInput.WriteLineAsync("MEM");
-            await _process.StandardInput.FlushAsync();
-            var line = await NextLineAsync(_lines, "MEM ") ?? throw new InvalidOperationException("the server went away");
-            return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
-        }
+        public Task<long> ManagedBytesAsync() => NumberAsync("MEM");
 
         /// <summary>Bytes the child has allocated since it started, all threads.</summary>
-        public async Task<long> AllocatedBytesAsync()
+        public Task<long> AllocatedBytesAsync() => NumberAsync("ALLOC");
+
+        /// <summary>The child's collections so far: "pause_ms gen0 gen1 gen2 heap_bytes".</summary>
+        public async Task<string> CollectionsAsync() =>
+            await _child.AskAsync("GC", "GC ") ?? throw new InvalidOperationException("the server went away");
+
+        private async Task<long> NumberAsync(string command)
         {
-            await _process.StandardInput.WriteLineAsync("ALLOC");
-            await _process.StandardInput.FlushAsync();
-            var line = await NextLineAsync(_lines, "ALLOC ") ?? throw new InvalidOperationException("the server went away");
+            var line = await _child.AskAsync(command, command + " ") ?? throw new InvalidOperationException("the server went away");
             return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        /// <summary>The rest of the next line that starts with the prefix; other lines (logs) are skipped.</summary>
-        private static async Task<string?> NextLineAsync(Channel<string> lines, string prefix)
-        {
-            await foreach (var line in lines.Reader.ReadAllAsync())
-                if (line.StartsWith(prefix, StringComparison.Ordinal)) return line[prefix.Length..];
-            return null;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            _process.StandardInput.Close();
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) _process.Kill(entireProcessTree: true);
-            await Task.CompletedTask;
-            _process.Dispose();
-        }
+        public ValueTask DisposeAsync() => _child.DisposeAsync();
     }
 
     /// <summary>The two servers as child processes run them.</summary>
     internal static class BenchServers
     {
-        public static async Task<int> ServeAsync(string kind, string key)
+        public static async Task<int> ServeAsync(string kind, string key, IReadOnlyList<string> settings)
         {
-            var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
+            // Nodes of one cluster are given their shared data folder; a lone server makes its own and removes it.
+            var given = settings.FirstOrDefault(a => a.StartsWith(DataDirSetting, StringComparison.Ordinal))?[DataDirSetting.Length..];
+            var dataDir = given ?? Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
             var app = kind == "orleans"
                 ? ServerHost.Build([
-                    "--urls=http://127.0.0.1:0", $"--Server:DataDir={dataDir}", $"--Realtime:SigningKey={key}",
+                    "--urls=http://127.0.0.1:0", $"{DataDirSetting}{dataDir}", $"--Realtime:SigningKey={key}",
                     // The step test goes far past a game's rate: lift the per-client flood guard for it.
-                    "--Realtime:EventsPerSecond=1000000", "--Realtime:EventBurst=1000000", "--Logging:LogLevel:Default=Warning"])
+                    "--Realtime:EventsPerSecond=1000000", "--Realtime:EventBurst=1000000", "--Logging:LogLevel:Default=Warning",
+                    // Every bench client comes from 127.0.0.1, many connecting and joining by name at once.
+                    "--Realtime:MaxUnauthenticatedPerAddress=1000000", "--Realtime:FailedJoinsPerAddress=1000000",
+                    .. settings.Where(a => !a.StartsWith(DataDirSetting, StringComparison.Ordinal))])
                 : PlainRelay.Build();
             // The plain relay has no database, so no schema step to begin early.
             await (kind == "orleans" ? ServerHost.StartAsync(app) : app.StartAsync());
@@ -402,9 +384,21 @@ public static class RealtimeBench
                     Console.WriteLine($"SIGNIN {user} {(kind == "orleans" ? await SignInAsync(app.Services, user) : "-")}");
                     continue;
                 }
+                if (command.Split(' ') is ["SIGNINS", var prefix, var count, var file])
+                {
+                    await SignInManyAsync(app.Services, prefix, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), file);
+                    Console.WriteLine("SIGNINS " + file);
+                    continue;
+                }
                 if (command == "ALLOC")
                 {
                     Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(precise: true));
+                    continue;
+                }
+                if (command == "GC")
+                {
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"GC {GC.GetTotalPauseDuration().TotalMilliseconds:F0} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes}"));
                     continue;
                 }
                 if (command != "MEM") continue;
@@ -413,8 +407,38 @@ public static class RealtimeBench
                 Console.WriteLine("MEM " + GC.GetTotalMemory(forceFullCollection: true));
             }
             await app.StopAsync();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+            if (given is null)
+                try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
             return 0;
+        }
+
+        private const string DataDirSetting = "--Server:DataDir=";
+
+        /// <summary>
+        /// Accounts and live sessions for many users at once, a thousand to a transaction, and a token of each written
+        /// to the file as "user token" lines: the capacity bench's players, signed in before the clock starts.
+        /// </summary>
+        private static async Task SignInManyAsync(IServiceProvider services, string prefix, int count, string file)
+        {
+            var options = services.GetRequiredService<ServerOptions>();
+            var tokens = services.GetRequiredService<RealtimeTokenService>();
+            await using var output = new StreamWriter(file);
+            for (var first = 0; first < count; first += 1000)
+            {
+                await using var scope = services.CreateAsyncScope();
+                var db = scope.ServiceProvider.GetRequiredService<Kestrune.Server.Storage.BackendDb>();
+                var store = scope.ServiceProvider.GetRequiredService<SessionStore>();
+                var batch = new List<(string User, string Ticket)>();
+                for (var i = first; i < Math.Min(count, first + 1000); i++)
+                {
+                    var user = prefix + i;
+                    db.Accounts.Add(new Kestrune.Server.Storage.Account { Id = user, DisplayName = user, CreatedAt = DateTimeOffset.UtcNow });
+                    batch.Add((user, store.Add(db, user)));
+                }
+                await db.SaveChangesAsync();
+                foreach (var (user, ticket) in batch)
+                    await output.WriteLineAsync($"{user} {tokens.Issue(user, options.RoomAppId, SessionStore.IdOf(ticket))}");
+            }
         }
 
         /// <summary>An account and a live session for the user, as a login makes them, and a token issued in it.</summary>
