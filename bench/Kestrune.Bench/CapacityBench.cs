@@ -12,7 +12,7 @@ namespace Kestrune.Bench;
 /// reports delivery, latency, server cores per 1 000 clients and resident memory per connected client, idle and
 /// playing, and the search stops at the first count past the targets.
 /// Usage: capacity [--clients 19000 (45000 with --nodes 3)] [--steps 4] [--seconds 20] [--warmup 5] [--nodes 1]
-///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000]
+///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...]
 /// </summary>
 public static class CapacityBench
 {
@@ -39,21 +39,27 @@ public static class CapacityBench
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-capacity-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var tokenFile = Path.Combine(dataDir, "tokens.txt");
-        var cluster = await Cluster.StartAsync(nodes, dataDir);
-        var generators = new List<BenchChild>();
+        var cluster = await Cluster.StartAsync(nodes, dataDir, ServerEnvironment(args));
+        var generators = new LoadGenerators();
         try
         {
             await cluster.Nodes[0].SignInManyAsync("capacity-user-", counts[^1], tokenFile);
+            var managedBaseline = await cluster.ManagedBytesAsync();
             var baseline = cluster.RssKiB();
             Console.WriteLine($"nodes idle: {baseline / 1024.0:F0} MiB resident in all");
             var phase = 0;
             Step? best = null, last = null;
             foreach (var count in counts)
             {
-                await AddGeneratorsAsync(generators, cluster, tokenFile, count / Seats, perProcess / Seats, plan);
-                // Connected and seated, nothing sent yet: what an idle client holds.
+                await generators.SeatAsync(cluster.Nodes.Select(n => n.RoomEndpoint), cluster.Nodes[0].RoomAppId, tokenFile, count / Seats, perProcess / Seats, plan);
+                // Connected and seated, nothing sent yet: what an idle client holds, as it is and once the
+                // connections' objects are collected into the old generation, as on a server up for a while.
                 await Task.Delay(TimeSpan.FromSeconds(2));
+                var seatedKiB = (double)(cluster.RssKiB() - baseline) / count;
+                var managedKiB = (await cluster.ManagedBytesAsync() - managedBaseline) / 1024.0 / count;
                 var idleKiB = (double)(cluster.RssKiB() - baseline) / count;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"step {count,6} clients seated: RSS {seatedKiB:F1} KiB/client, after a full collection {idleKiB:F1} KiB/client, of it managed heap {managedKiB:F1} KiB/client"));
                 await RunPhaseAsync(generators, cluster, ++phase, warmup);
                 var step = await RunPhaseAsync(generators, cluster, ++phase, seconds) with { Clients = count, IdleKiB = idleKiB };
                 if (!step.Met)
@@ -78,63 +84,34 @@ public static class CapacityBench
         }
         finally
         {
-            foreach (var g in generators) await g.DisposeAsync();
+            await generators.DisposeAsync();
             await cluster.DisposeAsync();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }
 
-    /// <summary>Starts generator processes for the tables from those already playing up to <paramref name="tables"/>.</summary>
-    private static async Task AddGeneratorsAsync(List<BenchChild> generators, Cluster cluster, string tokenFile, int tables, int tablesPerProcess, TurnPlan plan)
+    /// <summary>The nodes' runtime settings given as "--server-env NAME=VALUE" (collector settings to compare), over the server collector.</summary>
+    private static Dictionary<string, string> ServerEnvironment(string[] args)
     {
-        var started = new List<BenchChild>();
-        for (var first = generators.Count == 0 ? 0 : Seated(generators); first < tables; first += tablesPerProcess)
-        {
-            var count = Math.Min(tablesPerProcess, tables - first);
-            started.Add(BenchChild.Start(
-                ["capacity", "--generate", string.Join(',', cluster.Nodes.Select(n => n.RoomEndpoint)), cluster.Nodes[0].RoomAppId, tokenFile,
-                 Invariant(first), Invariant(count), Invariant((int)plan.Turn.TotalMilliseconds), Invariant((int)plan.Ping.TotalMilliseconds)],
-                // The generators keep small heaps; the machine's cores are for the nodes.
-                new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" }));
-            TablesOf[started[^1]] = (first, count);
-        }
-        foreach (var g in started)
-            if (await g.NextLineAsync("READY") is null) throw new InvalidOperationException("a load generator did not seat its tables");
-        generators.AddRange(started);
+        var environment = new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" };
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--server-env" && args[i + 1].Split('=', 2) is [var name, var value])
+                environment[name] = value;
+        return environment;
     }
 
-    private static readonly Dictionary<BenchChild, (int First, int Count)> TablesOf = [];
-
-    private static int Seated(List<BenchChild> generators) => generators.Max(g => TablesOf[g].First + TablesOf[g].Count);
-
-    private static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Every generator plays for the time given; their counts and latencies added up.</summary>
-    private static async Task<Step> RunPhaseAsync(List<BenchChild> generators, Cluster cluster, int phase, int seconds)
+    /// <summary>Every generator plays for the time given; the nodes' CPU and collections meanwhile.</summary>
+    private static async Task<Step> RunPhaseAsync(LoadGenerators generators, Cluster cluster, int phase, int seconds)
     {
         var cpuBefore = cluster.CpuSeconds();
         var gcBefore = await cluster.CollectionsAsync();
-        var started = Stopwatch.GetTimestamp();
-        var results = await Task.WhenAll(generators.Select(g => g.AskAsync($"RUN {phase} {seconds}", "RESULT ")));
-        var wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var counts = await generators.PlayAsync(phase, seconds);
         var cpu = cluster.CpuSeconds() - cpuBefore;
         var gc = (await cluster.CollectionsAsync()).Minus(gcBefore);
-        long sent = 0, expected = 0, delivered = 0, pings = 0, pongs = 0;
-        var latency = new LatencyHistogram();
-        foreach (var r in results)
-        {
-            var f = (r ?? throw new InvalidOperationException("a load generator went away")).Split(' ');
-            sent += long.Parse(f[0], CultureInfo.InvariantCulture);
-            expected += long.Parse(f[1], CultureInfo.InvariantCulture);
-            delivered += long.Parse(f[2], CultureInfo.InvariantCulture);
-            pings += long.Parse(f[3], CultureInfo.InvariantCulture);
-            pongs += long.Parse(f[4], CultureInfo.InvariantCulture);
-            latency.Merge(f[5]);
-        }
-        var clients = Seated(generators) * Seats;
-        return new Step(clients, 100.0 * delivered / Math.Max(1, expected), delivered / (double)seconds,
-            latency.Percentile(0.50), latency.Percentile(0.99), latency.Percentile(0.999),
-            cpu / wall / (clients / 1000.0), 100.0 * pongs / Math.Max(1, pings), gc);
+        var clients = generators.Clients;
+        return new Step(clients, counts.DeliveredPct, counts.Delivered / (double)seconds,
+            counts.Latency.Percentile(0.50), counts.Latency.Percentile(0.99), counts.Latency.Percentile(0.999),
+            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, gc);
     }
 
     /// <summary>One measured client count.</summary>
@@ -172,18 +149,21 @@ public static class CapacityBench
     {
         public ServerProcess[] Nodes { get; } = nodes;
 
-        public static async Task<Cluster> StartAsync(int count, string dataDir)
+        public static async Task<Cluster> StartAsync(int count, string dataDir, IReadOnlyDictionary<string, string> environment)
         {
             var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
             var primaryPort = FreePort.Pick();
             var shared = $"--Server:DataDir={dataDir}";
-            var first = await ServerProcess.StartAsync("orleans", key, [shared, $"--Orleans:SiloPort={primaryPort}"]);
+            var first = await ServerProcess.StartAsync("orleans", key, [shared, $"--Orleans:SiloPort={primaryPort}"], environment);
             var rest = await Task.WhenAll(Enumerable.Range(1, count - 1).Select(_ =>
-                ServerProcess.StartAsync("orleans", key, [shared, $"--Orleans:PrimarySiloEndpoint=127.0.0.1:{primaryPort}"])));
+                ServerProcess.StartAsync("orleans", key, [shared, $"--Orleans:PrimarySiloEndpoint=127.0.0.1:{primaryPort}"], environment)));
             return new Cluster([first, .. rest]);
         }
 
         public long RssKiB() => Nodes.Sum(n => ProcessMemory.RssKiB(n.Pid));
+
+        /// <summary>The nodes' managed heaps after a full collection on each.</summary>
+        public async Task<long> ManagedBytesAsync() => (await Task.WhenAll(Nodes.Select(n => n.ManagedBytesAsync()))).Sum();
 
         public double CpuSeconds() => Nodes.Sum(n => n.CpuSeconds());
 

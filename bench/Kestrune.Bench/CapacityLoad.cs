@@ -9,8 +9,9 @@ namespace Kestrune.Bench;
 /// One load-generator process of the capacity bench: a run of whole tables of four, seated in their rooms (seat s of
 /// table t on node (t + s) mod nodes), playing turns and pinging on command and reporting what arrived.
 /// Started by the bench as: capacity --generate ENDPOINTS(,) APP_ID TOKEN_FILE FIRST_TABLE TABLES TURN_MS PING_MS
-/// Commands on standard input: "RUN phase seconds" (answered "RESULT sent expected delivered pings pongs histogram");
-/// the end of input disconnects and ends it.
+/// Commands on standard input: "RUN phase seconds" plays turns and pings; "PACE phase seconds rate" has every client
+/// raise events at the rate (the realtime bench's saturation search). Each is answered
+/// "RESULT sent expected delivered pings pongs histogram"; the end of input disconnects and ends it.
 /// </summary>
 internal static class CapacityLoad
 {
@@ -37,9 +38,18 @@ internal static class CapacityLoad
             }));
         Console.WriteLine("READY");
 
+        var clients = tables.SelectMany(t => t.Clients).ToArray();
         while (await Console.In.ReadLineAsync() is { } command)
-            if (command.Split(' ') is ["RUN", var phase, var seconds])
-                Console.WriteLine("RESULT " + await RunAsync(tables, play, Int(phase), double.Parse(seconds, CultureInfo.InvariantCulture)));
+            switch (command.Split(' '))
+            {
+                case ["RUN", var phase, var seconds]:
+                    Console.WriteLine("RESULT " + await MeasureAsync(clients, Int(phase), counts => PlayAsync(tables, play, counts, Seconds(seconds))));
+                    break;
+                case ["PACE", var phase, var seconds, var rate]:
+                    Console.WriteLine("RESULT " + await MeasureAsync(clients, Int(phase), async counts =>
+                        (await Pacing.PaceAsync(clients.Length, (i, seq) => clients[i].SendEventAsync(counts.Phase, seq), Int(rate), Seconds(seconds)), 0L)));
+                    break;
+            }
         foreach (var t in tables)
             foreach (var c in t.Clients)
                 await c.DisposeAsync();
@@ -48,13 +58,24 @@ internal static class CapacityLoad
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
-    /// <summary>Plays for <paramref name="seconds"/>, waits for what is still on its way, and reports the counts.</summary>
-    private static async Task<string> RunAsync(Table[] tables, TurnPlan play, int phase, double seconds)
+    private static double Seconds(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    /// <summary>Runs the sending, waits for what is still on its way, and reports the counts.</summary>
+    private static async Task<string> MeasureAsync(BenchClient[] clients, int phase, Func<Counts, Task<(long Sent, long Pinged)>> send)
     {
         var counts = new Counts(phase);
-        foreach (var t in tables)
-            foreach (var c in t.Clients)
-                c.OnFrame = counts.Receive;
+        foreach (var c in clients) c.OnFrame = counts.Receive;
+        var (sent, pinged) = await send(counts);
+        var expected = sent * (Seats - 1);
+        var drainUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
+        while ((counts.Delivered < expected || counts.Pongs < pinged) && Stopwatch.GetTimestamp() < drainUntil) await Task.Delay(10);
+        return FormattableString.Invariant($"{sent} {expected} {counts.Delivered} {pinged} {counts.Pongs} {counts.Latency.Format()}");
+    }
+
+    /// <summary>Plays turns and pings for <paramref name="seconds"/>; gives the events and pings sent.</summary>
+    private static async Task<(long, long)> PlayAsync(Table[] tables, TurnPlan play, Counts counts, double seconds)
+    {
+        var phase = counts.Phase;
         var start = Stopwatch.GetTimestamp();
         var end = start + (long)(seconds * Stopwatch.Frequency);
         // Tables and pings spread over a turn and a ping interval, as players who sat down at different times.
@@ -73,10 +94,7 @@ internal static class CapacityLoad
                     await clients[j].SendAsync(PingFrame);
             await tick.WaitForNextTickAsync();
         }
-        var expected = sent * (Seats - 1);
-        var drainUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
-        while ((counts.Delivered < expected || counts.Pongs < pinged) && Stopwatch.GetTimestamp() < drainUntil) await Task.Delay(10);
-        return FormattableString.Invariant($"{sent} {expected} {counts.Delivered} {pinged} {counts.Pongs} {counts.Latency.Format()}");
+        return (sent, pinged);
     }
 
     private static readonly byte[] PingFrame = FrameCodec.Encode(new Ping());
@@ -86,6 +104,8 @@ internal static class CapacityLoad
     {
         private long _delivered;
         private long _pongs;
+
+        public int Phase => phase;
 
         public LatencyHistogram Latency { get; } = new();
         public long Delivered => Interlocked.Read(ref _delivered);

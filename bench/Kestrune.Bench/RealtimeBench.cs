@@ -314,11 +314,12 @@ public static class RealtimeBench
         /// Starts a server child; <paramref name="key"/> signs realtime tokens (nodes of one cluster share it), and
         /// <paramref name="settings"/> are more server settings ("--Section:Name=value").
         /// </summary>
-        public static async Task<ServerProcess> StartAsync(string kind, string? key = null, IReadOnlyList<string>? settings = null)
+        public static async Task<ServerProcess> StartAsync(string kind, string? key = null, IReadOnlyList<string>? settings = null,
+            IReadOnlyDictionary<string, string>? environment = null)
         {
             key ??= Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
             // Both servers run as a deployed server does: with the server garbage collector.
-            var child = BenchChild.Start(["realtime", "--serve", kind, key, .. settings ?? []], new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
+            var child = BenchChild.Start(["realtime", "--serve", kind, key, .. settings ?? []], environment ?? new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
             var line = await child.NextLineAsync("LISTENING ") ?? throw new InvalidOperationException($"the {kind} server did not start");
             var url = new Uri(line);
             var options = ServerOptions.From(new ConfigurationBuilder().Build());
