@@ -18,7 +18,8 @@ namespace Kestrune.Bench;
 /// Room-event relay figures: the real server (gateway + room grains) against a plain Kestrel WebSocket relay
 /// (a dictionary of rooms in the handler), same frames, same clients, same run. Each server runs in a child
 /// process of this one, so its CPU time and memory are its own; the clients run here.
-/// Usage: realtime [--rooms 100] [--seconds 10] [--rate 20] [--warmup 5] [--steps 20 (0: no step test)]
+/// Usage: realtime [--rooms 100] [--seconds 10] [--rate 20] [--warmup 5] [--steps 20 (0: no step test)] [--repeats 3]
+///                 [--processes 4 (of the step test's clients)]
 /// </summary>
 public static class RealtimeBench
 {
@@ -33,9 +34,11 @@ public static class RealtimeBench
         var rate = Option(args, "--rate", 20);
         var warmup = Option(args, "--warmup", 5);
         var steps = Option(args, "--steps", int.MaxValue);
+        var repeats = Math.Max(1, Option(args, "--repeats", 3));
+        var processes = Math.Max(1, Option(args, "--processes", 4));
         Console.WriteLine($"realtime bench: {rooms} rooms of {Seats}, {rate} events/s per client for {seconds} s, each relayed to the other {Seats - 1}");
 
-        var results = new Dictionary<string, (Phase Base, double Sustained)>();
+        var results = new Dictionary<string, (Phase Base, double[] Sustained)>();
         foreach (var kind in new[] { "orleans", "plain" })
         {
             await using var server = await ServerProcess.StartAsync(kind);
@@ -46,20 +49,35 @@ public static class RealtimeBench
             var phase = await load.RunPhaseAsync(rate, seconds, measure: true);
             Console.WriteLine($"{kind,-8} delivered {phase.DeliveredPct:F2}% ({phase.DeliveredPerSecond:F0} events/s)  p50 {phase.P50:F2} ms  p99 {phase.P99:F2} ms  " +
                               $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  allocated {phase.BytesPerEvent:F0} B/event  memory {perConnection:F1} KiB/connection");
-            var sustained = await load.StepAsync(kind, rate, steps);
+            var sustained = steps > 0 ? await RealtimeSaturation.SearchAsync(server, kind, rooms, rate, steps, repeats, processes) : [0.0];
             results[kind] = (phase with { KbPerConnection = perConnection }, sustained);
         }
 
         var (grain, plain) = (results["orleans"], results["plain"]);
         var cpuRatio = grain.Base.CpuMicrosPerEvent / plain.Base.CpuMicrosPerEvent;
-        var satRatio = plain.Sustained > 0 ? grain.Sustained / plain.Sustained : 0;
+        var (grainSat, plainSat) = (Spread.Of(grain.Sustained), Spread.Of(plain.Sustained));
+        var satRatio = Spread.Ratio(grainSat.Median, plainSat.Median);
         Console.WriteLine($"targets: every event delivered {(grain.Base.DeliveredPct >= 100 ? "met" : "MISSED")}, " +
                           $"p99 <= {TargetP99Ms} ms {(grain.Base.P99 <= TargetP99Ms ? "met" : "MISSED")}, " +
                           $"CPU/event <= 1.5x plain {(cpuRatio <= 1.5 ? "met" : "MISSED")}, " +
-                          $"sustainable rate >= 0.6x plain {(satRatio >= 0.6 ? "met" : "MISSED")}");
+                          $"sustainable rate >= 0.6x plain {(satRatio >= 0.6 ? "met" : "MISSED")} (medians of {repeats} runs; " +
+                          $"worst pairing {Spread.Ratio(grainSat.Min, plainSat.Max):F2}x, best {Spread.Ratio(grainSat.Max, plainSat.Min):F2}x)");
+        var (worst, bestPairing) = (Spread.Ratio(grainSat.Min, plainSat.Max), Spread.Ratio(grainSat.Max, plainSat.Min));
         Console.WriteLine(FormattableString.Invariant(
-            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1} bytes_per_event={grain.Base.BytesPerEvent:F0} plain_bytes_per_event={plain.Base.BytesPerEvent:F0}"));
+            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1} bytes_per_event={grain.Base.BytesPerEvent:F0} plain_bytes_per_event={plain.Base.BytesPerEvent:F0} sat_ratio_min={worst:F2} sat_ratio_max={bestPairing:F2} sat_per_s_min={grainSat.Min:F0} sat_per_s_median={grainSat.Median:F0} sat_per_s_max={grainSat.Max:F0} plain_sat_per_s_min={plainSat.Min:F0} plain_sat_per_s_median={plainSat.Median:F0} plain_sat_per_s_max={plainSat.Max:F0}"));
         return 0;
+    }
+
+    /// <summary>The least, middle and greatest of repeated figures.</summary>
+    private sealed record Spread(double Min, double Median, double Max)
+    {
+        public static Spread Of(double[] runs)
+        {
+            var sorted = runs.Order().ToArray();
+            return new Spread(sorted[0], sorted[sorted.Length / 2], sorted[^1]);
+        }
+
+        public static double Ratio(double a, double b) => b > 0 ? a / b : 0;
     }
 
     internal static int Option(string[] args, string name, int fallback)
@@ -118,30 +136,6 @@ public static class RealtimeBench
             return new Phase(100.0 * delivered / Math.Max(1, expected), delivered / seconds,
                 Pacing.Percentile(samples, 0.50), Pacing.Percentile(samples, 0.99), cpu, cpu * 1e6 / Math.Max(1, delivered),
                 (double)allocated / Math.Max(1, delivered));
-        }
-
-        /// <summary>Raises the rate until p99 passes the target or events go missing; gives the last good delivered rate.</summary>
-        public async Task<double> StepAsync(string kind, int baseRate, int steps)
-        {
-            var best = 0.0;
-            for (var (rate, tried) = (baseRate, 0); rate <= baseRate * 512 && tried < steps; rate = rate * 3 / 2, tried++)
-            {
-                await RunPhaseAsync(rate, 1, measure: false);
-                var step = await RunPhaseAsync(rate, 4, measure: true);
-                var ok = step.P99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
-                if (!ok)
-                {
-                    // One pause (a collection, a noisy neighbour) can spoil a window: a rate fails only twice in a row.
-                    Console.WriteLine($"{kind,-8} step {rate,5}/s per client: p99 {step.P99:F2} ms, delivered {step.DeliveredPct:F2}%; measuring again");
-                    step = await RunPhaseAsync(rate, 4, measure: true);
-                    ok = step.P99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
-                }
-                Console.WriteLine($"{kind,-8} step {rate,5}/s per client: {step.DeliveredPerSecond,9:F0} delivered/s  p99 {step.P99,7:F2} ms  delivered {step.DeliveredPct:F2}%{(ok ? "" : "  <- past the target")}");
-                if (!ok) break;
-                best = step.DeliveredPerSecond;
-            }
-            Console.WriteLine($"{kind,-8} sustainable: {best:F0} delivered events/s with p99 <= {TargetP99Ms} ms");
-            return best;
         }
 
         private static Task<long> PaceAsync(BenchClient[] clients, int rate, double seconds, int phase) =>
@@ -387,7 +381,10 @@ public static class RealtimeBench
                 }
                 if (command.Split(' ') is ["SIGNINS", var prefix, var count, var file])
                 {
-                    await SignInManyAsync(app.Services, prefix, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), file);
+                    var n = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
+                    // The plain relay takes anyone: its users get no token.
+                    if (kind == "orleans") await SignInManyAsync(app.Services, prefix, n, file);
+                    else await File.WriteAllLinesAsync(file, Enumerable.Range(0, n).Select(i => $"{prefix}{i} -"));
                     Console.WriteLine("SIGNINS " + file);
                     continue;
                 }
