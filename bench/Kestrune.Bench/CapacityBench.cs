@@ -11,7 +11,7 @@ namespace Kestrune.Bench;
 /// its own process, so that the nodes' CPU and memory are theirs alone. Client counts go up in steps; each step
 /// reports delivery, latency, server cores per 1 000 clients and resident memory per connected client, idle and
 /// playing, and the search stops at the first count past the targets.
-/// Usage: capacity [--clients 19000 (45000 with --nodes 3)] [--steps 4] [--seconds 20] [--warmup 5] [--nodes 1]
+/// Usage: capacity [--clients 19000 (45000 with --nodes 3)] [--steps 4] [--seconds 60] [--warmup 5] [--nodes 1]
 ///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...]
 /// </summary>
 public static class CapacityBench
@@ -26,7 +26,9 @@ public static class CapacityBench
         var nodes = Math.Max(1, Option(args, "--nodes", 1));
         var clients = Math.Max(Seats, Option(args, "--clients", nodes == 1 ? 19_000 : 45_000));
         var steps = Math.Max(1, Option(args, "--steps", 4));
-        var seconds = Option(args, "--seconds", 20);
+        // A minute: at this rate the server collector's young generation takes tens of seconds to fill, and a window
+        // without a collection would leave its pauses out.
+        var seconds = Option(args, "--seconds", 60);
         var warmup = Option(args, "--warmup", 5);
         var perProcess = Math.Max(Seats, Option(args, "--per-process", 2_000));
         var plan = new TurnPlan(TimeSpan.FromMilliseconds(Option(args, "--turn-ms", TurnPlan.DefaultTurnMs)),
