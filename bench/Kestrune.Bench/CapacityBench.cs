@@ -12,7 +12,7 @@ namespace Kestrune.Bench;
 /// reports delivery, latency, server cores per 1 000 clients and resident memory per connected client, idle and
 /// playing, and the search stops at the first count past the targets.
 /// Usage: capacity [--clients 19000 (45000 with --nodes 3)] [--steps 4] [--seconds 60] [--warmup 5] [--nodes 1]
-///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...]
+///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...] [--server plain]
 /// </summary>
 public static class CapacityBench
 {
@@ -24,6 +24,9 @@ public static class CapacityBench
     {
         if (args is ["--generate", .. var generate]) return await CapacityLoad.GenerateAsync(generate);
         var nodes = Math.Max(1, Option(args, "--nodes", 1));
+        // "--server plain": the same load on the realtime bench's plain relay, the floor this machine gives any server.
+        var kind = args.SkipWhile(a => a != "--server").Skip(1).FirstOrDefault() == "plain" ? "plain" : "orleans";
+        if (kind == "plain" && nodes > 1) throw new ArgumentException("the plain relay runs on one node");
         var clients = Math.Max(Seats, Option(args, "--clients", nodes == 1 ? 19_000 : 45_000));
         var steps = Math.Max(1, Option(args, "--steps", 4));
         // A minute: at this rate the server collector's young generation takes tens of seconds to fill, and a window
@@ -36,12 +39,12 @@ public static class CapacityBench
         var counts = Enumerable.Range(1, steps).Select(k => Math.Max(Seats, (int)((long)clients * k / steps / Seats * Seats))).Distinct().ToArray();
         Console.WriteLine($"capacity bench: tables of {Seats}, a turn of 3 events every {plan.Turn.TotalSeconds:0.##} s " +
                           $"({3 / plan.Turn.TotalSeconds / Seats:0.###} events/s per player), a ping every {plan.Ping.TotalSeconds:0.##} s per client, " +
-                          $"{nodes} node(s), steps of {string.Join(", ", counts)} clients, {seconds} s each");
+                          $"{nodes} node(s) of the {(kind == "plain" ? "plain relay" : "server")}, steps of {string.Join(", ", counts)} clients, {seconds} s each");
 
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-capacity-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var tokenFile = Path.Combine(dataDir, "tokens.txt");
-        var cluster = await Cluster.StartAsync(nodes, dataDir, ServerEnvironment(args));
+        var cluster = await Cluster.StartAsync(kind, nodes, dataDir, ServerEnvironment(args));
         var generators = new LoadGenerators();
         try
         {
@@ -151,12 +154,12 @@ public static class CapacityBench
     {
         public ServerProcess[] Nodes { get; } = nodes;
 
-        public static async Task<Cluster> StartAsync(int count, string dataDir, IReadOnlyDictionary<string, string> environment)
+        public static async Task<Cluster> StartAsync(string kind, int count, string dataDir, IReadOnlyDictionary<string, string> environment)
         {
             var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
             var primaryPort = FreePort.Pick();
             var shared = $"--Server:DataDir={dataDir}";
-            var first = await ServerProcess.StartAsync("orleans", key, [shared, $"--Orleans:SiloPort={primaryPort}"], environment);
+            var first = await ServerProcess.StartAsync(kind, key, [shared, $"--Orleans:SiloPort={primaryPort}"], environment);
             var rest = await Task.WhenAll(Enumerable.Range(1, count - 1).Select(_ =>
                 ServerProcess.StartAsync("orleans", key, [shared, $"--Orleans:PrimarySiloEndpoint=127.0.0.1:{primaryPort}"], environment)));
             return new Cluster([first, .. rest]);
