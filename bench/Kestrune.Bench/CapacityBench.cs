@@ -116,12 +116,12 @@ public static class CapacityBench
         var clients = generators.Clients;
         return new Step(clients, counts.DeliveredPct, counts.Delivered / (double)seconds,
             counts.Latency.Percentile(0.50), counts.Latency.Percentile(0.99), counts.Latency.Percentile(0.999),
-            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, gc);
+            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, gc, counts.GeneratorPausedMs);
     }
 
     /// <summary>One measured client count.</summary>
     private sealed record Step(int Clients, double DeliveredPct, double DeliveredPerSecond, double P50, double P99, double P999,
-        double CoresPer1k, double PongPct, Collections Gc)
+        double CoresPer1k, double PongPct, Collections Gc, double GeneratorPausedMs)
     {
         public double IdleKiB { get; init; }
         public double LoadedKiB { get; init; }
@@ -130,7 +130,7 @@ public static class CapacityBench
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"delivered {DeliveredPct:F3}% ({DeliveredPerSecond:F0}/s)  p50 {P50:F2} ms  p99 {P99:F2} ms  p999 {P999:F2} ms  ") +
             string.Create(CultureInfo.InvariantCulture, $"{CoresPer1k:F3} cores/1k clients  pongs {PongPct:F2}%  RSS {IdleKiB:F1} KiB/client idle, {LoadedKiB:F1} playing  ") +
-            string.Create(CultureInfo.InvariantCulture, $"GC {Gc.PauseMs:F0} ms paused, gen2 x{Gc.Gen2}, gen0 x{Gc.Gen0}");
+            string.Create(CultureInfo.InvariantCulture, $"GC {Gc.PauseMs:F0} ms paused, gen2 x{Gc.Gen2}, gen0 x{Gc.Gen0}; a generator's GC up to {GeneratorPausedMs:F0} ms");
     }
 
     /// <summary>Garbage collections of all the nodes: pause time and counts.</summary>

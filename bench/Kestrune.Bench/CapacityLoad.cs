@@ -11,7 +11,8 @@ namespace Kestrune.Bench;
 /// Started by the bench as: capacity --generate ENDPOINTS(,) APP_ID TOKEN_FILE FIRST_TABLE TABLES TURN_MS PING_MS
 /// Commands on standard input: "RUN phase seconds" plays turns and pings; "PACE phase seconds rate" has every client
 /// raise events at the rate (the realtime bench's saturation search). Each is answered
-/// "RESULT sent expected delivered pings pongs histogram"; the end of input disconnects and ends it.
+/// "RESULT sent expected delivered pings pongs histogram paused_ms" (paused_ms: this process's own collections, which
+/// delay the timing of what it receives); the end of input disconnects and ends it.
 /// </summary>
 internal static class CapacityLoad
 {
@@ -64,12 +65,13 @@ internal static class CapacityLoad
     private static async Task<string> MeasureAsync(BenchClient[] clients, int phase, Func<Counts, Task<(long Sent, long Pinged)>> send)
     {
         var counts = new Counts(phase);
+        var pausedBefore = GC.GetTotalPauseDuration();
         foreach (var c in clients) c.OnFrame = counts.Receive;
         var (sent, pinged) = await send(counts);
         var expected = sent * (Seats - 1);
         var drainUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
         while ((counts.Delivered < expected || counts.Pongs < pinged) && Stopwatch.GetTimestamp() < drainUntil) await Task.Delay(10);
-        return FormattableString.Invariant($"{sent} {expected} {counts.Delivered} {pinged} {counts.Pongs} {counts.Latency.Format()}");
+        return FormattableString.Invariant($"{sent} {expected} {counts.Delivered} {pinged} {counts.Pongs} {counts.Latency.Format()} {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0}");
     }
 
     /// <summary>Plays turns and pings for <paramref name="seconds"/>; gives the events and pings sent.</summary>

@@ -70,10 +70,13 @@ internal sealed class PhaseCounts(LatencyHistogram latency, double wallSeconds)
     public long Pings { get; private set; }
     public long Pongs { get; private set; }
 
+    /// <summary>The longest time one generator spent in its own collections: a floor under what it can time.</summary>
+    public double GeneratorPausedMs { get; private set; }
+
     public double DeliveredPct => 100.0 * Delivered / Math.Max(1, Expected);
     public double PongPct => 100.0 * Pongs / Math.Max(1, Pings);
 
-    /// <summary>Adds one generator's "sent expected delivered pings pongs histogram".</summary>
+    /// <summary>Adds one generator's "sent expected delivered pings pongs histogram paused_ms".</summary>
     public void Add(string result)
     {
         var f = result.Split(' ');
@@ -83,5 +86,6 @@ internal sealed class PhaseCounts(LatencyHistogram latency, double wallSeconds)
         Pings += long.Parse(f[3], CultureInfo.InvariantCulture);
         Pongs += long.Parse(f[4], CultureInfo.InvariantCulture);
         Latency.Merge(f[5]);
+        GeneratorPausedMs = Math.Max(GeneratorPausedMs, double.Parse(f[6], CultureInfo.InvariantCulture));
     }
 }
