@@ -28,7 +28,10 @@ internal static class RealtimeSaturation
             for (var r = 0; r < repeats; r++)
             {
                 sustained[r] = await SearchOnceAsync(generators, kind, baseRate, steps);
-                Console.WriteLine($"{kind,-8} sustainable, run {r + 1} of {repeats}: {sustained[r]:F0} delivered events/s with p99 <= {TargetP99Ms} ms");
+                // The server's live heap after each run: a run slower than the one before with a heap grown between them is
+                // the server keeping something per event, not the machine.
+                var heap = await server.ManagedBytesAsync() / (1024.0 * 1024);
+                Console.WriteLine($"{kind,-8} sustainable, run {r + 1} of {repeats}: {sustained[r]:F0} delivered events/s with p99 <= {TargetP99Ms} ms; live heap after it {heap:F0} MiB");
             }
             return sustained;
         }
@@ -65,10 +68,15 @@ internal static class RealtimeSaturation
         {
             var step = await generators.PaceAsync(++_phase, Seconds, rate);
             var p99 = step.Latency.Percentile(0.99);
-            var ok = p99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
-            Console.WriteLine($"{kind,-8} step {rate,5}/s per client: {step.Delivered / Seconds,9:F0} delivered/s  p99 {p99,7:F2} ms  delivered {step.DeliveredPct:F2}%" +
+            // The generators send every event of the phase however long it takes: one that took much longer than the
+            // phase could not raise the rate, whatever the server did, so the rate counts as not sustained.
+            var onTime = step.WallSeconds <= Seconds * 1.25;
+            var ok = p99 <= TargetP99Ms && step.DeliveredPct >= 99.9 && onTime;
+            var perSecond = step.Delivered / step.WallSeconds;
+            Console.WriteLine($"{kind,-8} step {rate,5}/s per client: {perSecond,9:F0} delivered/s  p99 {p99,7:F2} ms  delivered {step.DeliveredPct:F2}%" +
+                              (onTime ? "" : $"  sending took {step.WallSeconds:F1} s of {Seconds} s") +
                               (ok ? "" : attempt == 0 ? "; measuring again" : "  <- past the target"));
-            if (ok) return step.Delivered / Seconds;
+            if (ok) return perSecond;
         }
         return null;
     }
