@@ -13,8 +13,9 @@ public static class BenchProgram
             case "client": return await ClientBench.RunAsync(rest);
             case "startup": return await StartupBench.RunAsync(rest);
             case "voice": return await VoiceBench.RunAsync(rest);
+            case "capacity": return await CapacityBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine("usage: Kestrune.Bench <backend|client|realtime|startup|voice> [options]");
+                Console.Error.WriteLine("usage: Kestrune.Bench <backend|capacity|client|realtime|startup|voice> [options]");
                 return 2;
         }
     }

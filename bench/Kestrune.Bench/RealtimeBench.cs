@@ -18,7 +18,8 @@ namespace Kestrune.Bench;
 /// Room-event relay figures: the real server (gateway + room grains) against a plain Kestrel WebSocket relay
 /// (a dictionary of rooms in the handler), same frames, same clients, same run. Each server runs in a child
 /// process of this one, so its CPU time and memory are its own; the clients run here.
-/// Usage: realtime [--rooms 100] [--seconds 10] [--rate 20] [--warmup 5] [--steps 20 (0: no step test)]
+/// Usage: realtime [--rooms 100] [--seconds 10] [--rate 20] [--warmup 5] [--steps 20 (0: no step test)] [--repeats 3]
+///                 [--processes 4 (of the step test's clients)]
 /// </summary>
 public static class RealtimeBench
 {
@@ -27,15 +28,17 @@ public static class RealtimeBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args is ["--serve", var serve, var key]) return await BenchServers.ServeAsync(serve, key);
+        if (args is ["--serve", var serve, var key, .. var extra]) return await BenchServers.ServeAsync(serve, key, extra);
         var rooms = Option(args, "--rooms", 100);
         var seconds = Option(args, "--seconds", 10);
         var rate = Option(args, "--rate", 20);
         var warmup = Option(args, "--warmup", 5);
         var steps = Option(args, "--steps", int.MaxValue);
+        var repeats = Math.Max(1, Option(args, "--repeats", 3));
+        var processes = Math.Max(1, Option(args, "--processes", 4));
         Console.WriteLine($"realtime bench: {rooms} rooms of {Seats}, {rate} events/s per client for {seconds} s, each relayed to the other {Seats - 1}");
 
-        var results = new Dictionary<string, (Phase Base, double Sustained)>();
+        var results = new Dictionary<string, (Phase Base, double[] Sustained)>();
         foreach (var kind in new[] { "orleans", "plain" })
         {
             await using var server = await ServerProcess.StartAsync(kind);
@@ -47,20 +50,35 @@ public static class RealtimeBench
             Console.WriteLine($"{kind,-8} delivered {phase.DeliveredPct:F2}% ({phase.DeliveredPerSecond:F0} events/s)  p50 {phase.P50:F2} ms  p99 {phase.P99:F2} ms  " +
                               $"server CPU {phase.CpuSeconds:F2} s ({phase.CpuMicrosPerEvent:F1} µs/event)  allocated {phase.BytesPerEvent:F0} B/event  memory {perConnection:F1} KiB/connection  RSS {phase.RssMb:F0} MiB  " +
                               $"GC paused {phase.GcPauseMs:F0} ms in {phase.Collections} collections ({phase.FullCollections} full)");
-            var sustained = await load.StepAsync(kind, rate, steps);
+            var sustained = steps > 0 ? await RealtimeSaturation.SearchAsync(server, kind, rooms, rate, steps, repeats, processes) : [0.0];
             results[kind] = (phase with { KbPerConnection = perConnection }, sustained);
         }
 
         var (grain, plain) = (results["orleans"], results["plain"]);
         var cpuRatio = grain.Base.CpuMicrosPerEvent / plain.Base.CpuMicrosPerEvent;
-        var satRatio = plain.Sustained > 0 ? grain.Sustained / plain.Sustained : 0;
+        var (grainSat, plainSat) = (Spread.Of(grain.Sustained), Spread.Of(plain.Sustained));
+        var satRatio = Spread.Ratio(grainSat.Median, plainSat.Median);
         Console.WriteLine($"targets: every event delivered {(grain.Base.DeliveredPct >= 100 ? "met" : "MISSED")}, " +
                           $"p99 <= {TargetP99Ms} ms {(grain.Base.P99 <= TargetP99Ms ? "met" : "MISSED")}, " +
                           $"CPU/event <= 1.5x plain {(cpuRatio <= 1.5 ? "met" : "MISSED")}, " +
-                          $"sustainable rate >= 0.6x plain {(satRatio >= 0.6 ? "met" : "MISSED")}");
+                          $"sustainable rate >= 0.6x plain {(satRatio >= 0.6 ? "met" : "MISSED")} (medians of {repeats} runs; " +
+                          $"worst pairing {Spread.Ratio(grainSat.Min, plainSat.Max):F2}x, best {Spread.Ratio(grainSat.Max, plainSat.Min):F2}x)");
+        var (worst, bestPairing) = (Spread.Ratio(grainSat.Min, plainSat.Max), Spread.Ratio(grainSat.Max, plainSat.Min));
         Console.WriteLine(FormattableString.Invariant(
-            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1} bytes_per_event={grain.Base.BytesPerEvent:F0} plain_bytes_per_event={plain.Base.BytesPerEvent:F0} rss_mb={grain.Base.RssMb:F0}"));
+            $"realtime delivered_pct={grain.Base.DeliveredPct:F2} p50_ms={grain.Base.P50:F2} p99_ms={grain.Base.P99:F2} cpu_ratio={cpuRatio:F2} sat_ratio={satRatio:F2} kb_per_conn={grain.Base.KbPerConnection:F1} bytes_per_event={grain.Base.BytesPerEvent:F0} plain_bytes_per_event={plain.Base.BytesPerEvent:F0} sat_ratio_min={worst:F2} sat_ratio_max={bestPairing:F2} sat_per_s_min={grainSat.Min:F0} sat_per_s_median={grainSat.Median:F0} sat_per_s_max={grainSat.Max:F0} plain_sat_per_s_min={plainSat.Min:F0} plain_sat_per_s_median={plainSat.Median:F0} plain_sat_per_s_max={plainSat.Max:F0} rss_mb={grain.Base.RssMb:F0}"));
         return 0;
+    }
+
+    /// <summary>The least, middle and greatest of repeated figures.</summary>
+    private sealed record Spread(double Min, double Median, double Max)
+    {
+        public static Spread Of(double[] runs)
+        {
+            var sorted = runs.Order().ToArray();
+            return new Spread(sorted[0], sorted[sorted.Length / 2], sorted[^1]);
+        }
+
+        public static double Ratio(double a, double b) => b > 0 ? a / b : 0;
     }
 
     internal static int Option(string[] args, string name, int fallback)
@@ -124,30 +142,6 @@ public static class RealtimeBench
                 pauses.PauseMs - pausesBefore.PauseMs, pauses.Collections - pausesBefore.Collections, pauses.Full - pausesBefore.Full);
         }
 
-        /// <summary>Raises the rate until p99 passes the target or events go missing; gives the last good delivered rate.</summary>
-        public async Task<double> StepAsync(string kind, int baseRate, int steps)
-        {
-            var best = 0.0;
-            for (var (rate, tried) = (baseRate, 0); rate <= baseRate * 512 && tried < steps; rate = rate * 3 / 2, tried++)
-            {
-                await RunPhaseAsync(rate, 1, measure: false);
-                var step = await RunPhaseAsync(rate, 4, measure: true);
-                var ok = step.P99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
-                if (!ok)
-                {
-                    // One pause (a collection, a noisy neighbour) can spoil a window: a rate fails only twice in a row.
-                    Console.WriteLine($"{kind,-8} step {rate,5}/s per client: p99 {step.P99:F2} ms, delivered {step.DeliveredPct:F2}%; measuring again");
-                    step = await RunPhaseAsync(rate, 4, measure: true);
-                    ok = step.P99 <= TargetP99Ms && step.DeliveredPct >= 99.9;
-                }
-                Console.WriteLine($"{kind,-8} step {rate,5}/s per client: {step.DeliveredPerSecond,9:F0} delivered/s  p99 {step.P99,7:F2} ms  delivered {step.DeliveredPct:F2}%{(ok ? "" : "  <- past the target")}");
-                if (!ok) break;
-                best = step.DeliveredPerSecond;
-            }
-            Console.WriteLine($"{kind,-8} sustainable: {best:F0} delivered events/s with p99 <= {TargetP99Ms} ms");
-            return best;
-        }
-
         private static Task<long> PaceAsync(BenchClient[] clients, int rate, double seconds, int phase) =>
             Pacing.PaceAsync(clients.Length, (i, seq) => clients[i].SendEventAsync(phase, seq), rate, seconds);
 
@@ -193,8 +187,12 @@ public static class RealtimeBench
     {
         private readonly ClientWebSocket _socket = new();
         private readonly List<double> _latencies = [];
+        private readonly byte[] _buffer;
         private int _phase;
         private long _delivered;
+
+        /// <param name="bufferBytes">The largest frame it takes; in-match frames are small, and thousands of clients share one process.</param>
+        public BenchClient(int bufferBytes = Limits.MaxFrameBytes) => _buffer = new byte[bufferBytes];
 
         public long Delivered => Interlocked.Read(ref _delivered);
         public IReadOnlyList<double> Latencies { get { lock (_latencies) return _latencies.ToArray(); } }
@@ -210,10 +208,13 @@ public static class RealtimeBench
         }
 
         /// <summary>Connects and authenticates, with the longest keep-alive (bench clients send no pings).</summary>
-        public async Task AuthenticateAsync(ServerProcess server, Uri endpoint, string user, string token)
+        public Task AuthenticateAsync(ServerProcess server, Uri endpoint, string user, string token) =>
+            AuthenticateAsync(endpoint, server.RoomAppId, user, token);
+
+        public async Task AuthenticateAsync(Uri endpoint, string appId, string user, string token)
         {
             await _socket.ConnectAsync(endpoint, CancellationToken.None);
-            await SendAsync(new Authenticate(server.RoomAppId, DeploymentDefaults.AppVersion, user,
+            await SendAsync(new Authenticate(appId, DeploymentDefaults.AppVersion, user,
                 new Dictionary<string, string> { ["username"] = user, ["Token"] = token }));
             await ExpectAsync<Authenticated>();
             await SendAsync(new SetKeepAlive(Limits.MaxKeepAliveMs));
@@ -241,8 +242,6 @@ public static class RealtimeBench
 
         public Task SendAsync(byte[] frame) =>
             _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
-
-        private readonly byte[] _buffer = new byte[Limits.MaxFrameBytes];
 
         /// <summary>The next whole message, or null when the server closed.</summary>
         private async Task<ServerFrame?> ReceiveAsync()
@@ -298,123 +297,102 @@ public static class RealtimeBench
     /// <summary>A server child process: its address, its CPU time, and its managed heap on request.</summary>
     internal sealed class ServerProcess : IAsyncDisposable
     {
-        private readonly Process _process;
-        private readonly Channel<string> _lines;
+        private readonly BenchChild _child;
 
-        private ServerProcess(Process process, Channel<string> lines, Uri endpoint, string appId) =>
-            (_process, _lines, RoomEndpoint, RoomAppId) = (process, lines, endpoint, appId);
+        private ServerProcess(BenchChild child, Uri endpoint, string appId) =>
+            (_child, RoomEndpoint, RoomAppId) = (child, endpoint, appId);
 
         public Uri RoomEndpoint { get; }
 
         public Uri Endpoint(string path) => new UriBuilder(RoomEndpoint) { Path = path }.Uri;
         public string RoomAppId { get; }
+        public int Pid => _child.Pid;
 
-        public static async Task<ServerProcess> StartAsync(string kind)
+        /// <summary>
+        /// Starts a server child; <paramref name="key"/> signs realtime tokens (nodes of one cluster share it), and
+        /// <paramref name="settings"/> are more server settings ("--Section:Name=value").
+        /// </summary>
+        public static async Task<ServerProcess> StartAsync(string kind, string? key = null, IReadOnlyList<string>? settings = null,
+            IReadOnlyDictionary<string, string>? environment = null)
         {
-            var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
-            var self = Environment.ProcessPath!;
-            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            key ??= Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
             // Both servers run with the server's own collector settings (ServerGc.props, in this program's runtime
             // configuration); KESTRUNE_BENCH_SERVER_DOTNET_x=v tries another on the servers alone, the clients unchanged.
-            foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
-                if (e.Key is string name && name.StartsWith(ServerEnvironment, StringComparison.Ordinal))
-                    start.Environment[name[ServerEnvironment.Length..]] = e.Value as string;
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RealtimeBench).Assembly.Location);
-            foreach (var a in new[] { "realtime", "--serve", kind, key }) start.ArgumentList.Add(a);
-            var process = Process.Start(start)!;
-            // Read the child's output all the time: a full pipe would stall it mid-run.
-            var lines = Channel.CreateUnbounded<string>();
-            _ = Task.Run(async () =>
-            {
-                while (await process.StandardOutput.ReadLineAsync() is { } l) lines.Writer.TryWrite(l);
-                lines.Writer.TryComplete();
-            });
-            var line = await NextLineAsync(lines, "LISTENING ") ?? throw new InvalidOperationException($"the {kind} server did not start");
+            var child = BenchChild.Start(["realtime", "--serve", kind, key, .. settings ?? []], environment ?? ServerEnvironmentOfOurs());
+            var line = await child.NextLineAsync("LISTENING ") ?? throw new InvalidOperationException($"the {kind} server did not start");
             var url = new Uri(line);
             var options = ServerOptions.From(new ConfigurationBuilder().Build());
             var endpoint = new UriBuilder(url) { Scheme = "ws", Path = RealtimePaths.Room }.Uri;
-            return new ServerProcess(process, lines, endpoint, options.RoomAppId);
+            return new ServerProcess(child, endpoint, options.RoomAppId);
         }
 
         /// <summary>Signs the user in on the child (a token is good only in a live session) and gives its token.</summary>
-        public async Task<string> TokenAsync(string user)
-        {
-            await _process.StandardInput.WriteLineAsync("SIGNIN " + user);
-            await _process.StandardInput.FlushAsync();
-            return await NextLineAsync(_lines, "SIGNIN " + user + " ") ?? throw new InvalidOperationException("the server went away");
-        }
+        public async Task<string> TokenAsync(string user) =>
+            await _child.AskAsync("SIGNIN " + user, "SIGNIN " + user + " ") ?? throw new InvalidOperationException("the server went away");
 
         private const string ServerEnvironment = "KESTRUNE_BENCH_SERVER_";
 
-        /// <summary>The child's resident memory now, in MiB.</summary>
-        public double RssMb()
+        private static Dictionary<string, string> ServerEnvironmentOfOurs()
         {
-            _process.Refresh();
-            return _process.WorkingSet64 / (1024.0 * 1024.0);
+            var environment = new Dictionary<string, string>();
+            foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+                if (e.Key is string name && name.StartsWith(ServerEnvironment, StringComparison.Ordinal) && e.Value is string value)
+                    environment[name[ServerEnvironment.Length..]] = value;
+            return environment;
         }
 
-        public double CpuSeconds()
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime.TotalSeconds;
-        }
+        /// <summary>Accounts prefix0 … prefix(count-1), each with a live session; their tokens go to <paramref name="file"/> a line each.</summary>
+        public async Task SignInManyAsync(string prefix, int count, string file) =>
+            _ = await _child.AskAsync($"SIGNINS {prefix} {count} {file}", "SIGNINS ") ?? throw new InvalidOperationException("the server went away");
+
+        /// <summary>The child's resident memory now, in MiB.</summary>
+        public double RssMb() => ProcessMemory.RssKiB(_child.Pid) / 1024.0;
+
+        public double CpuSeconds() => ProcessCpu.Seconds(_child.Pid) ?? 0;
 
         /// <summary>The child's managed heap after a full collection.</summary>
-        public async Task<long> ManagedBytesAsync()
-        {
-            await _process.StandardInput.WriteLineAsync("MEM");
-            await _process.StandardInput.FlushAsync();
-            var line = await NextLineAsync(_lines, "MEM ") ?? throw new InvalidOperationException("the server went away");
-            return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
-        }
+        public Task<long> ManagedBytesAsync() => NumberAsync("MEM");
 
         /// <summary>Bytes the child has allocated since it started, all threads.</summary>
-        public async Task<long> AllocatedBytesAsync()
+        public Task<long> AllocatedBytesAsync() => NumberAsync("ALLOC");
+
+        /// <summary>The child's collections so far: "pause_ms gen0 gen1 gen2 heap_bytes".</summary>
+        public async Task<string> CollectionsAsync() =>
+            await _child.AskAsync("GC", "GC ") ?? throw new InvalidOperationException("the server went away");
+
+        private async Task<long> NumberAsync(string command)
         {
-            await _process.StandardInput.WriteLineAsync("ALLOC");
-            await _process.StandardInput.FlushAsync();
-            var line = await NextLineAsync(_lines, "ALLOC ") ?? throw new InvalidOperationException("the server went away");
+            var line = await _child.AskAsync(command, command + " ") ?? throw new InvalidOperationException("the server went away");
             return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
         }
 
         /// <summary>The child's time paused for collections so far (ms), its collections and its full ones.</summary>
         public async Task<(double PauseMs, int Collections, int Full)> GcPausesAsync()
         {
-            await _process.StandardInput.WriteLineAsync("GCPAUSE");
-            await _process.StandardInput.FlushAsync();
-            var line = await NextLineAsync(_lines, "GCPAUSE ") ?? throw new InvalidOperationException("the server went away");
-            var parts = line.Split(' ');
-            return (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1]), int.Parse(parts[2]));
+            var parts = (await CollectionsAsync()).Split(' ');
+            var number = System.Globalization.CultureInfo.InvariantCulture;
+            return (double.Parse(parts[0], number), int.Parse(parts[1], number), int.Parse(parts[3], number));
         }
 
-        /// <summary>The rest of the next line that starts with the prefix; other lines (logs) are skipped.</summary>
-        private static async Task<string?> NextLineAsync(Channel<string> lines, string prefix)
-        {
-            await foreach (var line in lines.Reader.ReadAllAsync())
-                if (line.StartsWith(prefix, StringComparison.Ordinal)) return line[prefix.Length..];
-            return null;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            _process.StandardInput.Close();
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) _process.Kill(entireProcessTree: true);
-            await Task.CompletedTask;
-            _process.Dispose();
-        }
+        public ValueTask DisposeAsync() => _child.DisposeAsync();
     }
 
     /// <summary>The two servers as child processes run them.</summary>
     internal static class BenchServers
     {
-        public static async Task<int> ServeAsync(string kind, string key)
+        public static async Task<int> ServeAsync(string kind, string key, IReadOnlyList<string> settings)
         {
-            var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
+            // Nodes of one cluster are given their shared data folder; a lone server makes its own and removes it.
+            var given = settings.FirstOrDefault(a => a.StartsWith(DataDirSetting, StringComparison.Ordinal))?[DataDirSetting.Length..];
+            var dataDir = given ?? Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
             var app = kind == "orleans"
                 ? ServerHost.Build([
-                    "--urls=http://127.0.0.1:0", $"--Server:DataDir={dataDir}", $"--Realtime:SigningKey={key}",
+                    "--urls=http://127.0.0.1:0", $"{DataDirSetting}{dataDir}", $"--Realtime:SigningKey={key}",
                     // The step test goes far past a game's rate: lift the per-client flood guard for it.
-                    "--Realtime:EventsPerSecond=1000000", "--Realtime:EventBurst=1000000", "--Logging:LogLevel:Default=Warning"])
+                    "--Realtime:EventsPerSecond=1000000", "--Realtime:EventBurst=1000000", "--Logging:LogLevel:Default=Warning",
+                    // Every bench client comes from 127.0.0.1, many connecting and joining by name at once.
+                    "--Realtime:MaxUnauthenticatedPerAddress=1000000", "--Realtime:FailedJoinsPerAddress=1000000",
+                    .. settings.Where(a => !a.StartsWith(DataDirSetting, StringComparison.Ordinal))])
                 : PlainRelay.Build();
             // The plain relay has no database, so no schema step to begin early.
             await (kind == "orleans" ? ServerHost.StartAsync(app) : app.StartAsync());
@@ -428,14 +406,24 @@ public static class RealtimeBench
                     Console.WriteLine($"SIGNIN {user} {(kind == "orleans" ? await SignInAsync(app.Services, user) : "-")}");
                     continue;
                 }
+                if (command.Split(' ') is ["SIGNINS", var prefix, var count, var file])
+                {
+                    var n = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
+                    // The plain relay takes anyone: its users get no token.
+                    if (kind == "orleans") await SignInManyAsync(app.Services, prefix, n, file);
+                    else await File.WriteAllLinesAsync(file, Enumerable.Range(0, n).Select(i => $"{prefix}{i} -"));
+                    Console.WriteLine("SIGNINS " + file);
+                    continue;
+                }
                 if (command == "ALLOC")
                 {
                     Console.WriteLine("ALLOC " + GC.GetTotalAllocatedBytes(precise: true));
                     continue;
                 }
-                if (command == "GCPAUSE")
+                if (command == "GC")
                 {
-                    Console.WriteLine(FormattableString.Invariant($"GCPAUSE {GC.GetTotalPauseDuration().TotalMilliseconds} {GC.CollectionCount(0)} {GC.CollectionCount(2)}"));
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"GC {GC.GetTotalPauseDuration().TotalMilliseconds:F0} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes}"));
                     continue;
                 }
                 if (command != "MEM") continue;
@@ -444,8 +432,40 @@ public static class RealtimeBench
                 Console.WriteLine("MEM " + GC.GetTotalMemory(forceFullCollection: true));
             }
             await app.StopAsync();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+            if (given is null)
+                try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
             return 0;
+        }
+
+        private const string DataDirSetting = "--Server:DataDir=";
+
+        /// <summary>
+        /// Accounts and live sessions for many users at once, a thousand to a transaction, and a token of each written
+        /// to the file as "user token" lines: the capacity bench's players, signed in before the clock starts.
+        /// </summary>
+        private static async Task SignInManyAsync(IServiceProvider services, string prefix, int count, string file)
+        {
+            var options = services.GetRequiredService<ServerOptions>();
+            var tokens = services.GetRequiredService<RealtimeTokenService>();
+            await using var output = new StreamWriter(file);
+            for (var first = 0; first < count; first += 1000)
+            {
+                await using var scope = services.CreateAsyncScope();
+                var db = scope.ServiceProvider.GetRequiredService<Kestrune.Server.Storage.BackendDb>();
+                var store = scope.ServiceProvider.GetRequiredService<SessionStore>();
+                var batch = new List<(string User, string Ticket)>();
+                for (var i = first; i < Math.Min(count, first + 1000); i++)
+                {
+                    var user = prefix + i;
+                    db.Accounts.Add(new Kestrune.Server.Storage.Account { Id = user, DisplayName = user, CreatedAt = DateTimeOffset.UtcNow });
+                    var (ticket, row) = store.NewRow(user);
+                    db.Sessions.Add(row);
+                    batch.Add((user, ticket));
+                }
+                await db.SaveChangesAsync();
+                foreach (var (user, ticket) in batch)
+                    await output.WriteLineAsync($"{user} {tokens.Issue(user, options.RoomAppId, SessionStore.IdOf(ticket))}");
+            }
         }
 
         /// <summary>An account and a live session for the user, as a login makes them, and a token issued in it.</summary>

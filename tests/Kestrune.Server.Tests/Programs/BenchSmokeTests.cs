@@ -9,6 +9,8 @@ public sealed class BenchSmokeTests
     [InlineData("realtime --rooms 1 --seconds 1 --warmup 1 --steps 1", "realtime delivered_pct=")]
     [InlineData("startup --runs 1", "startup menu_s_median=")]
     [InlineData("voice --rooms 1 --seconds 1 --warmup 1", "voice delivered_pct=")]
+    [InlineData("capacity --clients 200 --steps 2 --seconds 2 --warmup 1 --per-process 100", "capacity clients=")]
+    [InlineData("capacity --nodes 3 --clients 48 --steps 1 --seconds 2 --warmup 1", "capacity clients=")]
     public void BenchRunsToItsSummary(string arguments, string summary)
     {
         var result = BuiltProgram.Run("bench/Kestrune.Bench", TimeSpan.FromMinutes(4), arguments.Split(' '));

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// The load-generator processes of a run (<see cref="CapacityLoad"/>): each seats a run of tables of four, all play
+/// on one command, and their counts and latencies are added up.
+/// </summary>
+internal sealed class LoadGenerators : IAsyncDisposable
+{
+    private const int Seats = 4;
+    private readonly List<(BenchChild Child, int First, int Count)> _processes = [];
+
+    public int Tables => _processes.Count == 0 ? 0 : _processes.Max(p => p.First + p.Count);
+    public int Clients => Tables * Seats;
+
+    /// <summary>Starts processes for the tables from those already seated up to <paramref name="tables"/>, and waits until all are seated.</summary>
+    public async Task SeatAsync(IEnumerable<Uri> endpoints, string appId, string tokenFile, int tables, int tablesPerProcess, TurnPlan plan)
+    {
+        var started = new List<(BenchChild, int, int)>();
+        for (var first = Tables; first < tables; first += tablesPerProcess)
+        {
+            var count = Math.Min(tablesPerProcess, tables - first);
+            var child = BenchChild.Start(
+                ["capacity", "--generate", string.Join(',', endpoints), appId, tokenFile,
+                 Invariant(first), Invariant(count), Invariant((int)plan.Turn.TotalMilliseconds), Invariant((int)plan.Ping.TotalMilliseconds)],
+                // The generators keep small heaps; the machine's cores are for the servers.
+                new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" });
+            started.Add((child, first, count));
+        }
+        foreach (var (child, _, _) in started)
+            if (await child.NextLineAsync("READY") is null) throw new InvalidOperationException("a load generator did not seat its tables");
+        _processes.AddRange(started);
+    }
+
+    /// <summary>Match play (turns and pings) for the given time.</summary>
+    public Task<PhaseCounts> PlayAsync(int phase, double seconds) => RunAsync(FormattableString.Invariant($"RUN {phase} {seconds}"));
+
+    /// <summary>Every client raising <paramref name="rate"/> events a second for the given time, no pings.</summary>
+    public Task<PhaseCounts> PaceAsync(int phase, double seconds, int rate) => RunAsync(FormattableString.Invariant($"PACE {phase} {seconds} {rate}"));
+
+    private async Task<PhaseCounts> RunAsync(string command)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var results = await Task.WhenAll(_processes.Select(p => p.Child.AskAsync(command, "RESULT ")));
+        var wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var total = new PhaseCounts(new LatencyHistogram(), wall);
+        foreach (var r in results)
+            total.Add(r ?? throw new InvalidOperationException("a load generator went away"));
+        return total;
+    }
+
+    private static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var (child, _, _) in _processes) await child.DisposeAsync();
+    }
+}
+
+/// <summary>What the generators sent and received in one phase, added up; <see cref="WallSeconds"/> from the command to the last answer.</summary>
+internal sealed class PhaseCounts(LatencyHistogram latency, double wallSeconds)
+{
+    public LatencyHistogram Latency { get; } = latency;
+    public double WallSeconds { get; } = wallSeconds;
+    public long Sent { get; private set; }
+    public long Expected { get; private set; }
+    public long Delivered { get; private set; }
+    public long Pings { get; private set; }
+    public long Pongs { get; private set; }
+
+    /// <summary>The longest time one generator spent in its own collections: a floor under what it can time.</summary>
+    public double GeneratorPausedMs { get; private set; }
+
+    public double DeliveredPct => 100.0 * Delivered / Math.Max(1, Expected);
+    public double PongPct => 100.0 * Pongs / Math.Max(1, Pings);
+
+    /// <summary>Adds one generator's "sent expected delivered pings pongs histogram paused_ms".</summary>
+    public void Add(string result)
+    {
+        var f = result.Split(' ');
+        Sent += long.Parse(f[0], CultureInfo.InvariantCulture);
+        Expected += long.Parse(f[1], CultureInfo.InvariantCulture);
+        Delivered += long.Parse(f[2], CultureInfo.InvariantCulture);
+        Pings += long.Parse(f[3], CultureInfo.InvariantCulture);
+        Pongs += long.Parse(f[4], CultureInfo.InvariantCulture);
+        Latency.Merge(f[5]);
+        GeneratorPausedMs = Math.Max(GeneratorPausedMs, double.Parse(f[6], CultureInfo.InvariantCulture));
+    }
+}
