@@ -33,6 +33,7 @@ internal sealed class FrameSocket : IAsyncDisposable
     private readonly Task _writer;
     private readonly MessageReader _reader;
     private volatile bool _closing;
+    private Task? _closeSent;
 
     public FrameSocket(WebSocket socket)
     {
@@ -88,38 +89,44 @@ internal sealed class FrameSocket : IAsyncDisposable
     /// Sends what is queued, then the close frame, and leaves the read side to see the client's answer: for ending
     /// a connection from outside its read loop.
     /// </summary>
-    public async Task CloseOutputAsync(WebSocketCloseStatus status, string reason)
+    public Task CloseOutputAsync(WebSocketCloseStatus status, string reason) => SendCloseOnce(status, reason);
+
+    /// <summary>Sends what is queued, then closes with the given status.</summary>
+    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        await SendCloseOnce(status, reason);
+        if (_socket.State != WebSocketState.CloseSent) return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try
+        {
+            // Wait for the client's close: resetting the socket at once could discard frames it has not read yet.
+            // A receive may still be pending from the session; the same read goes on.
+            while (_socket.State == WebSocketState.CloseSent && await ReadAsync(timeout.Token) != ReadStatus.Closed)
+            {
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException) { _socket.Abort(); }
+    }
+
+    // A connection may be ended from two sides at once (its session ended while its read loop refuses the same
+    // session): both wait for the one close frame. A second close on the socket would throw, and the abort that
+    // followed reset the connection before the client had read the refusal queued ahead of it.
+    private Task SendCloseOnce(WebSocketCloseStatus status, string reason)
+    {
+        lock (_outgoing)
+            return _closeSent ??= SendClose(status, reason);
+    }
+
+    private async Task SendClose(WebSocketCloseStatus status, string reason)
     {
         _closing = true;
         _outgoing.Writer.TryComplete();
         await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        // A send still stuck on a client that does not read leaves no way to close but the abort.
         try { await _socket.CloseOutputAsync(status, reason, timeout.Token); }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException) { _socket.Abort(); }
-    }
-
-    /// <summary>Sends what is queued, then closes with the given status.</summary>
-    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
-    {
-        _closing = true;
-        _outgoing.Writer.TryComplete();
-        await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            try
-            {
-                await _socket.CloseOutputAsync(status, reason, timeout.Token);
-                // Wait for the client's close: resetting the socket at once could discard frames it has not read yet.
-                // A receive may still be pending from the session; the same read goes on.
-                while (_socket.State == WebSocketState.CloseSent && await ReadAsync(timeout.Token) != ReadStatus.Closed)
-                {
-                }
-            }
-            // A send still stuck on a client that does not read leaves no way to close but the abort.
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException) { _socket.Abort(); }
-        }
     }
 
     public async ValueTask DisposeAsync()
