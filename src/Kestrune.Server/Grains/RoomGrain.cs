@@ -24,14 +24,23 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
     private string Name => this.GetPrimaryKeyString();
     private bool Alive => _settings is not null;
 
-    public Task<JoinOutcome> Create(RoomCreate settings, RoomJoin creator)
+    private static readonly TimeSpan IndexWait = TimeSpan.FromSeconds(2);
+
+    public async Task<JoinOutcome> Create(RoomCreate settings, RoomJoin creator)
     {
         if (Alive)
-            return Task.FromResult(JoinOutcome.Refused(ErrorCode.RoomNameTaken, $"a room named \"{Name}\" exists"));
+            return JoinOutcome.Refused(ErrorCode.RoomNameTaken, $"a room named \"{Name}\" exists");
         _settings = settings;
         _open = settings.IsOpen;
         _visible = settings.IsVisible;
-        return Task.FromResult(Admit(creator, created: true));
+        var outcome = Admit(creator, created: true, publish: false);
+        // The creator hears of the room once its indexes know it, so that a random join right after finds it
+        // rather than opening a second table beside it. The wait is short: an index busy seating someone in a
+        // stale entry of this very name would otherwise wait on this turn while this turn waits on it; an index
+        // out of reach or slow learns of the room when the update lands, or at the next change.
+        try { await PublishAsync().WaitAsync(IndexWait); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        return outcome;
     }
 
     public Task<JoinOutcome> Join(RoomJoin joiner, bool random)
@@ -104,7 +113,7 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
         return Task.FromResult(ErrorCode.None);
     }
 
-    private JoinOutcome Admit(RoomJoin joiner, bool created)
+    private JoinOutcome Admit(RoomJoin joiner, bool created, bool publish = true)
     {
         var actor = _nextActor++;
         var info = new PlayerInfo(actor, joiner.UserId, joiner.NickName);
@@ -112,7 +121,7 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
         _members[actor] = new Member(info, new PushTarget(joiner.Session, gateway.Find(joiner.Session)));
         RefreshTargets();
         if (_members.Count == 1) _master = actor;
-        Publish();
+        if (publish) Publish();
         var joined = new JoinedRoom(Snapshot(), actor, created);
         return new JoinOutcome(ErrorCode.None, "", Name, actor, FrameCodec.Encode(joined));
     }
@@ -122,13 +131,20 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
 
     private PushTarget[] Observers() => _everyone;
 
-    /// <summary>Tells the lobby and every index this room is filed under what it looks like now.</summary>
-    private void Publish(bool removed = false)
+    private void Publish(bool removed = false) => PublishAsync(removed).Ignore();
+
+    /// <summary>
+    /// Tells the lobby and every index this room is filed under what it looks like now; done once every index has
+    /// it (the lobby's throttled list is not waited for).
+    /// </summary>
+    private Task PublishAsync(bool removed = false)
     {
         var listing = Listing(removed, ++_version);
         GrainFactory.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Update(listing).Ignore();
+        var updates = new List<Task>();
         foreach (var key in MatchKey.ForRoom(listing.ListedProperties))
-            GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing).Ignore();
+            updates.Add(GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing));
+        return Task.WhenAll(updates);
     }
 
     private RoomListing Listing(bool removed = false, long version = 0)
