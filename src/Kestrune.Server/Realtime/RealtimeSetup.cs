@@ -58,7 +58,9 @@ public static class RealtimeSetup
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         // A client that connects while the server starts waits here until the silo runs.
         await context.RequestServices.GetRequiredService<SiloStart>().Ready.WaitAsync(stopping);
-        using var ws = await context.WebSockets.AcceptWebSocketAsync();
+        // No protocol-level pings, and so no timer per connection for them: the client's own keep-alive, and the
+        // cut-off of a silent client, already tell a live connection from a dead one.
+        using var ws = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
         await using var socket = new FrameSocket(ws);
         var services = context.RequestServices;
         // The connection ends with its backend session: told why, then closed.
