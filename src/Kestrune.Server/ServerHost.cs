@@ -45,8 +45,9 @@ public static class ServerHost
             return parts.All(t => t.IsCompletedSuccessfully) ? Results.Ok(new { status = "ok", nodes = ClusterView.ActiveNodes(services) })
                 : Results.Json(new { status = parts.Any(t => t.IsFaulted) ? "failed" : "starting" }, statusCode: StatusCodes.Status503ServiceUnavailable);
         });
-        app.MapBackend();
+        // The gateway's branches go ahead of the backend's routing and authentication.
         app.MapRealtime();
+        app.MapBackend();
         app.MapAds();
         return app;
     }

@@ -135,6 +135,7 @@ internal sealed class FrameSocket : IAsyncDisposable
         _socket.Abort();
         await _writer.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await _reader.StoppedAsync();
+        _reader.Dispose();
         _socket.Dispose();
     }
 }

@@ -93,7 +93,8 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                     else if (await AuthenticateAsync(frame, limits) is { } refused) return (WebSocketCloseStatus.PolicyViolation, refused);
                     else
                     {
-                        authDeadline.CancelAfter(Timeout.InfiniteTimeSpan);
+                        // Disposed rather than put off, so its timer is not kept for the connection's life.
+                        authDeadline.Dispose();
                         unauthenticated.Dispose();
                     }
                 }

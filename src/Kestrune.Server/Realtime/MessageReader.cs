@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using System.Threading.Tasks.Sources;
@@ -11,18 +12,26 @@ namespace Kestrune.Server.Realtime;
 /// nothing per message: the receive runs on callbacks rather than an async method per read, and the wait for it is
 /// this one reusable source. Cancelling gives up the wait, not the receive (a cancelled WebSocket receive aborts the
 /// socket): the next read takes the same receive up. One reader at a time.
+/// Between messages the reader holds no buffer: it waits with a zero-byte receive and rents one from the pool only
+/// once a message is coming in, giving it back when the next message is waited for, so an idle connection costs none.
 /// </summary>
 internal sealed class MessageReader : IValueTaskSource<ReadStatus>
 {
+    private const int FirstBufferBytes = 4096;
+
     private readonly WebSocket _socket;
+    private readonly ArrayPool<byte> _pool;
     private readonly Action _onChunk;
     private readonly Lock _lock = new();
     // The reader goes on in the receive's callback, as an awaited receive would: no extra hop through the pool.
     private ManualResetValueTaskSourceCore<ReadStatus> _wait;
     private CancellationTokenRegistration _cancel;
     private ConfiguredValueTaskAwaitable<ValueWebSocketReceiveResult>.ConfiguredValueTaskAwaiter _chunk;
-    private byte[] _buffer = new byte[4096];
+    // Rented while a message is coming in and while it is the last one read; null while idle.
+    private byte[]? _buffer;
     private int _length;
+    // A chunk of the message has come in (if only its header, from the zero-byte wait).
+    private bool _started;
     private bool _tooLarge;
     private bool _receiving;
     private bool _waiting;
@@ -32,11 +41,18 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
     private (ReadStatus Status, Exception? Error)? _done;
     private TaskCompletionSource? _stopped;
 
-    public MessageReader(WebSocket socket)
+    public MessageReader(WebSocket socket, ArrayPool<byte>? pool = null)
     {
         _socket = socket;
+        _pool = pool ?? ArrayPool<byte>.Shared;
         _onChunk = OnChunk;
     }
+
+    /// <summary>Whether the reader holds a rented buffer now.</summary>
+    internal bool HoldsBuffer => _buffer is not null;
+
+    /// <summary>Room in the buffer: a rented array may be longer than asked for, a message may not.</summary>
+    private int Capacity => Math.Min(_buffer!.Length, Limits.MaxFrameBytes);
 
     /// <summary>The last message read, valid until the next read.</summary>
     public ReadOnlyMemory<byte> Frame { get; private set; }
@@ -90,15 +106,9 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
     {
         while (true)
         {
-            if (_length == _buffer.Length && !_tooLarge)
-            {
-                // An oversized message is read to its end and dropped, so the next one starts clean.
-                if (_buffer.Length >= Limits.MaxFrameBytes) (_tooLarge, _length) = (true, 0);
-                else Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, Limits.MaxFrameBytes));
-            }
             try
             {
-                _chunk = _socket.ReceiveAsync(_buffer.AsMemory(_length), CancellationToken.None).ConfigureAwait(false).GetAwaiter();
+                _chunk = _socket.ReceiveAsync(NextChunk(), CancellationToken.None).ConfigureAwait(false).GetAwaiter();
             }
             catch (Exception e)
             {
@@ -112,6 +122,47 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
             }
             if (TookChunk()) return;
         }
+    }
+
+    /// <summary>Where the next chunk goes: nowhere until a message starts (the last one read is given up then).</summary>
+    private Memory<byte> NextChunk()
+    {
+        if (!_started)
+        {
+            Release();
+            return Memory<byte>.Empty;
+        }
+        if (_buffer is null) _buffer = _pool.Rent(FirstBufferBytes);
+        else if (_length == Capacity && !_tooLarge)
+        {
+            // An oversized message is read to its end and dropped, so the next one starts clean.
+            if (Capacity >= Limits.MaxFrameBytes) (_tooLarge, _length) = (true, 0);
+            else Grow();
+        }
+        return _buffer.AsMemory(_length, Capacity - _length);
+    }
+
+    private void Grow()
+    {
+        var larger = _pool.Rent(Math.Min(_buffer!.Length * 2, Limits.MaxFrameBytes));
+        _buffer.AsSpan(0, _length).CopyTo(larger);
+        _pool.Return(_buffer);
+        _buffer = larger;
+    }
+
+    private void Release()
+    {
+        if (_buffer is null) return;
+        Frame = default;
+        _pool.Return(_buffer);
+        _buffer = null;
+    }
+
+    /// <summary>Gives the buffer back for good: once no receive is under way and none will be read again.</summary>
+    public void Dispose()
+    {
+        lock (_lock)
+            if (!_receiving) Release();
     }
 
     private void OnChunk()
@@ -138,12 +189,16 @@ internal sealed class MessageReader : IValueTaskSource<ReadStatus>
             return true;
         }
         _length = _tooLarge ? 0 : _length + result.Count;
-        if (!result.EndOfMessage) return false;
+        if (!result.EndOfMessage)
+        {
+            _started = true;
+            return false;
+        }
         var status = _tooLarge ? ReadStatus.TooLarge
             : result.MessageType != WebSocketMessageType.Binary ? ReadStatus.NotBinary
             : ReadStatus.Frame;
-        Frame = status == ReadStatus.Frame ? _buffer.AsMemory(0, _length) : default;
-        (_length, _tooLarge) = (0, false);
+        Frame = status == ReadStatus.Frame && _buffer is not null ? _buffer.AsMemory(0, _length) : default;
+        (_length, _tooLarge, _started) = (0, false, false);
         Finish(status, null);
         return true;
     }

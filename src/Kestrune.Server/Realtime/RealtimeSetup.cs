@@ -23,18 +23,29 @@ public static class RealtimeSetup
         builder.Services.AddHostedService(s => s.GetRequiredService<SessionWatch>());
     }
 
+    /// <summary>
+    /// Maps the gateway's paths as branches of their own, ahead of routing and the backend's authentication: a
+    /// connection that lasts for hours then holds no request scope, and no session lookup or database context the
+    /// authentication would leave in it. Everything a connection uses is the host's own singletons.
+    /// </summary>
     public static void MapRealtime(this WebApplication app)
     {
-        app.Map(RealtimePaths.Room, context => Serve(context, (socket, auth, s) => new RoomSession(socket,
+        var s = app.Services;
+        Branch(app, RealtimePaths.Room, (socket, auth) => new RoomSession(socket,
             auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
-            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<RoomSession>())));
-        app.Map(RealtimePaths.Chat, context => Serve(context, (socket, auth, s) => new ChatSession(socket,
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<RoomSession>()));
+        Branch(app, RealtimePaths.Chat, (socket, auth) => new ChatSession(socket,
             auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
-            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>())));
-        app.Map(RealtimePaths.Voice, context => Serve(context, (socket, auth, s) => new VoiceSession(socket,
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>()));
+        Branch(app, RealtimePaths.Voice, (socket, auth) => new VoiceSession(socket,
             auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
-            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<VoiceChannels>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<VoiceSession>())));
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<VoiceChannels>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<VoiceSession>()));
     }
+
+    // The whole path, any case, as the routing it replaces matched it.
+    private static void Branch(WebApplication app, string path, Func<FrameSocket, Authenticator, GatewaySession> session) =>
+        app.MapWhen(c => c.Request.Path.Equals(path, StringComparison.OrdinalIgnoreCase),
+            branch => branch.Run(context => Serve(context, app.Services, session)));
 
     private const string SessionEndedReason = "session ended";
 
@@ -48,19 +59,20 @@ public static class RealtimeSetup
         return Task.Run(run);
     }
 
-    private static async Task Serve(HttpContext context, Func<FrameSocket, Authenticator, IServiceProvider, GatewaySession> session)
+    private static async Task Serve(HttpContext context, IServiceProvider services, Func<FrameSocket, Authenticator, GatewaySession> session)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         // A client that connects while the server starts waits here until the silo runs.
-        await context.RequestServices.GetRequiredService<SiloStart>().Ready.WaitAsync(stopping);
-        using var ws = await context.WebSockets.AcceptWebSocketAsync();
+        await services.GetRequiredService<SiloStart>().Ready.WaitAsync(stopping);
+        // No protocol-level pings, and so no timer per connection for them: the client's own keep-alive, and the
+        // cut-off of a silent client, already tell a live connection from a dead one.
+        using var ws = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
         await using var socket = new FrameSocket(ws);
-        var services = context.RequestServices;
         // The connection ends with its backend session: told why, then closed.
         using var lease = new SessionLease(services.GetRequiredService<SessionWatch>(), () =>
         {
@@ -71,7 +83,7 @@ public static class RealtimeSetup
         var auth = ActivatorUtilities.CreateInstance<Authenticator>(services, lease);
         var limits = services.GetRequiredService<ConnectionLimits>();
         var remote = ClientAddress.Of(context);
-        var (status, reason) = await OutsideTheRequest(() => session(socket, auth, services).RunAsync(limits, remote, running.Token));
+        var (status, reason) = await OutsideTheRequest(() => session(socket, auth).RunAsync(limits, remote, running.Token));
         if (lease.Ended.IsCancellationRequested) (status, reason) = (WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
         await socket.CloseAsync(status, reason);
     }

@@ -5,7 +5,7 @@ namespace Kestrune.Server.Realtime;
 
 /// <summary>
 /// The realtime connections of this host by the backend session their token was issued in. A session ended on any
-/// node (logout) ends its connections on every node at once, through the session's grain; every
+/// node (logout) ends its connections on every node at once, through the grain that tells every gateway; every
 /// "Realtime:SessionCheckMs" (30 s unless set) the sessions of all connections are looked up, so one that expired,
 /// or was ended while its grain could not tell this host (a password reset, a silo failure), ends them too.
 /// </summary>
@@ -20,6 +20,8 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
     private readonly TimeSpan _interval;
     private readonly ILogger<SessionWatch> _log;
     private readonly Lazy<ISessionEndObserver> _self;
+    // This gateway's watch with the cluster's session ends, renewed at every check; null or failed, it is made again.
+    private Task? _watch;
 
     public SessionWatch(IServiceScopeFactory scopes, IGrainFactory grains, SessionEnds ends, IConfiguration config, ILogger<SessionWatch> log)
     {
@@ -30,7 +32,7 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
         ends.Session += id =>
         {
             EndLocal(id);
-            Session(id).End().Ignore();
+            Ends.End(id).Ignore();
         };
         ends.Account += id => EndWhere(l => l.AccountId == id);
     }
@@ -40,14 +42,13 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
 
     public Task AddAsync(SessionLease lease)
     {
-        bool first;
         lock (_lock)
         {
             if (!_bySession.TryGetValue(lease.SessionId, out var leases)) _bySession[lease.SessionId] = leases = [];
-            first = leases.Count == 0;
             leases.Add(lease);
+            if (_watch is null || _watch.IsFaulted || _watch.IsCanceled) _watch = Ends.Watch(_self.Value, _interval);
+            return _watch;
         }
-        return first ? Session(lease.SessionId).Watch(_self.Value) : Task.CompletedTask;
     }
 
     public void Remove(SessionLease lease)
@@ -56,7 +57,6 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
         {
             if (!_bySession.TryGetValue(lease.SessionId, out var leases) || !leases.Remove(lease) || leases.Count > 0) return;
             _bySession.Remove(lease.SessionId);
-            Session(lease.SessionId).Unwatch(_self.Value).Ignore();
         }
     }
 
@@ -92,14 +92,20 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
     private async Task CheckAsync(CancellationToken ct)
     {
         string[] ids;
-        lock (_lock) ids = _bySession.Keys.ToArray();
+        Task? watch;
+        lock (_lock)
+        {
+            ids = _bySession.Keys.ToArray();
+            // With no one connected the watch lapses, and the next connection makes it again.
+            watch = _watch = ids.Length == 0 ? null : Ends.Watch(_self.Value, _interval);
+        }
         foreach (var batch in ids.Chunk(LookupBatch))
         {
             var live = await LiveAsync(batch, ct);
             foreach (var id in batch)
-                if (live.Contains(id)) Session(id).Watch(_self.Value).Ignore();
-                else EndLocal(id);
+                if (!live.Contains(id)) EndLocal(id);
         }
+        if (watch is not null) await watch;
     }
 
     private async Task<HashSet<string>> LiveAsync(IReadOnlyCollection<string> ids, CancellationToken ct)
@@ -117,7 +123,7 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
         foreach (var lease in ending) lease.End();
     }
 
-    private ISessionGrain Session(string id) => _grains.GetGrain<ISessionGrain>(id);
+    private ISessionEndsGrain Ends => _grains.GetGrain<ISessionEndsGrain>(ISessionEndsGrain.Default);
 }
 
 /// <summary>

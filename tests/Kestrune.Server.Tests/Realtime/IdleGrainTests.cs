@@ -79,6 +79,30 @@ public sealed class IdleGrainTests(RealtimeServer server, ITestOutputHelper outp
         Assert.Equal(1, await SettledActivationsAsync("ChatUserGrain", atMost: 1));
     }
 
+    [Fact]
+    public async Task IdleConnectedPlayersKeepNoGrainActiveEach()
+    {
+        const int players = 12;
+        var clients = new List<WireClient>();
+        try
+        {
+            // Room and chat connections, each player in a session of their own, none in a room or sending.
+            for (var i = 0; i < players; i++) clients.Add(await server.RoomUserAsync());
+            for (var i = 0; i < players; i++) clients.Add(await server.ChatUserAsync());
+            var management = server.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+            var perClass = (await management.GetSimpleGrainStatistics())
+                .GroupBy(s => s.GrainType).ToDictionary(g => g.Key, g => g.Sum(s => s.ActivationCount));
+            output.WriteLine(string.Join(", ", perClass.Select(p => $"{p.Key} {p.Value}")));
+            // A chat user is the chat connection's own; nothing else may grow with the players connected.
+            Assert.All(perClass.Where(p => !p.Key.Contains("ChatUserGrain", StringComparison.Ordinal)),
+                p => Assert.True(p.Value < players, $"{p.Value} activations of {p.Key} for {players} players"));
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
     /// <summary>The activations of a grain class once they have fallen to <paramref name="atMost"/>, or as they are after a bound.</summary>
     private async Task<int> SettledActivationsAsync(string grainClass, int atMost)
     {

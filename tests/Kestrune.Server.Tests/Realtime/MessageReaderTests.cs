@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Kestrune.Protocol;
@@ -13,6 +15,7 @@ public sealed class MessageReaderTests : IAsyncLifetime
     private WebSocket _server = null!;
     private WebSocket _client = null!;
     private MessageReader _reader = null!;
+    private readonly CountingPool _pool = new();
     private readonly List<IDisposable> _owned = [];
 
     public async Task InitializeAsync()
@@ -25,7 +28,7 @@ public sealed class MessageReaderTests : IAsyncLifetime
         _owned.AddRange([connecting, accepted]);
         _server = WebSocket.CreateFromStream(accepted.GetStream(), isServer: true, subProtocol: null, Timeout.InfiniteTimeSpan);
         _client = WebSocket.CreateFromStream(connecting.GetStream(), isServer: false, subProtocol: null, Timeout.InfiniteTimeSpan);
-        _reader = new MessageReader(_server);
+        _reader = new MessageReader(_server, _pool);
     }
 
     public Task DisposeAsync()
@@ -42,7 +45,72 @@ public sealed class MessageReaderTests : IAsyncLifetime
     private async Task ExpectFrameAsync(int length)
     {
         Assert.Equal(ReadStatus.Frame, await _reader.ReadAsync(CancellationToken.None));
+        AssertFrame(length);
+    }
+
+    private void AssertFrame(int length)
+    {
         Assert.Equal(Enumerable.Range(0, length).Select(i => (byte)i), _reader.Frame.ToArray());
+        // A frame read into a buffer already given back could be overwritten by another connection's message.
+        if (MemoryMarshal.TryGetArray(_reader.Frame, out var array)) Assert.DoesNotContain(array.Array!, _pool.Returned);
+    }
+
+    [Fact]
+    public async Task AnIdleReaderHoldsNoBufferAndGivesEachOneBack()
+    {
+        // Empty, within the first buffer, past it (grown while it comes in), at the bound, past it, then small again.
+        foreach (var length in new[] { 0, 1, 4096, 4097, 10_000, Limits.MaxFrameBytes, Limits.MaxFrameBytes + 1, 3 })
+        {
+            var waiting = _reader.ReadAsync(CancellationToken.None);
+            Assert.False(waiting.IsCompleted);
+            Assert.False(_reader.HoldsBuffer);
+            Assert.Equal(0, _pool.Outstanding);
+            await SendAsync(length);
+            if (length > Limits.MaxFrameBytes) Assert.Equal(ReadStatus.TooLarge, await waiting);
+            else
+            {
+                Assert.Equal(ReadStatus.Frame, await waiting);
+                AssertFrame(length);
+            }
+        }
+        Assert.True(_pool.Rented > 0);
+        _server.Abort();
+        await _reader.StoppedAsync();
+        _reader.Dispose();
+        Assert.Equal(0, _pool.Outstanding);
+    }
+
+    /// <summary>A pool that never hands an array out twice and refuses one given back twice or never rented.</summary>
+    private sealed class CountingPool : ArrayPool<byte>
+    {
+        private readonly HashSet<byte[]> _out = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<byte[]> Returned = new(ReferenceEqualityComparer.Instance);
+        public int Rented { get; private set; }
+
+        public int Outstanding
+        {
+            get { lock (_out) return _out.Count; }
+        }
+
+        public override byte[] Rent(int minimumLength)
+        {
+            var array = new byte[minimumLength];
+            lock (_out)
+            {
+                _out.Add(array);
+                Rented++;
+            }
+            return array;
+        }
+
+        public override void Return(byte[] array, bool clearArray = false)
+        {
+            lock (_out)
+            {
+                if (!_out.Remove(array)) throw new InvalidOperationException("an array returned that was not out");
+                Returned.Add(array);
+            }
+        }
     }
 
     [Fact]
