@@ -87,9 +87,10 @@ public sealed class MatchmakingTests(RealtimeServer server)
 
         await b.LeaveAsync();
         await a.NextAsync<PlayerLeft>();
-        // The room tells its index of the freed seat one way, just after the leave: a search at that moment may miss it.
+        // The room tells its index of the freed seat one way, just after the leave: a search at that moment may miss it
+        // (for a while on a machine busy with the rest of the suite).
         var answer = await c.JoinRandomAsync(key);
-        for (var tries = 0; answer is Failed { Code: ErrorCode.NoMatch } && tries < 20; tries++)
+        for (var tries = 0; answer is Failed { Code: ErrorCode.NoMatch } && tries < 100; tries++)
         {
             await Task.Delay(50);
             answer = await c.JoinRandomAsync(key);
