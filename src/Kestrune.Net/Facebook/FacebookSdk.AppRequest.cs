@@ -12,21 +12,33 @@ public sealed partial class FacebookSdk
 
     public void AppRequest(string message, IReadOnlyList<string> to, Action<FacebookAppRequestResult> callback)
     {
-        var refusal = to.Count == 0 ? "An app request needs at least one recipient."
-            : !IsLoggedIn && Refusal() is null ? "Not logged in to Facebook." : null;
+        var refusal = to.Count == 0 ? "An app request needs at least one recipient." : null;
+        RunSignedInDialog("dialog/apprequests", [("message", message), ("to", string.Join(",", to))], refusal, Sent,
+            e => new FacebookAppRequestResult(false, e, ""), r => r.Error, "Facebook app request failed: ", callback);
+    }
+
+    /// <summary>
+    /// A dialog that needs the signed-in user (an app request, a share): refused at once when <paramref name="refusal"/>
+    /// says so, when nobody is signed in, or when the browser does not open; the answer is read on a worker and
+    /// delivered on the main thread, an error logged after <paramref name="failedLog"/>.
+    /// </summary>
+    private void RunSignedInDialog<T>(string path, (string Name, string Value)[] parameters, string? refusal,
+        Func<IReadOnlyDictionary<string, string>?, T> read, Func<string?, T> failed, Func<T, string?> errorOf, string failedLog,
+        Action<T> callback)
+    {
+        refusal ??= !IsLoggedIn && Refusal() is null ? "Not logged in to Facebook." : null;
         var dialog = refusal is null
-            ? OpenDialog(redirect => DialogAddress("dialog/apprequests",
-                ("app_id", _settings.AppId!), ("message", message), ("to", string.Join(",", to)), ("redirect_uri", redirect)), out refusal)
+            ? OpenDialog(redirect => DialogAddress(path, [("app_id", _settings.AppId!), .. parameters, ("redirect_uri", redirect)]), out refusal)
             : null;
         if (dialog is null)
         {
-            _main.Post(() => callback(new FacebookAppRequestResult(false, refusal, "")));
+            _main.Post(() => callback(failed(refusal)));
             return;
         }
-        Await(dialog, answer => Task.FromResult(Sent(answer)), e => new FacebookAppRequestResult(false, e, ""), result =>
+        Await(dialog, answer => Task.FromResult(read(answer)), e => failed(e), result =>
         {
-            if (result.Error is { } error)
-                _log("Facebook app request failed: " + error);
+            if (errorOf(result) is { } error)
+                _log(failedLog + error);
             callback(result);
         });
     }

@@ -11,22 +11,8 @@ public sealed partial class FacebookSdk : IFacebookLinkShare
     /// </summary>
     public void ShareLink(Uri contentUrl, string title, string description, Uri? photoUrl, Action<FacebookShareResult> callback)
     {
-        var refusal = !IsLoggedIn && Refusal() is null ? "Not logged in to Facebook." : null;
-        var dialog = refusal is null
-            ? OpenDialog(redirect => DialogAddress("dialog/share",
-                ("app_id", _settings.AppId!), ("href", contentUrl.AbsoluteUri), ("quote", title), ("redirect_uri", redirect)), out refusal)
-            : null;
-        if (dialog is null)
-        {
-            _main.Post(() => callback(new FacebookShareResult(false, refusal, null)));
-            return;
-        }
-        Await(dialog, answer => Task.FromResult(Shared(answer)), e => new FacebookShareResult(false, e, null), result =>
-        {
-            if (result.Error is { } error)
-                _log("Facebook share failed: " + error);
-            callback(result);
-        });
+        RunSignedInDialog("dialog/share", [("href", contentUrl.AbsoluteUri), ("quote", title)], null, Shared,
+            e => new FacebookShareResult(false, e, null), r => r.Error, "Facebook share failed: ", callback);
     }
 
     private static FacebookShareResult Shared(IReadOnlyDictionary<string, string>? answer)
