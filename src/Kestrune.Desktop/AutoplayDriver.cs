@@ -61,6 +61,8 @@ public sealed class AutoplayDriver : Component
             Finish(1, $"Autoplay: timed out after {timeoutSeconds:0} s waiting for {_waitingFor}");
     }
 
+    private const float RetapSeconds = 15f;
+
     private IEnumerator Road()
     {
         // A stored login goes from the splash straight to the menu; a fresh data folder shows the login panel.
@@ -71,8 +73,20 @@ public sealed class AutoplayDriver : Component
             Tap(LoginSplashScene.GuestButtonName);
         }
 
-        // The menu counts as reached when its scene is up; its coin counter fills in a fifth of a second later.
-        yield return Reach("the menu", () => InScene(MenuScene.Name));
+        // The menu counts as reached when its scene is up; its coin counter fills in a fifth of a second later. As a
+        // player would, tap again when the panel still offers the guest login a while later: a login that neither
+        // succeeds nor fails visibly gives the button back (a tap lost on a busy machine looks the same).
+        var retapAt = Engine.Time.UnscaledTime + RetapSeconds;
+        yield return Reach("the menu", () =>
+        {
+            if (InScene(LoginSplashScene.Name) && Engine.Time.UnscaledTime > retapAt && CanTap(LoginSplashScene.GuestButtonName))
+            {
+                Log.Write("Autoplay: the guest login is offered again; tapping it again");
+                Tap(LoginSplashScene.GuestButtonName);
+                retapAt = Engine.Time.UnscaledTime + RetapSeconds;
+            }
+            return InScene(MenuScene.Name);
+        });
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"Autoplay: menu reached after {Engine.Time.UnscaledTime:0.000} s"));
         yield return Reach("the menu's coins", MenuShown);
         var coinsBefore = Coins;
