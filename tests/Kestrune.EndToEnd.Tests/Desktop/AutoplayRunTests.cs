@@ -21,7 +21,7 @@ public sealed partial class AutoplayRunTests : IDisposable
         var shots = Path.Combine(_dir, "shots");
         var (exitCode, output) = RunUnderXvfb("--data-dir", Path.Combine(_dir, "data"), "--autoplay", "--screenshots", shots);
 
-        Assert.True(exitCode == 0, "exit code " + exitCode + "\n" + output);
+        Assert.True(exitCode == 0, "exit code " + exitCode + "\n" + output + LogTail());
         foreach (var name in new[] { "01-login", "02-menu", "03-configuration", "04-waiting", "06-results", "07-menu-after" })
         {
             var png = PngImage.Decode(File.ReadAllBytes(Path.Combine(shots, name + ".png")));
@@ -31,6 +31,13 @@ public sealed partial class AutoplayRunTests : IDisposable
         Assert.True(coins.Success, "no coins line in the log");
         Assert.Equal("5000", coins.Groups[1].Value);
         Assert.NotEqual("5000", coins.Groups[2].Value);
+    }
+
+    // The terminal shows milestones only; when a run stalls, what the game logged says where.
+    private string LogTail()
+    {
+        var log = Path.Combine(_dir, "data", "kestrune.log");
+        return File.Exists(log) ? "\n--- last lines of kestrune.log ---\n" + string.Join('\n', File.ReadLines(log).TakeLast(120)) : "\n(no kestrune.log)";
     }
 
     [GeneratedRegex(@"Autoplay: back in the menu, coins (\d+) -> (\d+)")]
