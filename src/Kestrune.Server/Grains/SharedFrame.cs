@@ -17,7 +17,7 @@ public sealed class SharedFrame
     // Longer frames are rare (a spawned object's data, a large event): they are simply not pooled.
     internal const int MaxPooledLength = 512;
     // Enough for the frames of a busy node in flight at once; a burst beyond it leaves the rest to the collector.
-    private const int MaxFreePerLength = 1024;
+    private const int MaxFreePerLength = 256;
 
     private static readonly FreeList<SharedFrame>?[] Free = new FreeList<SharedFrame>?[MaxPooledLength + 1];
 
