@@ -39,7 +39,14 @@ public static class EventWire
     }
 
     /// <summary>The <see cref="EventReceived"/> the receivers get, encoded once for all of them.</summary>
-    public static byte[] EventReceived(byte code, ReadOnlySpan<byte> content, int sender)
+    public static byte[] EventReceived(byte code, ReadOnlySpan<byte> content, int sender) =>
+        WriteEventReceived(code, content, sender).ToArray();
+
+    /// <summary>
+    /// The same <see cref="EventReceived"/> in a buffer of this thread's, valid until its next call here: for a
+    /// caller that copies it into a buffer of its own.
+    /// </summary>
+    public static ReadOnlySpan<byte> WriteEventReceived(byte code, ReadOnlySpan<byte> content, int sender)
     {
         var output = _output ??= new ArrayBufferWriter<byte>(256);
         output.ResetWrittenCount();
@@ -49,6 +56,6 @@ public static class EventWire
         writer.WriteRaw(content);
         writer.Write(sender);
         writer.Flush();
-        return output.WrittenSpan.ToArray();
+        return output.WrittenSpan;
     }
 }

@@ -10,20 +10,22 @@ internal static class Frames
 
     public static void PushAll(IEnumerable<PushTarget> receivers, ServerFrame frame) => PushAll(receivers, Encode(frame));
 
-    public static void PushAll(PushTarget[] receivers, ServerFrame frame) => PushAll(receivers, Encode(frame));
+    public static void PushAll(PushTarget[] receivers, ServerFrame frame) => PushAll(receivers, SharedFrame.Of(FrameCodec.Encode(frame)));
 
     /// <summary>
     /// The relay's path: a handful of receivers. Those connected to this silo get the frame handed over at once,
-    /// allocating nothing; the others are grouped by gateway in place, one message per gateway (its session and
-    /// sequence lists travel with it).
+    /// each holding it until written, allocating nothing; the others are grouped by gateway in place, one message
+    /// per gateway (its session and sequence lists travel with it, and the frame, held for good: it is serialized
+    /// whenever the message goes out). The caller's own hold is the caller's to release.
     /// </summary>
-    public static void PushAll(PushTarget[] receivers, Immutable<byte[]> frame)
+    public static void PushAll(PushTarget[] receivers, SharedFrame frame)
     {
         for (var i = 0; i < receivers.Length; i++)
         {
             if (receivers[i].Local is { } local)
             {
-                local.Accept(receivers[i].Next(), frame.Value);
+                frame.Hold();
+                local.Accept(receivers[i].Next(), frame);
                 continue;
             }
             // Local receivers never share a gateway with a remote one, so the grouping below never meets them.
@@ -39,7 +41,8 @@ internal static class Frames
                 sessions[n] = receivers[k].Address.Session;
                 sequences[n++] = receivers[k].Next();
             }
-            _ = gateway.Push(new Delivery(sessions, sequences, frame.Value));
+            frame.Hold();
+            _ = gateway.Push(new Delivery(sessions, sequences, frame.Bytes));
         }
     }
 

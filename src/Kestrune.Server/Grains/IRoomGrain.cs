@@ -20,8 +20,8 @@ public interface IRoomGrain : IGrainWithStringKey, INodeLossListener
     Task Leave(int actor, long lastEvent);
 
     /// <summary>
-    /// Relays an encoded event frame from its player to the receivers. One-way, numbered per player from 1: the
-    /// room relays each player's events in that order.
+    /// Relays an encoded event frame from its player to the receivers, taking over the caller's hold of the frame.
+    /// One-way, numbered per player from 1: the room relays each player's events in that order.
     /// </summary>
     [OneWay]
     Task RaiseEvent(RaisedEvent raised);
@@ -35,14 +35,3 @@ public interface IRoomGrain : IGrainWithStringKey, INodeLossListener
     Task<ErrorCode> Instantiate(int actor, string prefab, object? data);
     Task<ErrorCode> Destroy(int actor, int viewId);
 }
-
-/// <summary>
-/// One event as the gateway hands it to the room: one immutable object, so that the call carries it as it is,
-/// neither copied nor taken apart into boxed arguments.
-/// </summary>
-[GenerateSerializer, Immutable]
-public sealed record RaisedEvent(
-    [property: Id(0)] int Actor,
-    [property: Id(1)] long Sequence,
-    [property: Id(2)] EventReceivers Receivers,
-    [property: Id(3)] byte[] Frame);

@@ -13,5 +13,6 @@ internal interface ILocalGateway
 /// <summary>One session's pushes from one grain, numbered as <see cref="PushTarget"/> numbers them; any thread.</summary>
 internal interface IPushSink
 {
-    void Accept(long sequence, byte[] frame);
+    /// <summary>Takes over one hold of <paramref name="frame"/>: released once written, or at once when dropped.</summary>
+    void Accept(long sequence, SharedFrame frame);
 }

@@ -1,5 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrune.Protocol;
-using Orleans.Concurrency;
 
 namespace Kestrune.Server.Grains;
 
@@ -19,10 +19,18 @@ internal sealed partial class RoomGrain
     public Task RaiseEvent(RaisedEvent raised)
     {
         var actor = raised.Actor;
-        if (!_members.TryGetValue(actor, out var member)) return Task.CompletedTask;
-        member.Arrived(raised.Sequence, raised.Receivers, new Immutable<byte[]>(raised.Frame));
+        var (sequence, receivers, frame) = raised.Take();
+        if (!_members.TryGetValue(actor, out var member))
+        {
+            frame.Release();
+            return Task.CompletedTask;
+        }
+        member.Arrived(sequence, receivers, frame);
         while (member.TryNext(out var r, out var f))
+        {
             Frames.PushAll(r == EventReceivers.All ? _everyone : member.Others, f);
+            f.Release();
+        }
         if (member.Done) return Remove(actor);
         return Task.CompletedTask;
     }
@@ -49,9 +57,9 @@ internal sealed partial class RoomGrain
         /// <summary>The player has left and its last event is out.</summary>
         public bool Done => _order.Relayed >= _leaveAfter;
 
-        public void Arrived(long sequence, EventReceivers receivers, Immutable<byte[]> frame) => _order.Arrived(sequence, receivers, frame);
+        public void Arrived(long sequence, EventReceivers receivers, SharedFrame frame) => _order.Arrived(sequence, receivers, frame);
 
-        public bool TryNext(out EventReceivers receivers, out Immutable<byte[]> frame) => _order.TryNext(out receivers, out frame);
+        public bool TryNext(out EventReceivers receivers, [MaybeNullWhen(false)] out SharedFrame frame) => _order.TryNext(out receivers, out frame);
 
         /// <summary>Marks the leave; true when every event up to <paramref name="lastEvent"/> is already relayed.</summary>
         public bool LeaveAfter(long lastEvent)

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Kestrune.Protocol;
+using Kestrune.Server.Grains;
 
 namespace Kestrune.Server.Realtime;
 
@@ -28,7 +29,7 @@ internal sealed class FrameSocket : IAsyncDisposable
     private ILane? _lane;
 
     private readonly WebSocket _socket;
-    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(
+    private readonly Channel<Outgoing> _outgoing = Channel.CreateBounded<Outgoing>(
         new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task _writer;
     private readonly MessageReader _reader;
@@ -52,7 +53,20 @@ internal sealed class FrameSocket : IAsyncDisposable
     public ValueTask<ReadStatus> ReadAsync(CancellationToken ct) => _reader.ReadAsync(ct);
 
     /// <summary>Queues a frame; false (and the socket aborted) when the client has fallen too far behind.</summary>
-    public bool Send(byte[] frame)
+    public bool Send(byte[] frame) => Send(new Outgoing(frame, null));
+
+    /// <summary>Queues a shared frame, taking over one hold of it: released once written, or now when refused.</summary>
+    public bool Send(SharedFrame frame)
+    {
+        if (Send(new Outgoing(frame.Bytes, frame))) return true;
+        frame.Release();
+        return false;
+    }
+
+    // A frame to write and, for a shared one, the hold to let go of once it is written.
+    private readonly record struct Outgoing(byte[] Bytes, SharedFrame? Shared);
+
+    private bool Send(Outgoing frame)
     {
         if (_outgoing.Writer.TryWrite(frame)) return true;
         // Once closing, late frames are dropped: the close frame must still go out.
@@ -75,8 +89,12 @@ internal sealed class FrameSocket : IAsyncDisposable
             while (await reader.WaitToReadAsync())
                 while (reader.TryRead(out var frame))
                 {
-                    if (ReferenceEquals(frame, LaneReady)) await _lane!.DrainAsync(_socket);
-                    else await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                    if (ReferenceEquals(frame.Bytes, LaneReady)) await _lane!.DrainAsync(_socket);
+                    else
+                    {
+                        await _socket.SendAsync(frame.Bytes.AsMemory(), WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                        frame.Shared?.Release();
+                    }
                 }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)

@@ -16,7 +16,7 @@ internal sealed class Membership : IPushSink
     private readonly FrameSocket _socket;
     private readonly GatewayHub _hub;
     private readonly Lock _lock = new();
-    private SortedDictionary<long, byte[]>? _waiting;
+    private SortedDictionary<long, SharedFrame>? _waiting;
     private long _written;
     private bool _open;
     private bool _closed;
@@ -33,19 +33,31 @@ internal sealed class Membership : IPushSink
     /// <summary>Where grains push to for this stay.</summary>
     public SessionAddress Address { get; }
 
-    public void Accept(long sequence, byte[] frame)
+    public void Accept(long sequence, SharedFrame frame) => Accept(sequence, frame.Bytes, frame);
+
+    /// <summary>A push from another node: its bytes came off the wire, this stay's own.</summary>
+    public void Accept(long sequence, byte[] frame) => Accept(sequence, frame, null);
+
+    private void Accept(long sequence, byte[] bytes, SharedFrame? shared)
     {
         lock (_lock)
         {
-            if (_closed || sequence <= _written) return;
+            if (_closed || sequence <= _written)
+            {
+                shared?.Release();
+                return;
+            }
             // The common case, in order and open: straight to the socket.
             if (_open && sequence == _written + 1 && _waiting is not { Count: > 0 })
             {
                 _written = sequence;
-                _socket.Send(frame);
+                if (shared is null) _socket.Send(bytes);
+                else _socket.Send(shared);
                 return;
             }
-            (_waiting ??= [])[sequence] = frame;
+            _waiting ??= [];
+            if (_waiting.Remove(sequence, out var twice)) twice.Release();
+            _waiting[sequence] = shared ?? SharedFrame.Of(bytes);
             if (_open) WriteInOrder();
         }
     }

@@ -167,12 +167,12 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
     protected override bool TryHandleInPlace(ReadOnlyMemory<byte> frame)
     {
         if (!EventWire.TryReadRaiseEvent(frame, out var code, out var content, out var receivers)) return false;
-        Observe(Operation.RaiseEvent, nameof(RaiseEvent), RaiseRefused(code) ?? Relay(receivers, EventWire.EventReceived(code, content.Span, _actor)));
+        Observe(Operation.RaiseEvent, nameof(RaiseEvent), RaiseRefused(code) ?? Relay(receivers, SharedFrame.Rent(EventWire.WriteEventReceived(code, content.Span, _actor))));
         return true;
     }
 
     private Task RaiseAsync(RaiseEvent e) =>
-        RaiseRefused(e.Code) ?? Relay(e.Receivers, FrameCodec.Encode(new EventReceived(e.Code, e.Content, _actor)));
+        RaiseRefused(e.Code) ?? Relay(e.Receivers, SharedFrame.Of(FrameCodec.Encode(new EventReceived(e.Code, e.Content, _actor))));
 
     /// <summary>The refusal of an event with this code now, or null when it may go.</summary>
     private Task? RaiseRefused(byte code)
@@ -185,9 +185,10 @@ internal sealed class RoomSession(FrameSocket socket, Authenticator authenticato
         return null;
     }
 
-    // One-way and numbered: the room relays this player's events in order without answering each.
-    private Task Relay(EventReceivers receivers, byte[] frame) =>
-        _room!.RaiseEvent(new RaisedEvent(_actor, ++_eventsSent, receivers, frame));
+    // One-way and numbered: the room relays this player's events in order without answering each. The frame's
+    // hold goes with the call; on a room of another node it stays with the serialized message for good.
+    private Task Relay(EventReceivers receivers, SharedFrame frame) =>
+        _room!.RaiseEvent(RaisedEvent.Rent(_actor, ++_eventsSent, receivers, frame));
 
     private Task InstantiateAsync(Instantiate i)
     {

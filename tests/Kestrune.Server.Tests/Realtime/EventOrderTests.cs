@@ -1,6 +1,5 @@
 using Kestrune.Protocol;
 using Kestrune.Server.Grains;
-using Orleans.Concurrency;
 
 namespace Kestrune.Server.Tests.Realtime;
 
@@ -21,8 +20,8 @@ public sealed class EventOrderTests
         var output = new List<long>();
         foreach (var n in arrivals)
         {
-            order.Arrived(n, EventReceivers.Others, new Immutable<byte[]>(BitConverter.GetBytes(n)));
-            while (order.TryNext(out _, out var frame)) output.Add(BitConverter.ToInt64(frame.Value));
+            order.Arrived(n, EventReceivers.Others, SharedFrame.Of(BitConverter.GetBytes(n)));
+            while (order.TryNext(out _, out var frame)) output.Add(BitConverter.ToInt64(frame.Bytes));
         }
         Assert.Equal(relayed, output);
     }
@@ -31,7 +30,7 @@ public sealed class EventOrderTests
     public void EventsInOrderAllocateNothing()
     {
         var order = new EventOrder(maxEarly: 8);
-        var frame = new Immutable<byte[]>(new byte[8]);
+        var frame = SharedFrame.Of(new byte[8]);
         void Relay(long n)
         {
             order.Arrived(n, EventReceivers.Others, frame);

@@ -36,10 +36,12 @@ public sealed class RelayAllocationTests(RelayAllocationServer server)
         var figures = $"{alone:F0} B per event alone, {tables:F0} B at a table of four: {perReceiver:F1} B per receiver, {perDelivered:F1} B per delivered event";
         // Handing one event to more players must allocate nothing: no list, message or copy per receiver.
         Assert.True(perReceiver < 8, figures);
-        // What an event costs once: the room grain's one-way call (the runtime's message and request, some 210 B,
-        // which the gateway cannot avoid) and the event with its frame, encoded once for all (some 80 B). A
-        // decoded frame, a boxed argument or an async method per read each add a few dozen bytes more.
-        Assert.True(alone < 400, figures);
+        // What an event costs once is the runtime's alone: the room grain's one-way call, its message (168 B) and
+        // request object (40 B), which the gateway cannot avoid, and now and then a task of the room's turn (64 B).
+        // The event and its frame come from pools and go back once written: a frame or event object of its own
+        // (some 90 B), a decoded frame, a boxed argument or an async method per read each show here.
+        Assert.True(alone < 260, figures);
+        Assert.True(tables < 240, figures);
     }
 
     /// <summary>The keep-alive, sent more often than any event, is read and answered without a byte of its own.</summary>
