@@ -112,17 +112,20 @@ public static class CapacityBench
         var gcBefore = await cluster.CollectionsAsync();
         var counts = await generators.PlayAsync(phase, seconds);
         var cpu = cluster.CpuSeconds() - cpuBefore;
-        var gc = (await cluster.CollectionsAsync()).Minus(gcBefore);
+        var gcAfter = await cluster.CollectionsAsync();
+        var perNode = gcAfter.Zip(gcBefore, (a, b) => a.Minus(b)).ToArray();
         var clients = generators.Clients;
         return new Step(clients, counts.DeliveredPct, counts.Delivered / (double)seconds,
             counts.Latency.Percentile(0.50), counts.Latency.Percentile(0.99), counts.Latency.Percentile(0.999),
-            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, gc, counts.GeneratorPausedMs);
+            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, perNode, counts);
     }
 
     /// <summary>One measured client count.</summary>
     private sealed record Step(int Clients, double DeliveredPct, double DeliveredPerSecond, double P50, double P99, double P999,
-        double CoresPer1k, double PongPct, Collections Gc, double GeneratorPausedMs)
+        double CoresPer1k, double PongPct, Collections[] NodeGc, PhaseCounts Generators)
     {
+        private Collections Gc => NodeGc.Aggregate((a, b) => a.Plus(b));
+
         public double IdleKiB { get; init; }
         public double LoadedKiB { get; init; }
         public bool Met => DeliveredPct >= 100 && P99 <= TargetP99Ms;
@@ -130,7 +133,8 @@ public static class CapacityBench
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"delivered {DeliveredPct:F3}% ({DeliveredPerSecond:F0}/s)  p50 {P50:F2} ms  p99 {P99:F2} ms  p999 {P999:F2} ms  ") +
             string.Create(CultureInfo.InvariantCulture, $"{CoresPer1k:F3} cores/1k clients  pongs {PongPct:F2}%  RSS {IdleKiB:F1} KiB/client idle, {LoadedKiB:F1} playing  ") +
-            string.Create(CultureInfo.InvariantCulture, $"GC {Gc.PauseMs:F0} ms paused, gen2 x{Gc.Gen2}, gen0 x{Gc.Gen0}; a generator's GC up to {GeneratorPausedMs:F0} ms");
+            string.Create(CultureInfo.InvariantCulture, $"GC {Gc.PauseMs:F0} ms paused, gen2 x{Gc.Gen2}, gen0 x{Gc.Gen0} (by node {string.Join(" / ", NodeGc.Select(n => n.Describe()))}); ") +
+            string.Create(CultureInfo.InvariantCulture, $"a generator's GC up to {Generators.GeneratorPausedMs:F0} ms (gen0 x{Generators.GeneratorGen0}, gen2 x{Generators.GeneratorGen2} in all, {Generators.GeneratorBytesPerArrival:F0} B allocated per arrival)");
     }
 
     /// <summary>Garbage collections of all the nodes: pause time and counts.</summary>
@@ -144,6 +148,8 @@ public static class CapacityBench
 
         public Collections Plus(Collections o) => new(PauseMs + o.PauseMs, Gen0 + o.Gen0, Gen1 + o.Gen1, Gen2 + o.Gen2);
         public Collections Minus(Collections o) => new(PauseMs - o.PauseMs, Gen0 - o.Gen0, Gen1 - o.Gen1, Gen2 - o.Gen2);
+
+        public string Describe() => string.Create(CultureInfo.InvariantCulture, $"{PauseMs:F0} ms {Gen0}/{Gen1}/{Gen2}");
     }
 
     /// <summary>
@@ -172,8 +178,9 @@ public static class CapacityBench
 
         public double CpuSeconds() => Nodes.Sum(n => n.CpuSeconds());
 
-        public async Task<Collections> CollectionsAsync() =>
-            (await Task.WhenAll(Nodes.Select(n => n.CollectionsAsync()))).Select(Collections.Parse).Aggregate((a, b) => a.Plus(b));
+        /// <summary>Each node's collections so far.</summary>
+        public async Task<Collections[]> CollectionsAsync() =>
+            (await Task.WhenAll(Nodes.Select(n => n.CollectionsAsync()))).Select(Collections.Parse).ToArray();
 
         public async ValueTask DisposeAsync()
         {

@@ -25,8 +25,7 @@ internal sealed class LoadGenerators : IAsyncDisposable
             var child = BenchChild.Start(
                 ["capacity", "--generate", string.Join(',', endpoints), appId, tokenFile,
                  Invariant(first), Invariant(count), Invariant((int)plan.Turn.TotalMilliseconds), Invariant((int)plan.Ping.TotalMilliseconds)],
-                // The generators keep small heaps; the machine's cores are for the servers.
-                new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" });
+                GeneratorEnvironment);
             started.Add((child, first, count));
         }
         foreach (var (child, _, _) in started)
@@ -51,6 +50,20 @@ internal sealed class LoadGenerators : IAsyncDisposable
         return total;
     }
 
+    /// <summary>
+    /// The generators are measuring tools and must add no tail of their own. Workstation collector, no background
+    /// one: a generator allocates next to nothing in play and collects before each phase, and a young generation
+    /// of 64 MiB then lasts the phase out. Socket completions run on the socket threads, so that an arrival is
+    /// stamped when it comes off the socket, not after a wait in the thread pool's queue.
+    /// </summary>
+    private static readonly Dictionary<string, string> GeneratorEnvironment = new()
+    {
+        ["DOTNET_gcServer"] = "0",
+        ["DOTNET_gcConcurrent"] = "0",
+        ["DOTNET_GCgen0size"] = "0x4000000",
+        ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1",
+    };
+
     private static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public async ValueTask DisposeAsync()
@@ -73,10 +86,18 @@ internal sealed class PhaseCounts(LatencyHistogram latency, double wallSeconds)
     /// <summary>The longest time one generator spent in its own collections: a floor under what it can time.</summary>
     public double GeneratorPausedMs { get; private set; }
 
+    /// <summary>The generators' collections in the phase, all of them added up: young ones, and full ones.</summary>
+    public long GeneratorGen0 { get; private set; }
+    public long GeneratorGen2 { get; private set; }
+
+    /// <summary>What the generators allocated in the phase, all of them, per delivered event and pong.</summary>
+    public long GeneratorAllocatedBytes { get; private set; }
+    public double GeneratorBytesPerArrival => (double)GeneratorAllocatedBytes / Math.Max(1, Delivered + Pongs);
+
     public double DeliveredPct => 100.0 * Delivered / Math.Max(1, Expected);
     public double PongPct => 100.0 * Pongs / Math.Max(1, Pings);
 
-    /// <summary>Adds one generator's "sent expected delivered pings pongs histogram paused_ms".</summary>
+    /// <summary>Adds one generator's "sent expected delivered pings pongs histogram paused_ms [gen0 gen2 allocated_bytes]".</summary>
     public void Add(string result)
     {
         var f = result.Split(' ');
@@ -87,5 +108,9 @@ internal sealed class PhaseCounts(LatencyHistogram latency, double wallSeconds)
         Pongs += long.Parse(f[4], CultureInfo.InvariantCulture);
         Latency.Merge(f[5]);
         GeneratorPausedMs = Math.Max(GeneratorPausedMs, double.Parse(f[6], CultureInfo.InvariantCulture));
+        if (f.Length < 10) return;
+        GeneratorGen0 += long.Parse(f[7], CultureInfo.InvariantCulture);
+        GeneratorGen2 += long.Parse(f[8], CultureInfo.InvariantCulture);
+        GeneratorAllocatedBytes += long.Parse(f[9], CultureInfo.InvariantCulture);
     }
 }
