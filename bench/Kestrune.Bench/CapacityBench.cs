@@ -12,7 +12,8 @@ namespace Kestrune.Bench;
 /// reports delivery, latency, server cores per 1 000 clients and resident memory per connected client, idle and
 /// playing, and the search stops at the first count past the targets.
 /// Usage: capacity [--clients 19000 (45000 with --nodes 3)] [--steps 4] [--seconds 60] [--warmup 5] [--nodes 1]
-///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...] [--server plain]
+///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...]
+///                 [--generator-env NAME=VALUE ...] [--server plain]
 /// </summary>
 public static class CapacityBench
 {
@@ -45,7 +46,7 @@ public static class CapacityBench
         Directory.CreateDirectory(dataDir);
         var tokenFile = Path.Combine(dataDir, "tokens.txt");
         var cluster = await Cluster.StartAsync(kind, nodes, dataDir, ServerEnvironment(args));
-        var generators = new LoadGenerators();
+        var generators = new LoadGenerators(EnvironmentOptions(args, "--generator-env"));
         try
         {
             await cluster.Nodes[0].SignInManyAsync("capacity-user-", counts[^1], tokenFile);
@@ -99,8 +100,16 @@ public static class CapacityBench
     private static Dictionary<string, string> ServerEnvironment(string[] args)
     {
         var environment = new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" };
+        foreach (var (name, value) in EnvironmentOptions(args, "--server-env")) environment[name] = value;
+        return environment;
+    }
+
+    /// <summary>Every "OPTION NAME=VALUE" of the arguments.</summary>
+    private static Dictionary<string, string> EnvironmentOptions(string[] args, string option)
+    {
+        var environment = new Dictionary<string, string>();
         for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--server-env" && args[i + 1].Split('=', 2) is [var name, var value])
+            if (args[i] == option && args[i + 1].Split('=', 2) is [var name, var value])
                 environment[name] = value;
         return environment;
     }
@@ -110,14 +119,20 @@ public static class CapacityBench
     {
         var cpuBefore = cluster.CpuSeconds();
         var gcBefore = await cluster.CollectionsAsync();
+        var allocatedBefore = await cluster.AllocatedBytesAsync();
         var counts = await generators.PlayAsync(phase, seconds);
         var cpu = cluster.CpuSeconds() - cpuBefore;
+        var allocated = await cluster.AllocatedBytesAsync() - allocatedBefore;
         var gcAfter = await cluster.CollectionsAsync();
         var perNode = gcAfter.Zip(gcBefore, (a, b) => a.Minus(b)).ToArray();
         var clients = generators.Clients;
         return new Step(clients, counts.DeliveredPct, counts.Delivered / (double)seconds,
             counts.Latency.Percentile(0.50), counts.Latency.Percentile(0.99), counts.Latency.Percentile(0.999),
-            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, perNode, counts);
+            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, perNode, counts)
+        {
+            // Every arrival a node handles: the events raised, those delivered, and the pings answered.
+            ServerBytesPerMessage = allocated / (double)Math.Max(1, counts.Sent + counts.Delivered + counts.Pongs),
+        };
     }
 
     /// <summary>One measured client count.</summary>
@@ -128,13 +143,15 @@ public static class CapacityBench
 
         public double IdleKiB { get; init; }
         public double LoadedKiB { get; init; }
+        public double ServerBytesPerMessage { get; init; }
         public bool Met => DeliveredPct >= 100 && P99 <= TargetP99Ms;
 
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"delivered {DeliveredPct:F3}% ({DeliveredPerSecond:F0}/s)  p50 {P50:F2} ms  p99 {P99:F2} ms  p999 {P999:F2} ms  ") +
             string.Create(CultureInfo.InvariantCulture, $"{CoresPer1k:F3} cores/1k clients  pongs {PongPct:F2}%  RSS {IdleKiB:F1} KiB/client idle, {LoadedKiB:F1} playing  ") +
+            string.Create(CultureInfo.InvariantCulture, $"nodes allocated {ServerBytesPerMessage:F0} B per message in or out  ") +
             string.Create(CultureInfo.InvariantCulture, $"GC {Gc.PauseMs:F0} ms paused, gen2 x{Gc.Gen2}, gen0 x{Gc.Gen0} (by node {string.Join(" / ", NodeGc.Select(n => n.Describe()))}); ") +
-            string.Create(CultureInfo.InvariantCulture, $"a generator's GC up to {Generators.GeneratorPausedMs:F0} ms (gen0 x{Generators.GeneratorGen0}, gen2 x{Generators.GeneratorGen2} in all, {Generators.GeneratorBytesPerArrival:F0} B allocated per arrival)");
+            string.Create(CultureInfo.InvariantCulture, $"a generator's GC up to {Generators.GeneratorPausedMs:F0} ms (gen0 x{Generators.GeneratorGen0}, gen2 x{Generators.GeneratorGen2} in all, {Generators.GeneratorBytesPerArrival:F0} B allocated per arrival, {Generators.GeneratorCores:F1} cores in all)");
     }
 
     /// <summary>Garbage collections of all the nodes: pause time and counts.</summary>
@@ -177,6 +194,8 @@ public static class CapacityBench
         public async Task<long> ManagedBytesAsync() => (await Task.WhenAll(Nodes.Select(n => n.ManagedBytesAsync()))).Sum();
 
         public double CpuSeconds() => Nodes.Sum(n => n.CpuSeconds());
+
+        public async Task<long> AllocatedBytesAsync() => (await Task.WhenAll(Nodes.Select(n => n.AllocatedBytesAsync()))).Sum();
 
         /// <summary>Each node's collections so far.</summary>
         public async Task<Collections[]> CollectionsAsync() =>

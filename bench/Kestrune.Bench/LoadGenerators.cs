@@ -7,9 +7,12 @@ namespace Kestrune.Bench;
 /// The load-generator processes of a run (<see cref="CapacityLoad"/>): each seats a run of tables of four, all play
 /// on one command, and their counts and latencies are added up.
 /// </summary>
-internal sealed class LoadGenerators : IAsyncDisposable
+/// <param name="environment">Runtime settings over the generators' own (<see cref="GeneratorEnvironment"/>), to compare.</param>
+internal sealed class LoadGenerators(IReadOnlyDictionary<string, string>? environment = null) : IAsyncDisposable
 {
     private const int Seats = 4;
+    private readonly Dictionary<string, string> _environment = new[] { GeneratorEnvironment, environment ?? new Dictionary<string, string>() }
+        .SelectMany(d => d).GroupBy(e => e.Key).ToDictionary(g => g.Key, g => g.Last().Value);
     private readonly List<(BenchChild Child, int First, int Count)> _processes = [];
 
     public int Tables => _processes.Count == 0 ? 0 : _processes.Max(p => p.First + p.Count);
@@ -25,7 +28,7 @@ internal sealed class LoadGenerators : IAsyncDisposable
             var child = BenchChild.Start(
                 ["capacity", "--generate", string.Join(',', endpoints), appId, tokenFile,
                  Invariant(first), Invariant(count), Invariant((int)plan.Turn.TotalMilliseconds), Invariant((int)plan.Ping.TotalMilliseconds)],
-                GeneratorEnvironment);
+                _environment);
             started.Add((child, first, count));
         }
         foreach (var (child, _, _) in started)
@@ -42,9 +45,10 @@ internal sealed class LoadGenerators : IAsyncDisposable
     private async Task<PhaseCounts> RunAsync(string command)
     {
         var started = Stopwatch.GetTimestamp();
+        var cpuBefore = CpuSeconds();
         var results = await Task.WhenAll(_processes.Select(p => p.Child.AskAsync(command, "RESULT ")));
         var wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var total = new PhaseCounts(new LatencyHistogram(), wall);
+        var total = new PhaseCounts(new LatencyHistogram(), wall) { GeneratorCores = (CpuSeconds() - cpuBefore) / wall };
         foreach (var r in results)
             total.Add(r ?? throw new InvalidOperationException("a load generator went away"));
         return total;
@@ -63,6 +67,8 @@ internal sealed class LoadGenerators : IAsyncDisposable
         ["DOTNET_GCgen0size"] = "0x4000000",
         ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1",
     };
+
+    private double CpuSeconds() => _processes.Sum(p => ProcessCpu.Seconds(p.Child.Pid) ?? 0);
 
     private static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -92,6 +98,9 @@ internal sealed class PhaseCounts(LatencyHistogram latency, double wallSeconds)
 
     /// <summary>What the generators allocated in the phase, all of them, per delivered event and pong.</summary>
     public long GeneratorAllocatedBytes { get; private set; }
+
+    /// <summary>The cores the generators used in all: the machine's share the servers did not have.</summary>
+    public double GeneratorCores { get; init; }
     public double GeneratorBytesPerArrival => (double)GeneratorAllocatedBytes / Math.Max(1, Delivered + Pongs);
 
     public double DeliveredPct => 100.0 * Delivered / Math.Max(1, Expected);
