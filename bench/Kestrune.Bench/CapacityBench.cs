@@ -12,7 +12,7 @@ namespace Kestrune.Bench;
 /// reports delivery, latency, server cores per 1 000 clients and resident memory per connected client, idle and
 /// playing, and the search stops at the first count past the targets.
 /// Usage: capacity [--clients 19000 (45000 with --nodes 3)] [--steps 4] [--seconds 60] [--warmup 5] [--nodes 1]
-///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...]
+///                 [--per-process 7500] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...]
 ///                 [--generator-env NAME=VALUE ...] [--server plain]
 /// </summary>
 public static class CapacityBench
@@ -20,6 +20,7 @@ public static class CapacityBench
     private const int Seats = 4;
     private const double TargetP99Ms = 20;
     private const double TargetIdleKiB = 16;
+    private const int DefaultPerProcess = 7_500;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -34,7 +35,8 @@ public static class CapacityBench
         // without a collection would leave its pauses out.
         var seconds = Option(args, "--seconds", 60);
         var warmup = Option(args, "--warmup", 5);
-        var perProcess = Math.Max(Seats, Option(args, "--per-process", 2_000));
+        // Few, big generators: each process costs the machine threads and cores of its own, which the nodes then miss.
+        var perProcess = Math.Max(Seats, Option(args, "--per-process", DefaultPerProcess));
         var plan = new TurnPlan(TimeSpan.FromMilliseconds(Option(args, "--turn-ms", TurnPlan.DefaultTurnMs)),
             TimeSpan.FromMilliseconds(Option(args, "--ping-ms", TurnPlan.DefaultPingMs)));
         var counts = Enumerable.Range(1, steps).Select(k => Math.Max(Seats, (int)((long)clients * k / steps / Seats * Seats))).Distinct().ToArray();
@@ -45,7 +47,9 @@ public static class CapacityBench
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-capacity-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var tokenFile = Path.Combine(dataDir, "tokens.txt");
-        var cluster = await Cluster.StartAsync(kind, nodes, dataDir, ServerEnvironment(args));
+        var serverEnvironment = ServerEnvironment(args, nodes);
+        Console.WriteLine($"nodes' runtime settings: {string.Join(' ', serverEnvironment.Select(e => $"{e.Key}={e.Value}"))}");
+        var cluster = await Cluster.StartAsync(kind, nodes, dataDir, serverEnvironment);
         var generators = new LoadGenerators(EnvironmentOptions(args, "--generator-env"));
         try
         {
@@ -97,9 +101,18 @@ public static class CapacityBench
     }
 
     /// <summary>The nodes' runtime settings given as "--server-env NAME=VALUE" (collector settings to compare), over the server collector.</summary>
-    private static Dictionary<string, string> ServerEnvironment(string[] args)
+    private static Dictionary<string, string> ServerEnvironment(string[] args, int nodes)
     {
         var environment = new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" };
+        if (nodes > 1)
+        {
+            // For several nodes on one machine only, over the shipped settings: each node's collector would take every
+            // core as its own, up to a heap per core, with the collector threads pinned to cores 0, 1, … so that heap
+            // k of every node collects on the same core. Each node gets its share of the cores, unpinned, as a node
+            // of that many cores would; the heap count still adapts (DATAS) up to it.
+            environment["DOTNET_GCMaxHeapCount"] = Math.Max(1, Environment.ProcessorCount / nodes).ToString(CultureInfo.InvariantCulture);
+            environment["DOTNET_GCNoAffinitize"] = "1";
+        }
         foreach (var (name, value) in EnvironmentOptions(args, "--server-env")) environment[name] = value;
         return environment;
     }
