@@ -68,6 +68,8 @@ internal static class CapacityLoad
     /// </summary>
     private static async Task<string> MeasureAsync(CapacityClient[] clients, int phase, Func<Counts, Task<(long Sent, long Pinged)>> send)
     {
+        // The last phase's counts let go before the histogram they share is cleared for this one.
+        foreach (var c in clients) c.Arrivals = null;
         var counts = new Counts(phase, Histogram);
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var pausedBefore = GC.GetTotalPauseDuration();
