@@ -12,13 +12,15 @@ namespace Kestrune.Bench;
 /// reports delivery, latency, server cores per 1 000 clients and resident memory per connected client, idle and
 /// playing, and the search stops at the first count past the targets.
 /// Usage: capacity [--clients 19000 (45000 with --nodes 3)] [--steps 4] [--seconds 60] [--warmup 5] [--nodes 1]
-///                 [--per-process 2000] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...] [--server plain]
+///                 [--per-process 7500] [--turn-ms 2500] [--ping-ms 2000] [--server-env NAME=VALUE ...]
+///                 [--generator-env NAME=VALUE ...] [--server plain]
 /// </summary>
 public static class CapacityBench
 {
     private const int Seats = 4;
     private const double TargetP99Ms = 20;
     private const double TargetIdleKiB = 16;
+    private const int DefaultPerProcess = 7_500;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -33,7 +35,8 @@ public static class CapacityBench
         // without a collection would leave its pauses out.
         var seconds = Option(args, "--seconds", 60);
         var warmup = Option(args, "--warmup", 5);
-        var perProcess = Math.Max(Seats, Option(args, "--per-process", 2_000));
+        // Few, big generators: each process costs the machine threads and cores of its own, which the nodes then miss.
+        var perProcess = Math.Max(Seats, Option(args, "--per-process", DefaultPerProcess));
         var plan = new TurnPlan(TimeSpan.FromMilliseconds(Option(args, "--turn-ms", TurnPlan.DefaultTurnMs)),
             TimeSpan.FromMilliseconds(Option(args, "--ping-ms", TurnPlan.DefaultPingMs)));
         var counts = Enumerable.Range(1, steps).Select(k => Math.Max(Seats, (int)((long)clients * k / steps / Seats * Seats))).Distinct().ToArray();
@@ -44,8 +47,10 @@ public static class CapacityBench
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-capacity-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var tokenFile = Path.Combine(dataDir, "tokens.txt");
-        var cluster = await Cluster.StartAsync(kind, nodes, dataDir, ServerEnvironment(args));
-        var generators = new LoadGenerators();
+        var serverEnvironment = ServerEnvironment(args, nodes);
+        Console.WriteLine($"nodes' runtime settings: {string.Join(' ', serverEnvironment.Select(e => $"{e.Key}={e.Value}"))}");
+        var cluster = await Cluster.StartAsync(kind, nodes, dataDir, serverEnvironment);
+        var generators = new LoadGenerators(EnvironmentOptions(args, "--generator-env"));
         try
         {
             await cluster.Nodes[0].SignInManyAsync("capacity-user-", counts[^1], tokenFile);
@@ -96,11 +101,28 @@ public static class CapacityBench
     }
 
     /// <summary>The nodes' runtime settings given as "--server-env NAME=VALUE" (collector settings to compare), over the server collector.</summary>
-    private static Dictionary<string, string> ServerEnvironment(string[] args)
+    private static Dictionary<string, string> ServerEnvironment(string[] args, int nodes)
     {
         var environment = new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" };
+        if (nodes > 1)
+        {
+            // For several nodes on one machine only, over the shipped settings: each node's collector would take every
+            // core as its own, up to a heap per core, with the collector threads pinned to cores 0, 1, … so that heap
+            // k of every node collects on the same core. Each node gets its share of the cores, unpinned, as a node
+            // of that many cores would; the heap count still adapts (DATAS) up to it.
+            environment["DOTNET_GCMaxHeapCount"] = Math.Max(1, Environment.ProcessorCount / nodes).ToString(CultureInfo.InvariantCulture);
+            environment["DOTNET_GCNoAffinitize"] = "1";
+        }
+        foreach (var (name, value) in EnvironmentOptions(args, "--server-env")) environment[name] = value;
+        return environment;
+    }
+
+    /// <summary>Every "OPTION NAME=VALUE" of the arguments.</summary>
+    private static Dictionary<string, string> EnvironmentOptions(string[] args, string option)
+    {
+        var environment = new Dictionary<string, string>();
         for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--server-env" && args[i + 1].Split('=', 2) is [var name, var value])
+            if (args[i] == option && args[i + 1].Split('=', 2) is [var name, var value])
                 environment[name] = value;
         return environment;
     }
@@ -110,27 +132,39 @@ public static class CapacityBench
     {
         var cpuBefore = cluster.CpuSeconds();
         var gcBefore = await cluster.CollectionsAsync();
+        var allocatedBefore = await cluster.AllocatedBytesAsync();
         var counts = await generators.PlayAsync(phase, seconds);
         var cpu = cluster.CpuSeconds() - cpuBefore;
-        var gc = (await cluster.CollectionsAsync()).Minus(gcBefore);
+        var allocated = await cluster.AllocatedBytesAsync() - allocatedBefore;
+        var gcAfter = await cluster.CollectionsAsync();
+        var perNode = gcAfter.Zip(gcBefore, (a, b) => a.Minus(b)).ToArray();
         var clients = generators.Clients;
         return new Step(clients, counts.DeliveredPct, counts.Delivered / (double)seconds,
             counts.Latency.Percentile(0.50), counts.Latency.Percentile(0.99), counts.Latency.Percentile(0.999),
-            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, gc, counts.GeneratorPausedMs);
+            cpu / counts.WallSeconds / (clients / 1000.0), counts.PongPct, perNode, counts)
+        {
+            // Every arrival a node handles: the events raised, those delivered, and the pings answered.
+            ServerBytesPerMessage = allocated / (double)Math.Max(1, counts.Sent + counts.Delivered + counts.Pongs),
+        };
     }
 
     /// <summary>One measured client count.</summary>
     private sealed record Step(int Clients, double DeliveredPct, double DeliveredPerSecond, double P50, double P99, double P999,
-        double CoresPer1k, double PongPct, Collections Gc, double GeneratorPausedMs)
+        double CoresPer1k, double PongPct, Collections[] NodeGc, PhaseCounts Generators)
     {
+        private Collections Gc => NodeGc.Aggregate((a, b) => a.Plus(b));
+
         public double IdleKiB { get; init; }
         public double LoadedKiB { get; init; }
+        public double ServerBytesPerMessage { get; init; }
         public bool Met => DeliveredPct >= 100 && P99 <= TargetP99Ms;
 
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"delivered {DeliveredPct:F3}% ({DeliveredPerSecond:F0}/s)  p50 {P50:F2} ms  p99 {P99:F2} ms  p999 {P999:F2} ms  ") +
             string.Create(CultureInfo.InvariantCulture, $"{CoresPer1k:F3} cores/1k clients  pongs {PongPct:F2}%  RSS {IdleKiB:F1} KiB/client idle, {LoadedKiB:F1} playing  ") +
-            string.Create(CultureInfo.InvariantCulture, $"GC {Gc.PauseMs:F0} ms paused, gen2 x{Gc.Gen2}, gen0 x{Gc.Gen0}; a generator's GC up to {GeneratorPausedMs:F0} ms");
+            string.Create(CultureInfo.InvariantCulture, $"nodes allocated {ServerBytesPerMessage:F0} B per message in or out  ") +
+            string.Create(CultureInfo.InvariantCulture, $"GC {Gc.PauseMs:F0} ms paused, gen2 x{Gc.Gen2}, gen0 x{Gc.Gen0} (by node {string.Join(" / ", NodeGc.Select(n => n.Describe()))}); ") +
+            string.Create(CultureInfo.InvariantCulture, $"a generator's GC up to {Generators.GeneratorPausedMs:F0} ms (gen0 x{Generators.GeneratorGen0}, gen2 x{Generators.GeneratorGen2} in all, {Generators.GeneratorBytesPerArrival:F0} B allocated per arrival, {Generators.GeneratorCores:F1} cores in all)");
     }
 
     /// <summary>Garbage collections of all the nodes: pause time and counts.</summary>
@@ -144,6 +178,8 @@ public static class CapacityBench
 
         public Collections Plus(Collections o) => new(PauseMs + o.PauseMs, Gen0 + o.Gen0, Gen1 + o.Gen1, Gen2 + o.Gen2);
         public Collections Minus(Collections o) => new(PauseMs - o.PauseMs, Gen0 - o.Gen0, Gen1 - o.Gen1, Gen2 - o.Gen2);
+
+        public string Describe() => string.Create(CultureInfo.InvariantCulture, $"{PauseMs:F0} ms {Gen0}/{Gen1}/{Gen2}");
     }
 
     /// <summary>
@@ -172,8 +208,11 @@ public static class CapacityBench
 
         public double CpuSeconds() => Nodes.Sum(n => n.CpuSeconds());
 
-        public async Task<Collections> CollectionsAsync() =>
-            (await Task.WhenAll(Nodes.Select(n => n.CollectionsAsync()))).Select(Collections.Parse).Aggregate((a, b) => a.Plus(b));
+        public async Task<long> AllocatedBytesAsync() => (await Task.WhenAll(Nodes.Select(n => n.AllocatedBytesAsync()))).Sum();
+
+        /// <summary>Each node's collections so far.</summary>
+        public async Task<Collections[]> CollectionsAsync() =>
+            (await Task.WhenAll(Nodes.Select(n => n.CollectionsAsync()))).Select(Collections.Parse).ToArray();
 
         public async ValueTask DisposeAsync()
         {

@@ -11,8 +11,9 @@ namespace Kestrune.Bench;
 /// Started by the bench as: capacity --generate ENDPOINTS(,) APP_ID TOKEN_FILE FIRST_TABLE TABLES TURN_MS PING_MS
 /// Commands on standard input: "RUN phase seconds" plays turns and pings; "PACE phase seconds rate" has every client
 /// raise events at the rate (the realtime bench's saturation search). Each is answered
-/// "RESULT sent expected delivered pings pongs histogram paused_ms" (paused_ms: this process's own collections, which
-/// delay the timing of what it receives); the end of input disconnects and ends it.
+/// "RESULT sent expected delivered pings pongs histogram paused_ms gen0 gen2 allocated_bytes" (this process's own
+/// collections and allocation in the phase: they would delay the timing of what it receives); the end of input
+/// disconnects and ends it.
 /// </summary>
 internal static class CapacityLoad
 {
@@ -48,7 +49,7 @@ internal static class CapacityLoad
                     break;
                 case ["PACE", var phase, var seconds, var rate]:
                     Console.WriteLine("RESULT " + await MeasureAsync(clients, Int(phase), async counts =>
-                        (await Pacing.PaceAsync(clients.Length, (i, seq) => clients[i].SendEventAsync(counts.Phase, seq), Int(rate), Seconds(seconds)), 0L)));
+                        (await Pacing.PaceAsync(clients.Length, (i, seq) => clients[i].SendEventAsync(counts.Phase, seq).AsTask(), Int(rate), Seconds(seconds)), 0L)));
                     break;
             }
         foreach (var t in tables)
@@ -61,18 +62,35 @@ internal static class CapacityLoad
 
     private static double Seconds(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
-    /// <summary>Runs the sending, waits for what is still on its way, and reports the counts.</summary>
-    private static async Task<string> MeasureAsync(BenchClient[] clients, int phase, Func<Counts, Task<(long Sent, long Pinged)>> send)
+    /// <summary>
+    /// Runs the sending, waits for what is still on its way, and reports the counts. The process collects first, so
+    /// that its own collections (it allocates next to nothing in play) fall before the measured window.
+    /// </summary>
+    private static async Task<string> MeasureAsync(CapacityClient[] clients, int phase, Func<Counts, Task<(long Sent, long Pinged)>> send)
     {
-        var counts = new Counts(phase);
+        // The last phase's counts let go before the histogram they share is cleared for this one.
+        foreach (var c in clients) c.Arrivals = null;
+        var counts = new Counts(phase, Histogram);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var pausedBefore = GC.GetTotalPauseDuration();
-        foreach (var c in clients) c.OnFrame = counts.Receive;
+        var collectionsBefore = Collections();
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        foreach (var c in clients) c.Arrivals = counts;
         var (sent, pinged) = await send(counts);
         var expected = sent * (Seats - 1);
         var drainUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
         while ((counts.Delivered < expected || counts.Pongs < pinged) && Stopwatch.GetTimestamp() < drainUntil) await Task.Delay(10);
-        return FormattableString.Invariant($"{sent} {expected} {counts.Delivered} {pinged} {counts.Pongs} {counts.Latency.Format()} {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0}");
+        var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+        var collections = Collections();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        return FormattableString.Invariant(
+            $"{sent} {expected} {counts.Delivered} {pinged} {counts.Pongs} {counts.Latency.Format()} {paused:F0} {collections.Gen0 - collectionsBefore.Gen0} {collections.Gen2 - collectionsBefore.Gen2} {allocated}");
     }
+
+    // One histogram for the process's phases, cleared for each: a new one per phase would be a large object each time.
+    private static readonly LatencyHistogram Histogram = new();
+
+    private static (int Gen0, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(2));
 
     /// <summary>Plays turns and pings for <paramref name="seconds"/>; gives the events and pings sent.</summary>
     private static async Task<(long, long)> PlayAsync(Table[] tables, TurnPlan play, Counts counts, double seconds)
@@ -83,7 +101,8 @@ internal static class CapacityLoad
         // Tables and pings spread over a turn and a ping interval, as players who sat down at different times.
         var turns = tables.Select((_, k) => new TurnClock(play, start, (double)k / tables.Length)).ToArray();
         var clients = tables.SelectMany(t => t.Clients).ToArray();
-        var pings = clients.Select((_, j) => start + (long)(play.Ping.TotalSeconds * Stopwatch.Frequency * j / clients.Length)).ToArray();
+        var pingTicks = (long)(play.Ping.TotalSeconds * Stopwatch.Frequency);
+        var pings = clients.Select((_, j) => start + pingTicks * j / clients.Length).ToArray();
         long sent = 0, pinged = 0;
         using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(5));
         for (var now = start; now < end; now = Stopwatch.GetTimestamp())
@@ -92,37 +111,41 @@ internal static class CapacityLoad
                 while (turns[k].Due(now) is { } seat)
                     await tables[k].Clients[seat].SendEventAsync(phase, sent++);
             for (var j = 0; j < clients.Length; j++)
-                for (; pings[j] <= now; pings[j] += (long)(play.Ping.TotalSeconds * Stopwatch.Frequency), pinged++)
-                    await clients[j].SendAsync(PingFrame);
+                for (; pings[j] <= now; pings[j] += pingTicks, pinged++)
+                    await clients[j].PingAsync();
             await tick.WaitForNextTickAsync();
         }
         return (sent, pinged);
     }
 
-    private static readonly byte[] PingFrame = FrameCodec.Encode(new Ping());
-
     /// <summary>What one phase received, from every client's receive loop at once.</summary>
-    private sealed class Counts(int phase)
+    private sealed class Counts : IArrivals
     {
         private long _delivered;
         private long _pongs;
 
-        public int Phase => phase;
+        public Counts(int phase, LatencyHistogram latency)
+        {
+            Phase = phase;
+            latency.Reset();
+            Latency = latency;
+        }
 
-        public LatencyHistogram Latency { get; } = new();
+        public int Phase { get; }
+
+        public LatencyHistogram Latency { get; }
         public long Delivered => Interlocked.Read(ref _delivered);
         public long Pongs => Interlocked.Read(ref _pongs);
 
-        public void Receive(ServerFrame frame, long now)
+        public void Receive(ReadOnlyMemory<byte> frame, long arrivedAt)
         {
-            switch (frame)
+            switch (CapacityFrames.Read(frame, out var phase, out var sentAt))
             {
-                case Pong:
+                case CapacityFrames.Kind.Pong:
                     Interlocked.Increment(ref _pongs);
                     break;
-                case EventReceived { Content: int[] stamp } when stamp[0] == phase:
-                    var sentAt = ((long)stamp[2] << 32) | (uint)stamp[3];
-                    Latency.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
+                case CapacityFrames.Kind.Stamped when phase == Phase:
+                    Latency.Add(Stopwatch.GetElapsedTime(sentAt, arrivedAt).TotalMilliseconds);
                     Interlocked.Increment(ref _delivered);
                     break;
             }
@@ -130,9 +153,9 @@ internal static class CapacityLoad
     }
 
     /// <summary>Four clients in one room, seat 0 its creator.</summary>
-    private sealed class Table(BenchClient[] clients)
+    private sealed class Table(CapacityClient[] clients)
     {
-        public BenchClient[] Clients { get; } = clients;
+        public CapacityClient[] Clients { get; } = clients;
 
         public static async Task<Table> SeatAsync(int table, Uri[] endpoints, string appId, string[][] tokens)
         {
@@ -142,7 +165,7 @@ internal static class CapacityLoad
             return new Table([creator, .. others]);
         }
 
-        private static async Task<BenchClient> JoinAsync(int table, int seat, string room, bool create, Uri[] endpoints, string appId, string[][] tokens)
+        private static async Task<CapacityClient> JoinAsync(int table, int seat, string room, bool create, Uri[] endpoints, string appId, string[][] tokens)
         {
             var (user, token) = (tokens[table * Seats + seat][0], tokens[table * Seats + seat][1]);
             var client = new BenchClient(ClientBufferBytes);
@@ -151,8 +174,10 @@ internal static class CapacityLoad
             await client.SendAsync(new SetKeepAlive(TurnPlan.MatchKeepAliveMs));
             await client.SendAsync(create ? new CreateRoom(room, new RoomSettings(Seats, false, true, [], [])) : new JoinRoom(room));
             await client.ExpectAsync<JoinedRoom>();
-            client.Start();
-            return client;
+            // Seated: from here on the socket is read and written by the allocation-free client of the match.
+            var playing = new CapacityClient(client.Socket, ClientBufferBytes);
+            playing.Start();
+            return playing;
         }
     }
 }

@@ -21,7 +21,11 @@ internal sealed class LatencyHistogram
         Interlocked.Increment(ref _counts[bucket]);
     }
 
-    public void Reset() => Array.Clear(_counts);
+    public void Reset()
+    {
+        Array.Clear(_counts);
+        Count = 0;
+    }
 
     /// <summary>"bucket:count" pairs of the buckets in use, comma-separated ("-" when empty).</summary>
     public string Format()

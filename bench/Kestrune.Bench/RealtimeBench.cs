@@ -195,6 +195,8 @@ public static class RealtimeBench
         public BenchClient(int bufferBytes = Limits.MaxFrameBytes) => _buffer = new byte[bufferBytes];
 
         public long Delivered => Interlocked.Read(ref _delivered);
+        /// <summary>The connection itself, for a client that takes over once seated (the capacity bench's).</summary>
+        internal ClientWebSocket Socket => _socket;
         public IReadOnlyList<double> Latencies { get { lock (_latencies) return _latencies.ToArray(); } }
 
         public static async Task<BenchClient> JoinAsync(ServerProcess server, string user, string room, bool create, string? token = null)

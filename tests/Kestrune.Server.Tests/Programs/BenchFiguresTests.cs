@@ -37,6 +37,22 @@ public sealed class BenchFiguresTests
     }
 
     [Fact]
+    public void GeneratorResultsAddUpTheirCountsAndKeepTheLongestPause()
+    {
+        var total = new PhaseCounts(new LatencyHistogram(), wallSeconds: 1);
+        // "sent expected delivered pings pongs histogram paused_ms gen0 gen2 allocated_bytes", one line without the collections
+        total.Add("10 30 30 5 5 100:30 12 1 0 700");
+        total.Add("20 60 59 8 7 200:59 40 2 1 300");
+        total.Add("1 3 3 1 1 - 3");
+
+        Assert.Equal((31L, 93L, 92L, 14L, 13L), (total.Sent, total.Expected, total.Delivered, total.Pings, total.Pongs));
+        Assert.Equal(40, total.GeneratorPausedMs);
+        Assert.Equal((3L, 1L, 1000L), (total.GeneratorGen0, total.GeneratorGen2, total.GeneratorAllocatedBytes));
+        Assert.Equal(1000.0 / (92 + 13), total.GeneratorBytesPerArrival, precision: 9);
+        Assert.Equal(89, total.Latency.Count);
+    }
+
+    [Fact]
     public void ATableSendsThreeEventsATurnFromTheSeatWhoseTurnItIs()
     {
         var plan = new TurnPlan(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
