@@ -11,8 +11,20 @@ namespace Kestrune.Server.Storage;
 /// </summary>
 public static class NewAccountRows
 {
-    /// <summary>Writes both rows; false, writing neither, when another account holds one of its login identifiers.</summary>
-    public static async Task<bool> InsertAsync(BackendDb db, Account account, SessionRow session, CancellationToken ct)
+    public enum Outcome
+    {
+        Written,
+        /// <summary>Another account has this account's id: nothing was written, and a new id may be tried.</summary>
+        IdTaken,
+        /// <summary>Another account holds one of its login identifiers: nothing was written.</summary>
+        LoginTaken,
+    }
+
+    private const string AccountKey = "PK_Accounts";
+    private const int SqlitePrimaryKeyClash = 1555; // SQLITE_CONSTRAINT_PRIMARYKEY
+
+    /// <summary>Writes both rows, or neither when another account holds the id or a login identifier.</summary>
+    public static async Task<Outcome> InsertAsync(BackendDb db, Account account, SessionRow session, CancellationToken ct)
     {
         if (!db.Database.IsNpgsql())
             return await SaveAsync(db, account, session, ct);
@@ -40,11 +52,11 @@ public static class NewAccountRows
                 },
             };
             await batch.ExecuteNonQueryAsync(ct);
-            return true;
+            return Outcome.Written;
         }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
         {
-            return false;
+            return e.ConstraintName == AccountKey ? Outcome.IdTaken : Outcome.LoginTaken;
         }
         finally
         {
@@ -52,18 +64,20 @@ public static class NewAccountRows
         }
     }
 
-    private static async Task<bool> SaveAsync(BackendDb db, Account account, SessionRow session, CancellationToken ct)
+    private static async Task<Outcome> SaveAsync(BackendDb db, Account account, SessionRow session, CancellationToken ct)
     {
         db.Accounts.Add(account);
         db.Sessions.Add(session);
         try
         {
             await db.SaveChangesAsync(ct);
-            return true;
+            return Outcome.Written;
         }
-        catch (DbUpdateException)
+        catch (DbUpdateException e)
         {
-            return false;
+            return e.InnerException is Microsoft.Data.Sqlite.SqliteException { SqliteExtendedErrorCode: SqlitePrimaryKeyClash }
+                ? Outcome.IdTaken
+                : Outcome.LoginTaken;
         }
     }
 
