@@ -35,7 +35,7 @@ public sealed class AccountService(BackendDb db, IDbWrites writes, BackendClock 
         {
             account.Id = account.DisplayName = ids.Next();
             var (ticket, session) = sessions.NewRow(account.Id);
-            var written = await writes.RunAtomicAsync((w, c) => NewAccountRows.InsertAsync(w, account, session, c), ct);
+            var written = await NewAccountRows.WriteAsync(writes, db, account, session, ct);
             if (written == NewAccountRows.Outcome.Written)
                 return (account, ticket);
             if (written == NewAccountRows.Outcome.LoginTaken || attempt == IdAttempts)
