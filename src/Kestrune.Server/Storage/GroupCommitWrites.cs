@@ -22,11 +22,14 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
     private readonly ILogger<GroupCommitWrites> _log;
     private readonly Task _loop;
 
-    public GroupCommitWrites(IServiceScopeFactory scopes, ILogger<GroupCommitWrites> log)
+    public GroupCommitWrites(IServiceScopeFactory scopes, StorageOptions storage, ILogger<GroupCommitWrites> log)
     {
         (_scopes, _log) = (scopes, log);
+        Checkpointer = new WalCheckpointer(storage.ConnectionString, log);
         _loop = Task.Run(LoopAsync);
     }
+
+    public WalCheckpointer Checkpointer { get; }
 
     /// <summary>Units in the last batch committed, for tests and diagnostics.</summary>
     public int LastBatchSize { get; private set; }
@@ -72,6 +75,7 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
         await db.Database.OpenConnectionAsync();
         // Pooled connections keep their pragmas; set it anyway, it costs nothing and is what the answers promise.
         await db.Database.ExecuteSqlRawAsync("PRAGMA synchronous=FULL;");
+        WalCheckpointer.TakeOver((Microsoft.Data.Sqlite.SqliteConnection)db.Database.GetDbConnection());
         await using var tx = await db.Database.BeginTransactionAsync();
         var landed = new List<IUnit>(batch.Count);
         foreach (var unit in batch)
@@ -80,6 +84,7 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
                 landed.Add(unit);
         }
         await tx.CommitAsync();
+        Checkpointer.Committed();
         LastBatchSize = batch.Count;
         foreach (var unit in landed)
             unit.Complete();
@@ -133,6 +138,7 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop;
+        await Checkpointer.DisposeAsync();
     }
 
     private interface IUnit

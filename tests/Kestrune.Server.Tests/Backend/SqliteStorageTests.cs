@@ -105,6 +105,32 @@ public sealed class SqliteStorageTests : IAsyncLifetime
         Assert.Equal(1, await writes.RunAtomicAsync((db, ct) => db.Database.ExecuteSqlRawAsync(insert, [owner, "after"], ct), CancellationToken.None));
     }
 
+    [Fact]
+    public async Task TheLogIsCopiedBackBesideTheWriterNotInItsCommits()
+    {
+        await using var server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir, _graph.BaseAddress);
+        var writes = (GroupCommitWrites)server.Services.GetRequiredService<IDbWrites>();
+        var owner = (await new ApiCaller(() => server.BaseAddress).NewGuestAsync()).Id;
+
+        // About 6 MB in 60 commits: far past the 1 000 pages at which SQLite would checkpoint inside a commit.
+        for (var i = 0; i < 60; i++)
+            await writes.RunAtomicAsync((db, ct) => db.Database.ExecuteSqlRawAsync(
+                "INSERT INTO \"Records\" (\"AccountId\", \"Key\", \"Value\", \"LastUpdated\", \"IsPublic\") VALUES ({0}, {1}, hex(randomblob(50000)), 0, 1)",
+                [owner, "Big" + i], ct), CancellationToken.None);
+        var autoCheckpoint = await writes.RunAtomicAsync((db, ct) =>
+            Task.FromResult(db.Database.SqlQueryRaw<long>("PRAGMA wal_autocheckpoint").AsEnumerable().Single()), CancellationToken.None);
+        Assert.Equal(0, autoCheckpoint);
+
+        // The checkpointer brings the pages into the database file soon after; bounded wait for a background thread.
+        var file = new FileInfo(Path.Combine(_dataDir, "kestrune.db"));
+        for (var tries = 0; tries < 200 && file.Length < 5_000_000; tries++)
+        {
+            await Task.Delay(50);
+            file.Refresh();
+        }
+        Assert.True(file.Length >= 5_000_000, $"database file {file.Length} bytes after {writes.Checkpointer.Checkpoints} checkpoints");
+    }
+
     /// <summary>Holds the writer inside a unit, so that the units queued next make one batch once the returned call lets it go.</summary>
     private static async Task<Func<Task>> HoldWriterAsync(GroupCommitWrites writes)
     {
