@@ -72,8 +72,8 @@ public abstract class IndexUseSuite(BackendFixture fixture)
         var connection = db.Database.GetDbConnection();
         await db.Database.OpenConnectionAsync();
         await using var tx = await connection.BeginTransactionAsync();
-        if (postgres)
-            await ExecuteAsync(connection, tx, "SET LOCAL enable_seqscan = off");
+        // A pooled SQLite connection plans with the schema it read last until a read shows it the change.
+        await ExecuteAsync(connection, tx, postgres ? "SET LOCAL enable_seqscan = off" : "SELECT COUNT(*) FROM \"sqlite_master\"");
         await using var explain = connection.CreateCommand();
         explain.Transaction = tx;
         explain.CommandText = (postgres ? "EXPLAIN " : "EXPLAIN QUERY PLAN ") + sql;
