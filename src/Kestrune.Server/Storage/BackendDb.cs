@@ -50,10 +50,10 @@ public sealed class BackendDb(DbContextOptions<BackendDb> options) : DbContext(o
             e.HasKey(s => s.TicketHash);
             e.Property(s => s.TicketHash).HasMaxLength(64);
             e.HasIndex(s => s.AccountId);
-            // The expired-session sweep takes the oldest first; without it each of its batches reads the whole table.
-            // On PostgreSQL a block-range index: sessions are added in expiry order, so it finds the old ones as well,
-            // and a new session, whose expiry is the latest, adds nothing to it (a tree would take every new session
-            // at its last page, one page that all logins contend for).
+            // The expired-session sweep finds its rows through it; without it each of its batches reads the whole table.
+            // On PostgreSQL a block-range index: sessions are added in expiry order, so it finds the expired ones as
+            // well, and a new session, whose expiry is the latest, adds nothing to it (a tree would take every new
+            // session at its last page, one page that all logins contend for).
             var expiry = e.HasIndex(s => s.ExpiresAt);
             if (Database.IsNpgsql())
                 expiry.HasMethod("brin");

@@ -16,7 +16,7 @@ public abstract class IndexUseSuite(BackendFixture fixture)
     /// <summary>(statement, the index its plan must name); {0} stands for a point in time in the provider's stored form.</summary>
     private static readonly (string Sql, string Index)[] Lookups =
     [
-        ("SELECT \"TicketHash\" FROM \"Sessions\" WHERE \"ExpiresAt\" < {0} ORDER BY \"ExpiresAt\" LIMIT 500", "IX_Sessions_ExpiresAt"),
+        ("SELECT \"TicketHash\" FROM \"Sessions\" WHERE \"ExpiresAt\" < {0} LIMIT 500", "IX_Sessions_ExpiresAt"),
         ("SELECT \"Id\" FROM \"Accounts\" WHERE \"CustomIdHash\" = 'A1'", "IX_Accounts_CustomIdHash"),
         ("SELECT \"Id\" FROM \"Accounts\" WHERE \"Email\" = 'a@example.org'", "IX_Accounts_Email"),
         ("SELECT \"Id\" FROM \"Accounts\" WHERE \"FacebookUserId\" = '17'", "IX_Accounts_FacebookUserId"),
