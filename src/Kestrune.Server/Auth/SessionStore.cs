@@ -84,7 +84,8 @@ public sealed class SessionStore(BackendDb db, IDbWrites writes, BackendClock ti
     public Task<int> SweepAsync(DateTimeOffset before, int limit, CancellationToken ct) =>
         writes.RunAsync((w, c) =>
         {
-            var expired = w.Sessions.Where(s => s.ExpiresAt < before).OrderBy(s => s.ExpiresAt).Select(s => s.TicketHash).Take(limit);
+            // Any expired ones, not the oldest: a batch then stops at its limit instead of first sorting every expired row.
+            var expired = w.Sessions.Where(s => s.ExpiresAt < before).Select(s => s.TicketHash).Take(limit);
             return w.Sessions.Where(s => expired.Contains(s.TicketHash)).ExecuteDeleteAsync(c);
         }, ct);
 }

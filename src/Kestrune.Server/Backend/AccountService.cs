@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Storage;
 using Microsoft.AspNetCore.Identity;
@@ -7,7 +6,7 @@ using Microsoft.EntityFrameworkCore;
 namespace Kestrune.Server.Backend;
 
 /// <summary>Finds and creates accounts by each kind of login identifier.</summary>
-public sealed class AccountService(BackendDb db, IDbWrites writes, BackendClock time, IPasswordHasher<Account> hasher)
+public sealed class AccountService(BackendDb db, IDbWrites writes, BackendClock time, AccountIds ids, IPasswordHasher<Account> hasher)
 {
     public Task<Account?> FindAsync(string id, CancellationToken ct) => db.Accounts.FirstOrDefaultAsync(a => a.Id == id, ct);
 
@@ -20,19 +19,28 @@ public sealed class AccountService(BackendDb db, IDbWrites writes, BackendClock 
     public Task<Account?> FindByFacebookAsync(string facebookUserId, CancellationToken ct) =>
         db.Accounts.FirstOrDefaultAsync(a => a.FacebookUserId == facebookUserId, ct);
 
+    /// <summary>Tries at creating an account when each new id is taken already (a repeat of its random half).</summary>
+    public const int IdAttempts = 4;
+
     /// <summary>
     /// Creates an account and opens its first session in one transaction: the new account and its ticket, or null
     /// when a concurrent request took the same identifier first.
     /// </summary>
     public async Task<(Account Account, string Ticket)?> CreateAsync(Action<Account> identify, SessionStore sessions, CancellationToken ct)
     {
-        var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-        var account = new Account { Id = id, DisplayName = id, CreatedAt = time.UtcNow };
+        var account = new Account { Id = "", DisplayName = "", CreatedAt = time.UtcNow };
         // Outside the unit of work: a password hash takes milliseconds that the database's writer must not wait for.
         identify(account);
-        var (ticket, session) = sessions.NewRow(id);
-        return await writes.RunAtomicAsync<(Account, string)?>(async (w, c) =>
-            await NewAccountRows.InsertAsync(w, account, session, c) ? (account, ticket) : null, ct);
+        for (var attempt = 1; ; attempt++)
+        {
+            account.Id = account.DisplayName = ids.Next();
+            var (ticket, session) = sessions.NewRow(account.Id);
+            var written = await NewAccountRows.WriteAsync(writes, db, account, session, ct);
+            if (written == NewAccountRows.Outcome.Written)
+                return (account, ticket);
+            if (written == NewAccountRows.Outcome.LoginTaken || attempt == IdAttempts)
+                return null;
+        }
     }
 
     public void SetPassword(Account account, string password) => account.PasswordHash = hasher.HashPassword(account, password);

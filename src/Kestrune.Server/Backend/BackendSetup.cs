@@ -38,6 +38,7 @@ public static class BackendSetup
         services.AddSingleton<SessionSweep>();
         services.AddHostedService(s => s.GetRequiredService<SessionSweep>());
         services.AddSingleton<SessionEnds>();
+        services.TryAddSingleton<AccountIds>();
         services.AddScoped<AccountService>();
 
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionTicketHandler>(SessionTicketHandler.SchemeName, null);

@@ -13,6 +13,9 @@ public sealed class BackendDb(DbContextOptions<BackendDb> options) : DbContext(o
     public DbSet<LoginToken> LoginTokens => Set<LoginToken>();
     public DbSet<SchemaInfo> Schema => Set<SchemaInfo>();
 
+    /// <summary>The filter of an index that leaves out rows where the column is empty.</summary>
+    public static string NotNull(string column) => $"\"{column}\" IS NOT NULL";
+
     protected override void OnModelCreating(ModelBuilder model)
     {
         model.Entity<Account>(e =>
@@ -23,9 +26,11 @@ public sealed class BackendDb(DbContextOptions<BackendDb> options) : DbContext(o
             e.Property(a => a.Email).HasMaxLength(254);
             e.Property(a => a.FacebookUserId).HasMaxLength(64);
             e.Property(a => a.DisplayName).HasMaxLength(64);
-            e.HasIndex(a => a.CustomIdHash).IsUnique();
-            e.HasIndex(a => a.Email).IsUnique();
-            e.HasIndex(a => a.FacebookUserId).IsUnique();
+            // An account has one kind of login, so each of these columns is empty on most rows: the indexes leave
+            // empty ones out, which spares every new account two or three index entries, all at one hot end page.
+            e.HasIndex(a => a.CustomIdHash).IsUnique().HasFilter(NotNull(nameof(Account.CustomIdHash)));
+            e.HasIndex(a => a.Email).IsUnique().HasFilter(NotNull(nameof(Account.Email)));
+            e.HasIndex(a => a.FacebookUserId).IsUnique().HasFilter(NotNull(nameof(Account.FacebookUserId)));
         });
         model.Entity<RecordEntry>(e =>
         {
@@ -45,6 +50,13 @@ public sealed class BackendDb(DbContextOptions<BackendDb> options) : DbContext(o
             e.HasKey(s => s.TicketHash);
             e.Property(s => s.TicketHash).HasMaxLength(64);
             e.HasIndex(s => s.AccountId);
+            // The expired-session sweep finds its rows through it; without it each of its batches reads the whole table.
+            // On PostgreSQL a block-range index: sessions are added in expiry order, so it finds the expired ones as
+            // well, and a new session, whose expiry is the latest, adds nothing to it (a tree would take every new
+            // session at its last page, one page that all logins contend for).
+            var expiry = e.HasIndex(s => s.ExpiresAt);
+            if (Database.IsNpgsql())
+                expiry.HasMethod("brin");
             e.HasOne<Account>().WithMany().HasForeignKey(s => s.AccountId).OnDelete(DeleteBehavior.Cascade);
         });
         model.Entity<RecoveryCode>(e =>

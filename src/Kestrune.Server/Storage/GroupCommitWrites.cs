@@ -9,7 +9,8 @@ namespace Kestrune.Server.Storage;
 /// retry. Here one loop takes every unit waiting, runs them one after another in a single transaction (each behind
 /// its own savepoint, so a failing unit is undone alone) and commits once with a full sync; each caller is answered
 /// after that commit, so an acknowledged write survives a power loss. Writes that arrive while a commit is syncing
-/// make up the next batch.
+/// make up the next batch. A unit of one statement needs no savepoint: SQLite undoes a failed statement by itself and
+/// keeps the transaction, and the two savepoint statements would be most of the writer's work for a small write.
 /// </summary>
 public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
 {
@@ -21,20 +22,24 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
     private readonly ILogger<GroupCommitWrites> _log;
     private readonly Task _loop;
 
-    public GroupCommitWrites(IServiceScopeFactory scopes, ILogger<GroupCommitWrites> log)
+    public GroupCommitWrites(IServiceScopeFactory scopes, StorageOptions storage, ILogger<GroupCommitWrites> log)
     {
         (_scopes, _log) = (scopes, log);
+        Checkpointer = new WalCheckpointer(storage.ConnectionString, log);
         _loop = Task.Run(LoopAsync);
     }
+
+    public WalCheckpointer Checkpointer { get; }
 
     /// <summary>Units in the last batch committed, for tests and diagnostics.</summary>
     public int LastBatchSize { get; private set; }
 
-    public Task<T> RunAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct)
-    {
-        var unit = new Unit<T>(work, ct);
-        return _queue.Writer.TryWrite(unit) ? unit.Task : Task.FromException<T>(new ObjectDisposedException(nameof(GroupCommitWrites)));
-    }
+    public Task<T> RunAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct) => Enqueue(new Unit<T>(work, ct, false));
+
+    public Task<T> RunAtomicAsync<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct) => Enqueue(new Unit<T>(work, ct, true));
+
+    private Task<T> Enqueue<T>(Unit<T> unit) =>
+        _queue.Writer.TryWrite(unit) ? unit.Task : Task.FromException<T>(new ObjectDisposedException(nameof(GroupCommitWrites)));
 
     private async Task LoopAsync()
     {
@@ -70,6 +75,7 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
         await db.Database.OpenConnectionAsync();
         // Pooled connections keep their pragmas; set it anyway, it costs nothing and is what the answers promise.
         await db.Database.ExecuteSqlRawAsync("PRAGMA synchronous=FULL;");
+        WalCheckpointer.TakeOver((Microsoft.Data.Sqlite.SqliteConnection)db.Database.GetDbConnection());
         await using var tx = await db.Database.BeginTransactionAsync();
         var landed = new List<IUnit>(batch.Count);
         foreach (var unit in batch)
@@ -78,6 +84,7 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
                 landed.Add(unit);
         }
         await tx.CommitAsync();
+        Checkpointer.Committed();
         LastBatchSize = batch.Count;
         foreach (var unit in landed)
             unit.Complete();
@@ -85,6 +92,8 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
 
     private static async Task<bool> RunUnitAsync(BackendDb db, IDbContextTransaction tx, IUnit unit)
     {
+        if (unit.Atomic)
+            return await RunAtomicUnitAsync(db, unit);
         await tx.CreateSavepointAsync(Savepoint);
         try
         {
@@ -105,22 +114,47 @@ public sealed class GroupCommitWrites : IDbWrites, IAsyncDisposable
         }
     }
 
+    private static async Task<bool> RunAtomicUnitAsync(BackendDb db, IUnit unit)
+    {
+        try
+        {
+            await unit.RunAsync(db);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Should SQLite have ended the transaction with the statement (a full disk, an I/O error), the driver
+            // refuses the batch's later statements and its commit, so the batch fails as a whole.
+            unit.Fail(e);
+            return false;
+        }
+        finally
+        {
+            db.ChangeTracker.Clear();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
         await _loop;
+        await Checkpointer.DisposeAsync();
     }
 
     private interface IUnit
     {
         bool GaveUp { get; }
+        /// <summary>One statement, which SQLite undoes alone when it fails: run without a savepoint.</summary>
+        bool Atomic { get; }
         Task RunAsync(BackendDb db);
         void Complete();
         void Fail(Exception e);
     }
 
-    private sealed class Unit<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct) : IUnit
+    private sealed class Unit<T>(Func<BackendDb, CancellationToken, Task<T>> work, CancellationToken ct, bool atomic) : IUnit
     {
+        public bool Atomic => atomic;
+
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 

@@ -11,7 +11,7 @@ namespace Kestrune.Server.Storage;
 /// </summary>
 public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions storage, ILogger<SchemaUpgrader> log) : IHostedService
 {
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     /// <summary>Upgrade steps by the version they lead to: (version, SQLite SQL, PostgreSQL SQL), each what EnsureCreated makes.</summary>
     private static readonly (int Version, string Sqlite, string PostgreSql)[] Steps =
@@ -29,7 +29,23 @@ public sealed class SchemaUpgrader(IServiceProvider services, StorageOptions sto
                 CONSTRAINT "FK_LoginTokens_Accounts_AccountId" FOREIGN KEY ("AccountId") REFERENCES "Accounts" ("Id") ON DELETE CASCADE);
             CREATE INDEX "IX_LoginTokens_AccountId" ON "LoginTokens" ("AccountId");
             """),
+        (3, LeanIndexes(""), LeanIndexes("USING brin ")),
     ];
+
+    /// <summary>
+    /// Login-identifier indexes without the empty entries, and the sweep's index on session expiry (a block-range
+    /// index on PostgreSQL, see <see cref="BackendDb"/>). Written so that it may meet indexes already in this form.
+    /// </summary>
+    private static string LeanIndexes(string expiryMethod) =>
+        $"""
+        DROP INDEX IF EXISTS "IX_Accounts_CustomIdHash";
+        CREATE UNIQUE INDEX "IX_Accounts_CustomIdHash" ON "Accounts" ("CustomIdHash") WHERE "CustomIdHash" IS NOT NULL;
+        DROP INDEX IF EXISTS "IX_Accounts_Email";
+        CREATE UNIQUE INDEX "IX_Accounts_Email" ON "Accounts" ("Email") WHERE "Email" IS NOT NULL;
+        DROP INDEX IF EXISTS "IX_Accounts_FacebookUserId";
+        CREATE UNIQUE INDEX "IX_Accounts_FacebookUserId" ON "Accounts" ("FacebookUserId") WHERE "FacebookUserId" IS NOT NULL;
+        CREATE INDEX IF NOT EXISTS "IX_Sessions_ExpiresAt" ON "Sessions" {expiryMethod}("ExpiresAt");
+        """;
 
     private readonly Lazy<Task> _run = new(() => Task.Run(() => RunAsync(services, storage, log)));
 

@@ -58,12 +58,13 @@ public static class SqliteSchema
             "ExpiresAt" INTEGER NOT NULL,
             CONSTRAINT "FK_Sessions_Accounts_AccountId" FOREIGN KEY ("AccountId") REFERENCES "Accounts" ("Id") ON DELETE CASCADE
         );
-        CREATE UNIQUE INDEX "IX_Accounts_CustomIdHash" ON "Accounts" ("CustomIdHash");
-        CREATE UNIQUE INDEX "IX_Accounts_Email" ON "Accounts" ("Email");
-        CREATE UNIQUE INDEX "IX_Accounts_FacebookUserId" ON "Accounts" ("FacebookUserId");
+        CREATE UNIQUE INDEX "IX_Accounts_CustomIdHash" ON "Accounts" ("CustomIdHash") WHERE "CustomIdHash" IS NOT NULL;
+        CREATE UNIQUE INDEX "IX_Accounts_Email" ON "Accounts" ("Email") WHERE "Email" IS NOT NULL;
+        CREATE UNIQUE INDEX "IX_Accounts_FacebookUserId" ON "Accounts" ("FacebookUserId") WHERE "FacebookUserId" IS NOT NULL;
         CREATE INDEX "IX_Friendships_FriendId" ON "Friendships" ("FriendId");
         CREATE INDEX "IX_LoginTokens_AccountId" ON "LoginTokens" ("AccountId");
         CREATE INDEX "IX_RecoveryCodes_AccountId" ON "RecoveryCodes" ("AccountId");
         CREATE INDEX "IX_Sessions_AccountId" ON "Sessions" ("AccountId");
+        CREATE INDEX "IX_Sessions_ExpiresAt" ON "Sessions" ("ExpiresAt");
         """;
 }

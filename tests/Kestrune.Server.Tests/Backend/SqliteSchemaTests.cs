@@ -30,7 +30,7 @@ public sealed class SqliteSchemaTests
         [
             $"{t.Name} key ({Columns(t.PrimaryKey!.Columns)})",
             .. t.Columns.Select(c => $"{t.Name}.{c.Name}: {c.StoreType} null={c.IsNullable}"),
-            .. t.Indexes.OrderBy(i => i.Name).Select(i => $"{t.Name} index {i.Name} ({Columns(i.Columns)}) unique={i.IsUnique}"),
+            .. t.Indexes.OrderBy(i => i.Name).Select(i => $"{t.Name} index {i.Name} ({Columns(i.Columns)}) unique={i.IsUnique} filter={i.Filter}"),
             .. t.ForeignKeyConstraints.OrderBy(f => f.Name).Select(f =>
                 $"{t.Name} fk {f.Name} ({Columns(f.Columns)}) -> {f.PrincipalTable.Name} ({Columns(f.PrincipalColumns)}) {f.OnDeleteAction}"),
         ]),

@@ -47,15 +47,7 @@ public sealed class SqliteStorageTests : IAsyncLifetime
         var writes = (GroupCommitWrites)server.Services.GetRequiredService<IDbWrites>();
         var owner = (await new ApiCaller(() => server.BaseAddress).NewGuestAsync()).Id;
 
-        // Hold the writer inside a unit so that the next units queue up behind it.
-        var (running, release) = (new TaskCompletionSource(), new TaskCompletionSource());
-        var held = writes.RunAsync(async (_, _) =>
-        {
-            running.SetResult();
-            await release.Task;
-            return 0;
-        }, CancellationToken.None);
-        await running.Task;
+        var release = await HoldWriterAsync(writes);
         var queued = Enumerable.Range(0, 20).Select(i => writes.RunAsync(async (db, ct) =>
         {
             if (i == 7)
@@ -65,8 +57,7 @@ public sealed class SqliteStorageTests : IAsyncLifetime
             var sync = db.Database.SqlQueryRaw<long>("PRAGMA synchronous").AsEnumerable().Single();
             return sync;
         }, CancellationToken.None)).ToArray();
-        release.SetResult();
-        await held;
+        await release();
         await Assert.ThrowsAsync<InvalidOperationException>(() => queued[7]);
         var answered = await Task.WhenAll(queued.Where((_, i) => i != 7));
 
@@ -76,6 +67,94 @@ public sealed class SqliteStorageTests : IAsyncLifetime
         await connection.OpenAsync();
         await using var count = new SqliteCommand($"SELECT COUNT(*) FROM Records WHERE AccountId = '{owner}' AND Key LIKE 'K%'", connection);
         Assert.Equal(19L, (long)(await count.ExecuteScalarAsync())!);
+    }
+
+    /// <summary>
+    /// One-statement units run without savepoints: a failed statement is undone alone; a unit that leaves the batch
+    /// without its transaction (as SQLite does after a full disk) fails the whole batch rather than let the units
+    /// after it commit one by one.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 19)]
+    [InlineData(true, 0)]
+    public async Task AFailedOneStatementWriteIsUndoneAloneUnlessItEndsTheTransaction(bool endsTransaction, int landed)
+    {
+        await using var server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir, _graph.BaseAddress);
+        var writes = (GroupCommitWrites)server.Services.GetRequiredService<IDbWrites>();
+        var owner = (await new ApiCaller(() => server.BaseAddress).NewGuestAsync()).Id;
+        const string insert = "INSERT INTO \"Records\" (\"AccountId\", \"Key\", \"Value\", \"LastUpdated\", \"IsPublic\") VALUES ({0}, {1}, 'v', 0, 1)";
+
+        var release = await HoldWriterAsync(writes);
+        var queued = Enumerable.Range(0, 20).Select(i => writes.RunAtomicAsync(async (db, ct) =>
+        {
+            if (i == 7 && endsTransaction)
+            {
+                await db.Database.ExecuteSqlRawAsync("ROLLBACK", ct);
+                throw new IOException("disk full");
+            }
+            // Unit 7 adds a key that unit 6 has just added: the statement fails on the primary key.
+            return await db.Database.ExecuteSqlRawAsync(insert, [owner, "K" + (i == 7 ? 6 : i)], ct);
+        }, CancellationToken.None)).ToArray();
+        await release();
+        var outcomes = await Task.WhenAll(queued.Select(async q => await q.ContinueWith(t => t.IsCompletedSuccessfully)));
+
+        Assert.Equal(landed, outcomes.Count(ok => ok));
+        Assert.False(outcomes[7]);
+        Assert.Equal((long)landed, await CountAsync(server, $"SELECT COUNT(*) FROM Records WHERE AccountId = '{owner}' AND Key LIKE 'K%'"));
+        // The writer goes on with the next batch.
+        Assert.Equal(1, await writes.RunAtomicAsync((db, ct) => db.Database.ExecuteSqlRawAsync(insert, [owner, "after"], ct), CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task TheLogIsCopiedBackBesideTheWriterNotInItsCommits()
+    {
+        await using var server = await LoopbackServer.StartAsync(new SqliteTarget(), _dataDir, _graph.BaseAddress);
+        var writes = (GroupCommitWrites)server.Services.GetRequiredService<IDbWrites>();
+        var owner = (await new ApiCaller(() => server.BaseAddress).NewGuestAsync()).Id;
+
+        // About 6 MB in 60 commits: far past the 1 000 pages at which SQLite would checkpoint inside a commit.
+        for (var i = 0; i < 60; i++)
+            await writes.RunAtomicAsync((db, ct) => db.Database.ExecuteSqlRawAsync(
+                "INSERT INTO \"Records\" (\"AccountId\", \"Key\", \"Value\", \"LastUpdated\", \"IsPublic\") VALUES ({0}, {1}, hex(randomblob(50000)), 0, 1)",
+                [owner, "Big" + i], ct), CancellationToken.None);
+        var autoCheckpoint = await writes.RunAtomicAsync((db, ct) =>
+            Task.FromResult(db.Database.SqlQueryRaw<long>("PRAGMA wal_autocheckpoint").AsEnumerable().Single()), CancellationToken.None);
+        Assert.Equal(0, autoCheckpoint);
+
+        // The checkpointer brings the pages into the database file soon after; bounded wait for a background thread.
+        var file = new FileInfo(Path.Combine(_dataDir, "kestrune.db"));
+        for (var tries = 0; tries < 200 && file.Length < 5_000_000; tries++)
+        {
+            await Task.Delay(50);
+            file.Refresh();
+        }
+        Assert.True(file.Length >= 5_000_000, $"database file {file.Length} bytes after {writes.Checkpointer.Checkpoints} checkpoints");
+    }
+
+    /// <summary>Holds the writer inside a unit, so that the units queued next make one batch once the returned call lets it go.</summary>
+    private static async Task<Func<Task>> HoldWriterAsync(GroupCommitWrites writes)
+    {
+        var (running, release) = (new TaskCompletionSource(), new TaskCompletionSource());
+        var held = writes.RunAsync(async (_, _) =>
+        {
+            running.SetResult();
+            await release.Task;
+            return 0;
+        }, CancellationToken.None);
+        await running.Task;
+        return async () =>
+        {
+            release.SetResult();
+            await held;
+        };
+    }
+
+    private static async Task<long> CountAsync(LoopbackServer server, string sql)
+    {
+        await using var connection = new SqliteConnection(server.Services.GetRequiredService<StorageOptions>().ConnectionString);
+        await connection.OpenAsync();
+        await using var count = new SqliteCommand(sql, connection);
+        return (long)(await count.ExecuteScalarAsync())!;
     }
 
     [Fact]

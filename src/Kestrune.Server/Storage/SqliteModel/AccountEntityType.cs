@@ -86,14 +86,17 @@ namespace Kestrune.Server.Storage.SqliteModel
             var index = runtimeEntityType.AddIndex(
                 new[] { customIdHash },
                 unique: true);
+            index.AddAnnotation("Relational:Filter", "\"CustomIdHash\" IS NOT NULL");
 
             var index0 = runtimeEntityType.AddIndex(
                 new[] { email },
                 unique: true);
+            index0.AddAnnotation("Relational:Filter", "\"Email\" IS NOT NULL");
 
             var index1 = runtimeEntityType.AddIndex(
                 new[] { facebookUserId },
                 unique: true);
+            index1.AddAnnotation("Relational:Filter", "\"FacebookUserId\" IS NOT NULL");
 
             return runtimeEntityType;
         }

@@ -22,7 +22,7 @@ namespace Kestrune.Server.Storage.SqliteModel
                 baseEntityType,
                 propertyCount: 3,
                 foreignKeyCount: 1,
-                unnamedIndexCount: 1,
+                unnamedIndexCount: 2,
                 keyCount: 1);
 
             var ticketHash = runtimeEntityType.AddProperty(
@@ -55,6 +55,9 @@ namespace Kestrune.Server.Storage.SqliteModel
 
             var index = runtimeEntityType.AddIndex(
                 new[] { accountId });
+
+            var index0 = runtimeEntityType.AddIndex(
+                new[] { expiresAt });
 
             return runtimeEntityType;
         }
