@@ -13,4 +13,7 @@ public interface ILobbyGrain : IGrainWithStringKey, INodeLossListener
 
     [OneWay]
     Task Update(RoomListing listing);
+
+    /// <summary>As <see cref="Update"/>, answered once the listing is filed: for a room that must know the lobby has it.</summary>
+    Task Relist(RoomListing listing);
 }

@@ -13,4 +13,7 @@ public interface IMatchmakingGrain : IGrainWithStringKey
 
     [OneWay]
     Task Update(RoomListing listing);
+
+    /// <summary>As <see cref="Update"/>, answered once the listing is filed: for a room that must know the index has it.</summary>
+    Task Relist(RoomListing listing);
 }

@@ -46,6 +46,8 @@ internal sealed partial class LobbyGrain(RealtimeOptions options) : NodeLossList
         return Task.CompletedTask;
     }
 
+    public Task Relist(RoomListing listing) => Update(listing);
+
     private Task Flush()
     {
         if (_pending.Count == 0) return Task.CompletedTask;

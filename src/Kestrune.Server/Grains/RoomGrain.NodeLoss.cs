@@ -11,8 +11,11 @@ namespace Kestrune.Server.Grains;
 internal sealed partial class RoomGrain
 {
     // The lost node's grains, the lobby's too, are held back by the grain directory for some seconds after the
-    // node is declared dead, and a listing sent meanwhile may be dropped: the room tells them once more after it.
-    private static readonly TimeSpan RepublishAfter = TimeSpan.FromSeconds(10);
+    // node is declared dead, and a one-way listing sent meanwhile is dropped without a word (on a loaded machine
+    // past any fixed delay): the room tells them again, waiting for their answer, until all have it.
+    private static readonly TimeSpan RelistEvery = TimeSpan.FromSeconds(2);
+    private const int RelistAttempts = 60;
+    private IGrainTimer? _relist;
 
     public async Task NodeLost(SiloAddress node)
     {
@@ -24,10 +27,24 @@ internal sealed partial class RoomGrain
             await Remove(actor);
         if (!Alive) return;
         if (lost.Count == 0) Publish();
-        this.RegisterGrainTimer(() =>
+        RelistAfter(RelistEvery, attempt: 1);
+    }
+
+    // One attempt at a time, each on a timer of its own; interleaved, so that a lobby slow to answer holds up no event.
+    private void RelistAfter(TimeSpan delay, int attempt)
+    {
+        _relist?.Dispose();
+        _relist = this.RegisterGrainTimer(async () =>
         {
-            if (Alive) Publish();
-            return Task.CompletedTask;
-        }, RepublishAfter, Timeout.InfiniteTimeSpan);
+            if (!Alive) return;
+            try
+            {
+                await PublishAsync(answered: true);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException && attempt < RelistAttempts)
+            {
+                RelistAfter(RelistEvery, attempt + 1);
+            }
+        }, new GrainTimerCreationOptions(delay, Timeout.InfiniteTimeSpan) { Interleave = true });
     }
 }

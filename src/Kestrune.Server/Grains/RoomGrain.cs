@@ -38,7 +38,7 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
         // rather than opening a second table beside it. The wait is short: an index busy seating someone in a
         // stale entry of this very name would otherwise wait on this turn while this turn waits on it; an index
         // out of reach or slow learns of the room when the update lands, or at the next change.
-        try { await PublishAsync().WaitAsync(IndexWait); }
+        try { await PublishAsync(answered: true).WaitAsync(IndexWait); }
         catch (Exception e) when (e is not OutOfMemoryException) { }
         return outcome;
     }
@@ -134,16 +134,21 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
     private void Publish(bool removed = false) => PublishAsync(removed).Ignore();
 
     /// <summary>
-    /// Tells the lobby and every index this room is filed under what it looks like now; done once every index has
-    /// it (the lobby's throttled list is not waited for).
+    /// Tells the lobby and every index this room is filed under what it looks like now. One-way by default; when
+    /// <paramref name="answered"/>, done once the lobby and every index have filed it, and failed when one could not.
     /// </summary>
-    private Task PublishAsync(bool removed = false)
+    private Task PublishAsync(bool removed = false, bool answered = false)
     {
         var listing = Listing(removed, ++_version);
-        GrainFactory.GetGrain<ILobbyGrain>(ILobbyGrain.Default).Update(listing).Ignore();
+        var lobby = GrainFactory.GetGrain<ILobbyGrain>(ILobbyGrain.Default);
         var updates = new List<Task>();
+        if (answered) updates.Add(lobby.Relist(listing));
+        else lobby.Update(listing).Ignore();
         foreach (var key in MatchKey.ForRoom(listing.ListedProperties))
-            updates.Add(GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing));
+        {
+            var index = GrainFactory.GetGrain<IMatchmakingGrain>(key);
+            updates.Add(answered ? index.Relist(listing) : index.Update(listing));
+        }
         return Task.WhenAll(updates);
     }
 
