@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
 
 namespace Kestrune.Server.Storage;
 
@@ -17,6 +18,9 @@ public static class StorageSetup
                 // The SQLite model is compiled ahead (Storage/SqliteModel): building it from the entity classes would
                 // cost a quarter of a second of every start. PostgreSQL builds its model at run time.
                 o.UseSqlite(storage.ConnectionString).UseModel(SqliteModel.BackendDbModel.Instance);
+            // The session sweep takes any expired rows, unordered, on purpose (ordering them would sort every
+            // expired row of a big table); the warning would greet the operator at every start.
+            o.ConfigureWarnings(w => w.Log((CoreEventId.RowLimitingOperationWithoutOrderByWarning, LogLevel.Debug)));
         });
         if (storage.IsPostgreSql)
             builder.Services.AddSingleton<IDbWrites, DirectDbWrites>();
