@@ -1,36 +1,28 @@
-using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Kestrune.Protocol;
 
 namespace Kestrune.Server.Realtime;
 
 /// <summary>
 /// One gateway WebSocket: reads whole binary messages up to <see cref="Limits.MaxFrameBytes"/> (<see cref="MessageReader"/>) and writes queued
-/// frames from a single writer loop, so grains pushing from many threads never interleave a message. A client
+/// frames through a single writer (<see cref="FrameWriter"/>), so grains pushing from many threads never interleave a message. A client
 /// that cannot keep up with its queue is cut off rather than allowed to grow the server's memory.
 /// </summary>
 internal sealed class FrameSocket : IAsyncDisposable
 {
     public enum ReadStatus { Frame, TooLarge, NotBinary, Closed }
 
-    private const int MaxQueuedFrames = 8192;
+    internal const int MaxQueuedFrames = 8192;
 
-    /// <summary>A second source of frames with its own bounds (voice), sent by the same writer loop.</summary>
+    /// <summary>A second source of frames with its own bounds (voice), sent by the same writer.</summary>
     public interface ILane
     {
         /// <summary>Sends what the lane holds; the lane may <see cref="Wake"/> the writer again afterwards.</summary>
         ValueTask DrainAsync(WebSocket socket);
     }
 
-    // Queued in place of a frame: "drain the lane here", so lane frames keep their place among the others.
-    private static readonly byte[] LaneReady = [];
-    private ILane? _lane;
-
     private readonly WebSocket _socket;
-    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(
-        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly Task _writer;
+    private readonly FrameWriter _writer;
     private readonly MessageReader _reader;
     private volatile bool _closing;
     private Task? _closeSent;
@@ -39,7 +31,7 @@ internal sealed class FrameSocket : IAsyncDisposable
     {
         _socket = socket;
         _reader = new MessageReader(socket);
-        _writer = Task.Run(WriteLoop);
+        _writer = new FrameWriter(socket, MaxQueuedFrames);
     }
 
     /// <summary>The last frame read, valid until the next read.</summary>
@@ -54,7 +46,7 @@ internal sealed class FrameSocket : IAsyncDisposable
     /// <summary>Queues a frame; false (and the socket aborted) when the client has fallen too far behind.</summary>
     public bool Send(byte[] frame)
     {
-        if (_outgoing.Writer.TryWrite(frame)) return true;
+        if (_writer.TryQueue(frame)) return true;
         // Once closing, late frames are dropped: the close frame must still go out.
         if (!_closing) _socket.Abort();
         return false;
@@ -62,28 +54,11 @@ internal sealed class FrameSocket : IAsyncDisposable
 
     public void Send(ServerFrame frame) => Send(FrameCodec.Encode(frame));
 
-    public void Attach(ILane lane) => _lane = lane;
+    public void Attach(ILane lane) => _writer.Lane = lane;
 
     /// <summary>Tells the writer the lane has frames; a lane wakes it once per backlog, so this never fills the queue.</summary>
-    public void Wake() => Send(LaneReady);
-
-    private async Task WriteLoop()
-    {
-        try
-        {
-            var reader = _outgoing.Reader;
-            while (await reader.WaitToReadAsync())
-                while (reader.TryRead(out var frame))
-                {
-                    if (ReferenceEquals(frame, LaneReady)) await _lane!.DrainAsync(_socket);
-                    else await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
-                }
-        }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
-        {
-            // The socket went away; the read side sees it too and ends the session.
-        }
-    }
+    // Queued in place of a frame ("drain the lane here"), so lane frames keep their place among the others.
+    public void Wake() => Send(FrameWriter.LaneReady);
 
     /// <summary>
     /// Sends what is queued, then the close frame, and leaves the read side to see the client's answer: for ending
@@ -113,15 +88,14 @@ internal sealed class FrameSocket : IAsyncDisposable
     // followed reset the connection before the client had read the refusal queued ahead of it.
     private Task SendCloseOnce(WebSocketCloseStatus status, string reason)
     {
-        lock (_outgoing)
+        lock (_writer)
             return _closeSent ??= SendClose(status, reason);
     }
 
     private async Task SendClose(WebSocketCloseStatus status, string reason)
     {
         _closing = true;
-        _outgoing.Writer.TryComplete();
-        await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await _writer.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         // A send still stuck on a client that does not read leaves no way to close but the abort.
@@ -131,9 +105,9 @@ internal sealed class FrameSocket : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _outgoing.Writer.TryComplete();
+        var drained = _writer.CompleteAsync();
         _socket.Abort();
-        await _writer.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await drained.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await _reader.StoppedAsync();
         _reader.Dispose();
         _socket.Dispose();

@@ -20,6 +20,7 @@ public static class RealtimeSetup
         builder.Services.AddSingleton<ILocalGateway>(s => s.GetRequiredService<GatewayHub>());
         builder.Services.AddSingleton<VoiceChannels>();
         builder.Services.AddSingleton<SessionWatch>();
+        builder.Services.AddSingleton<LiveConnections>();
         builder.Services.AddHostedService(s => s.GetRequiredService<SessionWatch>());
     }
 
@@ -73,18 +74,18 @@ public static class RealtimeSetup
         // cut-off of a silent client, already tell a live connection from a dead one.
         using var ws = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
         await using var socket = new FrameSocket(ws);
-        // The connection ends with its backend session: told why, then closed.
+        GatewaySession? running = null;
+        // The connection ends with its backend session: told why, then closed, and cut off if the client does not answer.
         using var lease = new SessionLease(services.GetRequiredService<SessionWatch>(), () =>
         {
             socket.Send(new Failed(Operation.Authenticate, ErrorCode.SessionEnded, Authenticator.SessionEndedMessage));
             return socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
-        });
-        using var running = CancellationTokenSource.CreateLinkedTokenSource(stopping, lease.Ended);
-        var auth = ActivatorUtilities.CreateInstance<Authenticator>(services, lease);
+        }, () => running?.EndConnection(WebSocketCloseStatus.PolicyViolation, SessionEndedReason));
+        running = session(socket, ActivatorUtilities.CreateInstance<Authenticator>(services, lease));
         var limits = services.GetRequiredService<ConnectionLimits>();
+        var live = services.GetRequiredService<LiveConnections>();
         var remote = ClientAddress.Of(context);
-        var (status, reason) = await OutsideTheRequest(() => session(socket, auth).RunAsync(limits, remote, running.Token));
-        if (lease.Ended.IsCancellationRequested) (status, reason) = (WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
+        var (status, reason) = await OutsideTheRequest(() => running.RunAsync(limits, live, remote));
         await socket.CloseAsync(status, reason);
     }
 }

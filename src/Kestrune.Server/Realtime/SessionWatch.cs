@@ -130,18 +130,14 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
 /// One connection's hold on its backend session: bound once the token is accepted, and ended when the session is
 /// over: the connection is told why and closed; a client that does not answer the close is cut off shortly after.
 /// </summary>
-internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReason) : IDisposable
+internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReason, Action cutOff) : IDisposable
 {
     private static readonly TimeSpan CloseAnswerWait = TimeSpan.FromSeconds(5);
 
-    private readonly CancellationTokenSource _ended = new();
     private int _over;
 
     public string SessionId { get; private set; } = "";
     public string AccountId { get; private set; } = "";
-
-    /// <summary>Cancelled when the session is over and the client has not answered the close in time.</summary>
-    public CancellationToken Ended => _ended.Token;
 
     public Task BindAsync(string sessionId, string accountId)
     {
@@ -152,7 +148,14 @@ internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReaso
     public void End()
     {
         if (Interlocked.Exchange(ref _over, 1) == 1) return;
-        _ = closeWithReason().ContinueWith(_ => _ended.CancelAfter(CloseAnswerWait), TaskScheduler.Default);
+        _ = EndAsync();
+    }
+
+    private async Task EndAsync()
+    {
+        await closeWithReason().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await Task.Delay(CloseAnswerWait);
+        cutOff();
     }
 
     public void Dispose()

@@ -1,0 +1,135 @@
+using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
+
+namespace Kestrune.Server.Realtime;
+
+/// <summary>
+/// Writes one socket's queued frames in their order, one send at a time. Idle it costs a small queue and nothing
+/// else: no task, no waiting loop; the first frame queued starts a send on the thread pool, and the sends go on
+/// from each other's completions until the queue is empty. At most <c>bound</c> frames wait: past that the frame is
+/// refused, for the socket's owner to cut off a client that does not read.
+/// </summary>
+internal sealed class FrameWriter : IThreadPoolWorkItem
+{
+    // A queue this long once is not kept for the connection's life.
+    private const int KeptCapacity = 64;
+
+    private readonly WebSocket _socket;
+    private readonly int _bound;
+    private readonly Queue<byte[]> _queue = new();
+    private readonly Action _onSent;
+    private ConfiguredValueTaskAwaitable.ConfiguredValueTaskAwaiter _send;
+    // A send is under way or about to start; only then does anything touch the socket.
+    private bool _running;
+    private bool _completed;
+    private TaskCompletionSource? _drained;
+
+    public FrameWriter(WebSocket socket, int bound)
+    {
+        (_socket, _bound) = (socket, bound);
+        _onSent = OnSent;
+    }
+
+    /// <summary>Queued in place of a frame: the lane sends what it holds there.</summary>
+    public static readonly byte[] LaneReady = [];
+
+    public FrameSocket.ILane? Lane { get; set; }
+
+    /// <summary>False when the queue is full, or no longer taking frames (completed, or the socket failed).</summary>
+    public bool TryQueue(byte[] frame)
+    {
+        lock (_queue)
+        {
+            if (_completed || _queue.Count >= _bound) return false;
+            _queue.Enqueue(frame);
+            if (_running) return true;
+            _running = true;
+        }
+        // Never on the caller's thread: a grain's turn must not run a socket send, nor its continuations.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        return true;
+    }
+
+    /// <summary>Takes no more frames; completes once those queued are sent (or the socket has failed).</summary>
+    public Task CompleteAsync()
+    {
+        lock (_queue)
+        {
+            _completed = true;
+            if (!_running) return Task.CompletedTask;
+            return (_drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute() => SendQueued();
+
+    private void SendQueued()
+    {
+        while (Next() is { } frame)
+        {
+            try
+            {
+                var send = ReferenceEquals(frame, LaneReady)
+                    ? Lane!.DrainAsync(_socket)
+                    : _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                _send = send.ConfigureAwait(false).GetAwaiter();
+            }
+            catch (Exception)
+            {
+                Fail();
+                return;
+            }
+            if (!_send.IsCompleted)
+            {
+                _send.UnsafeOnCompleted(_onSent);
+                return;
+            }
+            if (!Sent()) return;
+        }
+    }
+
+    private void OnSent()
+    {
+        if (Sent()) SendQueued();
+    }
+
+    private bool Sent()
+    {
+        try
+        {
+            _send.GetResult();
+            return true;
+        }
+        catch (Exception)
+        {
+            // The socket went away; the read side sees it too and ends the session.
+            Fail();
+            return false;
+        }
+    }
+
+    /// <summary>The next frame to send, or null (and the writer stopped) when none waits.</summary>
+    private byte[]? Next()
+    {
+        TaskCompletionSource? drained;
+        lock (_queue)
+        {
+            if (_queue.TryDequeue(out var frame)) return frame;
+            if (_queue.EnsureCapacity(0) > KeptCapacity) _queue.TrimExcess();
+            _running = false;
+            (drained, _drained) = (_drained, null);
+        }
+        drained?.TrySetResult();
+        return null;
+    }
+
+    private void Fail()
+    {
+        lock (_queue)
+        {
+            _completed = true;
+            _queue.Clear();
+        }
+        Next();
+    }
+}
