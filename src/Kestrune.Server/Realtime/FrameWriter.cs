@@ -5,8 +5,8 @@ namespace Kestrune.Server.Realtime;
 
 /// <summary>
 /// Writes one socket's queued frames in their order, one send at a time. Idle it costs a small queue and nothing
-/// else: no task, no waiting loop; the first frame queued starts a send on the thread pool, and the sends go on
-/// from each other's completions until the queue is empty. At most <c>bound</c> frames wait: past that the frame is
+/// else: no task, no waiting loop; the first frame queued starts the sending, and the sends go on from each
+/// other's completions until the queue is empty. At most <c>bound</c> frames wait: past that the frame is
 /// refused, for the socket's owner to cut off a client that does not read.
 /// </summary>
 internal sealed class FrameWriter : IThreadPoolWorkItem
@@ -45,8 +45,12 @@ internal sealed class FrameWriter : IThreadPoolWorkItem
             if (_running) return true;
             _running = true;
         }
-        // Never on the caller's thread: a grain's turn must not run a socket send, nor its continuations.
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        // A frame starts its own send at once: handing it to another thread costs more than the send, which only
+        // copies into the connection's buffers. Not under a scheduler of its own (a grain's turn), whose awaits
+        // the socket's would join; nor for a lane (voice), so that a sender's thread relays without sending.
+        if (ReferenceEquals(frame, LaneReady) || TaskScheduler.Current != TaskScheduler.Default || SynchronizationContext.Current is not null)
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        else SendQueued();
         return true;
     }
 
