@@ -84,7 +84,10 @@ internal sealed class TransportStream : Stream, IValueTaskSource<int>
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
     {
-        var flush = _transport.Output.WriteAsync(buffer, ct);
+        var output = _transport.Output;
+        buffer.Span.CopyTo(output.GetSpan(buffer.Length));
+        output.Advance(buffer.Length);
+        var flush = output.FlushAsync(ct);
         if (!flush.IsCompletedSuccessfully) return FlushWaitingAsync(flush);
         Flushed(flush.Result);
         return ValueTask.CompletedTask;
