@@ -4,7 +4,7 @@ namespace Kestrune.Server.Grains;
 /// Holds one account's allowance of failed joins by name, or (a key of <see cref="IJoinGuardGrain.AddressKey"/>) one
 /// remote address's, larger, for all the accounts that connect from it: guest accounts cost nothing to make, so an
 /// account's allowance alone would not stop a guesser with many. Idle for two minutes an allowance is full again
-/// anyway, so the activation goes then and takes nothing with it.
+/// anyway, so the activation goes then and takes nothing with it; a full one goes at once.
 /// </summary>
 [CollectionAgeLimit(Minutes = 2)]
 internal sealed class JoinGuardGrain : Grain, IJoinGuardGrain
@@ -23,6 +23,8 @@ internal sealed class JoinGuardGrain : Grain, IJoinGuardGrain
     public Task NotAGuess()
     {
         _allowance.GiveBack();
+        // A full allowance is what a new activation starts with: a player's successful join leaves nothing active.
+        if (_allowance.IsFull) DeactivateOnIdle();
         return Task.CompletedTask;
     }
 }

@@ -80,6 +80,24 @@ public sealed class IdleGrainTests(RealtimeServer server, ITestOutputHelper outp
     }
 
     [Fact]
+    public async Task JoinsByNameThatFindTheirRoomLeaveNoJoinGuardActive()
+    {
+        var clients = new List<WireClient>();
+        try
+        {
+            for (var i = 0; i < 4; i++) clients.Add(await server.RoomUserAsync());
+            await clients[0].SeatAsync([.. clients.Skip(1)]);
+
+            // Every allowance is full again: neither the players' nor their address's guard stays for its age limit.
+            Assert.Equal(0, await SettledActivationsAsync("JoinGuardGrain", atMost: 0));
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task IdleConnectedPlayersKeepNoGrainActiveEach()
     {
         const int players = 12;
