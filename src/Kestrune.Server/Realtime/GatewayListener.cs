@@ -28,11 +28,6 @@ internal sealed class GatewayListener(IServiceProvider services)
         return connection => listener.Value.OnConnectedAsync(connection, next);
     });
 
-    private async Task OnConnectedAsync(ConnectionContext connection, ConnectionDelegate next)
-    {
-        if (await ReadUpgradeAsync(connection) is { } upgrade) await ServeAsync(connection, upgrade);
-        else await next(connection);
-    }
 
     /// <summary>The gateway upgrade the connection opens with, taken from its input; null, and the input left whole, otherwise.</summary>
     private async Task<UpgradeRequest?> ReadUpgradeAsync(ConnectionContext connection)
@@ -64,8 +59,14 @@ internal sealed class GatewayListener(IServiceProvider services)
         return head.IsSingleSegment ? UpgradeRequest.HeadLength(head.FirstSpan) : UpgradeRequest.HeadLength(head.ToArray());
     }
 
-    private async Task ServeAsync(ConnectionContext connection, UpgradeRequest upgrade)
+    // One method for the connection's whole life, so that it holds one state machine rather than a chain of them.
+    private async Task OnConnectedAsync(ConnectionContext connection, ConnectionDelegate next)
     {
+        if (await ReadUpgradeAsync(connection) is not { } upgrade)
+        {
+            await next(connection);
+            return;
+        }
         var stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         try
         {

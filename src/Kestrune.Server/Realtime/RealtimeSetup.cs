@@ -52,8 +52,6 @@ public static class RealtimeSetup
                 branch => branch.Run(context => Serve(context, app.Services, paths.Session(path))));
     }
 
-    private const string SessionEndedReason = "session ended";
-
     /// <summary>
     /// Runs a connection without the request's execution context (its log scope, its activity): every task the relay
     /// starts per event (a grain's turn) would otherwise carry a copy of it.
@@ -84,14 +82,9 @@ public static class RealtimeSetup
     internal static async Task RunAsync(WebSocket ws, string remote, IServiceProvider services, GatewayPaths.Factory session)
     {
         await using var socket = new FrameSocket(ws);
-        GatewaySession? running = null;
         // The connection ends with its backend session: told why, then closed, and cut off if the client does not answer.
-        using var lease = new SessionLease(services.GetRequiredService<SessionWatch>(), () =>
-        {
-            socket.Send(new Failed(Operation.Authenticate, ErrorCode.SessionEnded, Authenticator.SessionEndedMessage));
-            return socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
-        }, () => running?.EndConnection(WebSocketCloseStatus.PolicyViolation, SessionEndedReason));
-        running = session(socket, ActivatorUtilities.CreateInstance<Authenticator>(services, lease));
+        using var lease = new SessionLease(services.GetRequiredService<SessionWatch>(), socket);
+        var running = lease.Session = session(socket, ActivatorUtilities.CreateInstance<Authenticator>(services, lease));
         var limits = services.GetRequiredService<ConnectionLimits>();
         var live = services.GetRequiredService<LiveConnections>();
         var (status, reason) = await OutsideTheRequest(() => running.RunAsync(limits, live, remote));
