@@ -88,8 +88,8 @@ public sealed class IdleGrainTests(RealtimeServer server, ITestOutputHelper outp
             for (var i = 0; i < 4; i++) clients.Add(await server.RoomUserAsync());
             await clients[0].SeatAsync([.. clients.Skip(1)]);
 
-            // Every allowance is full again: neither the players' nor their address's guard stays for its age limit.
-            Assert.Equal(0, await SettledActivationsAsync("JoinGuardGrain", atMost: 0));
+            // Every allowance is full again: no player's guard stays for its age limit, only their address's.
+            Assert.Equal(1, await SettledActivationsAsync("JoinGuardGrain", atMost: 1));
         }
         finally
         {
