@@ -41,7 +41,7 @@ internal sealed class GatewayListener(IServiceProvider services)
             var result = await input.ReadAsync();
             var received = result.Buffer;
             var length = HeadLength(received);
-            if (length < 0 && !result.IsCompleted && !result.IsCanceled && received.Length < UpgradeRequest.MaxHeadBytes)
+            if (length < 0 && !result.IsCompleted && !result.IsCanceled && received.Length < UpgradeRequest.MaxHeadBytes && MayBeGet(received))
             {
                 input.AdvanceTo(received.Start, received.End);
                 continue;
@@ -51,6 +51,20 @@ internal sealed class GatewayListener(IServiceProvider services)
             input.AdvanceTo(upgrade is null ? received.Start : received.GetPosition(length));
             return upgrade;
         }
+    }
+
+    private static readonly byte[] Get = "GET "u8.ToArray();
+
+    /// <summary>
+    /// Whether the bytes so far may open a GET: anything else (another method, a TLS handshake on an HTTPS endpoint)
+    /// goes on at once rather than waiting for a head that will not come.
+    /// </summary>
+    private static bool MayBeGet(ReadOnlySequence<byte> received)
+    {
+        Span<byte> start = stackalloc byte[Get.Length];
+        var length = (int)Math.Min(received.Length, Get.Length);
+        received.Slice(0, length).CopyTo(start);
+        return start[..length].SequenceEqual(Get.AsSpan(0, length));
     }
 
     private static int HeadLength(ReadOnlySequence<byte> received)

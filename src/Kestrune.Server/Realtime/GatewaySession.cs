@@ -24,7 +24,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     private long _silentAt;
     private ConnectionLimits.Slot? _tokenSlot;
 
-    // Quiet: ended by the server's stop or the backend session's end, logged where that happens.
+    // Quiet: ended by the server's stop or the backend session's end, which log nothing per connection.
     private enum Cause { Quiet, NotAuthenticated, Silent, Ended }
 
     private sealed record Ending(Cause Cause, WebSocketCloseStatus Status, string Reason);

@@ -57,6 +57,7 @@ public sealed class GatewayListenerTests(ProxiedGatewayServer server) : IClassFi
     [InlineData("unsupported version", 400, Served.ByHttp)]
     [InlineData("no upgrade", 400, Served.ByHttp)]
     [InlineData("POST", 400, Served.ByHttp)]
+    [InlineData("not HTTP, no head to wait for", 400, Served.ByHttp)]
     public async Task AGatewayUpgradeIsAnsweredAtTheConnectionAndEverythingElseByHttp(string request, int status, Served servedBy)
     {
         var head = request switch
@@ -67,6 +68,8 @@ public sealed class GatewayListenerTests(ProxiedGatewayServer server) : IClassFi
             "encoded path" => Upgrade(RealtimePaths.Room.Replace("o", "%6F", StringComparison.Ordinal)),
             "unsupported version" => Upgrade(RealtimePaths.Room, version: "12"),
             "no upgrade" => $"GET {RealtimePaths.Room} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n",
+            // As a TLS handshake begins: no blank line will ever come.
+            "not HTTP, no head to wait for" => "\u0016\u0003\u0001\u0000\u00a5\u0001",
             _ => Upgrade(RealtimePaths.Room, method: "POST", more: "Content-Length: 0\r\n"),
         };
         var (stream, answer, tcp) = await SendHeadAsync(head, byteByByte: request == "byte by byte");
