@@ -28,7 +28,6 @@ internal sealed class GatewayListener(IServiceProvider services)
         return connection => listener.Value.OnConnectedAsync(connection, next);
     });
 
-
     /// <summary>The gateway upgrade the connection opens with, taken from its input; null, and the input left whole, otherwise.</summary>
     private async Task<UpgradeRequest?> ReadUpgradeAsync(ConnectionContext connection)
     {
