@@ -45,10 +45,11 @@ internal sealed class FrameWriter : IThreadPoolWorkItem
             if (_running) return true;
             _running = true;
         }
-        // A frame starts its own send at once: handing it to another thread costs more than the send, which only
-        // copies into the connection's buffers. Not under a scheduler of its own (a grain's turn), whose awaits
-        // the socket's would join; nor for a lane (voice), so that a sender's thread relays without sending.
-        if (ReferenceEquals(frame, LaneReady) || TaskScheduler.Current != TaskScheduler.Default || SynchronizationContext.Current is not null)
+        // A frame starts its own send at once, on whatever thread queued it (a grain's turn too): handing it to
+        // the pool costs more than the send, which only copies into the connection's buffers, and the sends'
+        // continuations never come back to the caller's scheduler. Not for a lane (voice), so that a sender's
+        // thread relays without sending; nor under a synchronization context, which an await there would join.
+        if (ReferenceEquals(frame, LaneReady) || SynchronizationContext.Current is not null)
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         else SendQueued();
         return true;

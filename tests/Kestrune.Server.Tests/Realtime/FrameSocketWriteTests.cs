@@ -44,6 +44,44 @@ public sealed class FrameSocketWriteTests : IAsyncLifetime
         }
     }
 
+    /// <summary>A scheduler of its own, as a grain's turn runs on: it counts what is queued to it.</summary>
+    private sealed class CountingScheduler : TaskScheduler
+    {
+        private int _queued;
+        public int Queued => Volatile.Read(ref _queued);
+
+        protected override void QueueTask(Task task)
+        {
+            Interlocked.Increment(ref _queued);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => TryExecuteTask(task), null);
+        }
+
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+        protected override IEnumerable<Task> GetScheduledTasks() => [];
+    }
+
+    [Fact]
+    public async Task FramesSentUnderAnotherSchedulerGoOutWithoutComingBackToIt()
+    {
+        // Far more than the sockets buffer, so that most sends finish later, from the socket's side.
+        var frame = new byte[64 * 1024];
+        const int frames = 200;
+        var scheduler = new CountingScheduler();
+        await Task.Factory.StartNew(() =>
+        {
+            for (var n = 0; n < frames; n++) Assert.True(_socket.Send(frame));
+        }, CancellationToken.None, TaskCreationOptions.None, scheduler);
+
+        var buffer = new byte[frame.Length];
+        for (var n = 0; n < frames; n++)
+        {
+            ValueWebSocketReceiveResult part;
+            do part = await _client.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            while (!part.EndOfMessage);
+        }
+        Assert.Equal(1, scheduler.Queued);
+    }
+
     [Fact]
     public async Task FramesQueuedAfterTheCloseAreDroppedAndTheCloseStillGoesOut()
     {
