@@ -25,4 +25,7 @@ public sealed class FailureAllowance(TimeProvider time, int burst = FailureAllow
     }
 
     public void GiveBack() => _left = Math.Min(burst, _left + 1);
+
+    /// <summary>Nothing is spent: the allowance is as a new one starts.</summary>
+    public bool IsFull => _left + (time.GetUtcNow() - _last) / _refill >= burst;
 }

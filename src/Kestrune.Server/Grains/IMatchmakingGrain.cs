@@ -1,4 +1,3 @@
-using Orleans.Concurrency;
 using ErrorCode = Kestrune.Protocol.ErrorCode;
 namespace Kestrune.Server.Grains;
 
@@ -11,9 +10,9 @@ public interface IMatchmakingGrain : IGrainWithStringKey
     /// <summary>Joins the oldest open room that fits; <see cref="Kestrune.Protocol.ErrorCode.NoMatch"/> when none does.</summary>
     Task<JoinOutcome> JoinRandom(RoomJoin joiner, Dictionary<string, object?> filter, int maxPlayers);
 
-    [OneWay]
+    /// <summary>
+    /// Files the room as it looks now. Answered, not one-way: a room's creator waits for it (boundedly), so that a
+    /// random join right after finds the room; a one-way call completes as it is sent and that wait waited for nothing.
+    /// </summary>
     Task Update(RoomListing listing);
-
-    /// <summary>As <see cref="Update"/>, answered once the listing is filed: for a room that must know the index has it.</summary>
-    Task Relist(RoomListing listing);
 }

@@ -46,8 +46,6 @@ internal sealed class MatchmakingGrain : Grain, IMatchmakingGrain
         return Task.CompletedTask;
     }
 
-    public Task Relist(RoomListing listing) => Update(listing);
-
     private void DeactivateWhenEmpty()
     {
         if (_rooms.Count == 0) DeactivateOnIdle();

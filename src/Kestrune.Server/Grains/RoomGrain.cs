@@ -38,7 +38,7 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
         // rather than opening a second table beside it. The wait is short: an index busy seating someone in a
         // stale entry of this very name would otherwise wait on this turn while this turn waits on it; an index
         // out of reach or slow learns of the room when the update lands, or at the next change.
-        try { await PublishAsync(answered: true).WaitAsync(IndexWait); }
+        try { await PublishAsync().WaitAsync(IndexWait); }
         catch (Exception e) when (e is not OutOfMemoryException) { }
         return outcome;
     }
@@ -134,8 +134,9 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
     private void Publish(bool removed = false) => PublishAsync(removed).Ignore();
 
     /// <summary>
-    /// Tells the lobby and every index this room is filed under what it looks like now. One-way by default; when
-    /// <paramref name="answered"/>, done once the lobby and every index have filed it, and failed when one could not.
+    /// Tells the lobby and every index this room is filed under what it looks like now; done once every index has
+    /// filed it, and failed when one could not. The lobby's one-way by default; waited for too when
+    /// <paramref name="answered"/>.
     /// </summary>
     private Task PublishAsync(bool removed = false, bool answered = false)
     {
@@ -145,10 +146,7 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
         if (answered) updates.Add(lobby.Relist(listing));
         else lobby.Update(listing).Ignore();
         foreach (var key in MatchKey.ForRoom(listing.ListedProperties))
-        {
-            var index = GrainFactory.GetGrain<IMatchmakingGrain>(key);
-            updates.Add(answered ? index.Relist(listing) : index.Update(listing));
-        }
+            updates.Add(GrainFactory.GetGrain<IMatchmakingGrain>(key).Update(listing));
         return Task.WhenAll(updates);
     }
 

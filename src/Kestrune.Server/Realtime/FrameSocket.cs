@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Kestrune.Protocol;
 using Kestrune.Server.Grains;
 
@@ -8,30 +6,24 @@ namespace Kestrune.Server.Realtime;
 
 /// <summary>
 /// One gateway WebSocket: reads whole binary messages up to <see cref="Limits.MaxFrameBytes"/> (<see cref="MessageReader"/>) and writes queued
-/// frames from a single writer loop, so grains pushing from many threads never interleave a message. A client
+/// frames through a single writer (<see cref="FrameWriter"/>), so grains pushing from many threads never interleave a message. A client
 /// that cannot keep up with its queue is cut off rather than allowed to grow the server's memory.
 /// </summary>
 internal sealed class FrameSocket : IAsyncDisposable
 {
     public enum ReadStatus { Frame, TooLarge, NotBinary, Closed }
 
-    private const int MaxQueuedFrames = 8192;
+    internal const int MaxQueuedFrames = 8192;
 
-    /// <summary>A second source of frames with its own bounds (voice), sent by the same writer loop.</summary>
+    /// <summary>A second source of frames with its own bounds (voice), sent by the same writer.</summary>
     public interface ILane
     {
         /// <summary>Sends what the lane holds; the lane may <see cref="Wake"/> the writer again afterwards.</summary>
         ValueTask DrainAsync(WebSocket socket);
     }
 
-    // Queued in place of a frame: "drain the lane here", so lane frames keep their place among the others.
-    private static readonly byte[] LaneReady = [];
-    private ILane? _lane;
-
     private readonly WebSocket _socket;
-    private readonly Channel<Outgoing> _outgoing = Channel.CreateBounded<Outgoing>(
-        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly Task _writer;
+    private readonly FrameWriter _writer;
     private readonly MessageReader _reader;
     private volatile bool _closing;
     private Task? _closeSent;
@@ -40,7 +32,7 @@ internal sealed class FrameSocket : IAsyncDisposable
     {
         _socket = socket;
         _reader = new MessageReader(socket);
-        _writer = Task.Run(WriteLoop);
+        _writer = new FrameWriter(socket, MaxQueuedFrames);
     }
 
     /// <summary>The last frame read, valid until the next read.</summary>
@@ -53,22 +45,19 @@ internal sealed class FrameSocket : IAsyncDisposable
     public ValueTask<ReadStatus> ReadAsync(CancellationToken ct) => _reader.ReadAsync(ct);
 
     /// <summary>Queues a frame; false (and the socket aborted) when the client has fallen too far behind.</summary>
-    public bool Send(byte[] frame) => Send(new Outgoing(frame, null));
+    public bool Send(byte[] frame) => Send(new FrameWriter.Outgoing(frame, null));
 
     /// <summary>Queues a shared frame, taking over one hold of it: released once written, or now when refused.</summary>
     public bool Send(SharedFrame frame)
     {
-        if (Send(new Outgoing(frame.Bytes, frame))) return true;
+        if (Send(new FrameWriter.Outgoing(frame.Bytes, frame))) return true;
         frame.Release();
         return false;
     }
 
-    // A frame to write and, for a shared one, the hold to let go of once it is written.
-    private readonly record struct Outgoing(byte[] Bytes, SharedFrame? Shared);
-
-    private bool Send(Outgoing frame)
+    private bool Send(FrameWriter.Outgoing frame)
     {
-        if (_outgoing.Writer.TryWrite(frame)) return true;
+        if (_writer.TryQueue(frame)) return true;
         // Once closing, late frames are dropped: the close frame must still go out.
         if (!_closing) _socket.Abort();
         return false;
@@ -76,32 +65,11 @@ internal sealed class FrameSocket : IAsyncDisposable
 
     public void Send(ServerFrame frame) => Send(FrameCodec.Encode(frame));
 
-    public void Attach(ILane lane) => _lane = lane;
+    public void Attach(ILane lane) => _writer.Lane = lane;
 
     /// <summary>Tells the writer the lane has frames; a lane wakes it once per backlog, so this never fills the queue.</summary>
-    public void Wake() => Send(LaneReady);
-
-    private async Task WriteLoop()
-    {
-        try
-        {
-            var reader = _outgoing.Reader;
-            while (await reader.WaitToReadAsync())
-                while (reader.TryRead(out var frame))
-                {
-                    if (ReferenceEquals(frame.Bytes, LaneReady)) await _lane!.DrainAsync(_socket);
-                    else
-                    {
-                        await _socket.SendAsync(frame.Bytes.AsMemory(), WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
-                        frame.Shared?.Release();
-                    }
-                }
-        }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
-        {
-            // The socket went away; the read side sees it too and ends the session.
-        }
-    }
+    // Queued in place of a frame ("drain the lane here"), so lane frames keep their place among the others.
+    public void Wake() => Send(FrameWriter.LaneReady);
 
     /// <summary>
     /// Sends what is queued, then the close frame, and leaves the read side to see the client's answer: for ending
@@ -131,15 +99,14 @@ internal sealed class FrameSocket : IAsyncDisposable
     // followed reset the connection before the client had read the refusal queued ahead of it.
     private Task SendCloseOnce(WebSocketCloseStatus status, string reason)
     {
-        lock (_outgoing)
+        lock (_writer)
             return _closeSent ??= SendClose(status, reason);
     }
 
     private async Task SendClose(WebSocketCloseStatus status, string reason)
     {
         _closing = true;
-        _outgoing.Writer.TryComplete();
-        await _writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await _writer.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         // A send still stuck on a client that does not read leaves no way to close but the abort.
@@ -149,9 +116,9 @@ internal sealed class FrameSocket : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _outgoing.Writer.TryComplete();
+        var drained = _writer.CompleteAsync();
         _socket.Abort();
-        await _writer.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await drained.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await _reader.StoppedAsync();
         _reader.Dispose();
         _socket.Dispose();

@@ -11,13 +11,23 @@ namespace Kestrune.Server.Realtime;
 /// or silent for longer than its keep-alive, is closed.
 /// </summary>
 internal abstract class GatewaySession(FrameSocket socket, Authenticator authenticator, RealtimeOptions options, ILogger log)
+    : LiveConnections.IConnection
 {
     private TimeSpan _keepAlive = TimeSpan.FromMilliseconds(Limits.DefaultKeepAliveMs);
-    private readonly CancellationTokenSource _silence = new(Timeout.InfiniteTimeSpan, options.Time);
     private readonly SessionRefusals _refusals = new(options, log);
+    // The one cancellation of the connection's reads, whatever ends it (see End).
     private readonly CancellationTokenSource _ending = new();
-    private string _endReason = "";
+    private Ending? _end;
+    private LiveConnections? _live;
+    // Deadlines on the gateway's clock: the sign-in (until it is in), and the silence from the last frame.
+    private long _authenticateBy;
+    private long _silentAt;
     private ConnectionLimits.Slot? _tokenSlot;
+
+    // Quiet: ended by the server's stop or the backend session's end, which log nothing per connection.
+    private enum Cause { Quiet, NotAuthenticated, Silent, Ended }
+
+    private sealed record Ending(Cause Cause, WebSocketCloseStatus Status, string Reason);
 
     protected FrameSocket Socket => socket;
     protected RealtimeOptions Options => options;
@@ -64,7 +74,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
 
     /// <summary>Runs the connection to its end (or the server's); the result says how to close the socket.</summary>
     /// <param name="remoteAddress">Where the connection comes from, for the limits of unauthenticated connections and wrong room names.</param>
-    public async Task<(WebSocketCloseStatus, string)> RunAsync(ConnectionLimits limits, string remoteAddress, CancellationToken serverStopping)
+    public async Task<(WebSocketCloseStatus, string)> RunAsync(ConnectionLimits limits, LiveConnections live, string remoteAddress)
     {
         RemoteAddress = remoteAddress;
         using var unauthenticated = limits.Unauthenticated(remoteAddress, out var crowded);
@@ -73,16 +83,17 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
             socket.Send(new Failed(Operation.Authenticate, ErrorCode.RateLimited, crowded));
             return (WebSocketCloseStatus.PolicyViolation, crowded);
         }
-        using var authDeadline = new CancellationTokenSource(options.AuthenticationTimeout, options.Time);
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, authDeadline.Token, _silence.Token, _ending.Token);
-        _silence.CancelAfter(_keepAlive);
+        _live = live;
+        _authenticateBy = live.After(options.AuthenticationTimeout);
+        _silentAt = live.After(_keepAlive);
+        live.Add(this);
         try
         {
             while (true)
             {
-                var status = await socket.ReadAsync(ended.Token);
+                var status = await socket.ReadAsync(_ending.Token);
                 // Silence counts from the last frame that arrived, however long its handling takes.
-                _silence.CancelAfter(_keepAlive);
+                Volatile.Write(ref _silentAt, live.After(_keepAlive));
                 if (status == FrameSocket.ReadStatus.Closed) return (WebSocketCloseStatus.NormalClosure, "");
                 if (UserId.Length > 0 && status == FrameSocket.ReadStatus.Frame && (TryHandleInPlace(socket.Frame) || AnsweredPing(socket.Frame)))
                 {
@@ -91,12 +102,7 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 {
                     if (UserId.Length > 0) await DispatchAsync(frame);
                     else if (await AuthenticateAsync(frame, limits) is { } refused) return (WebSocketCloseStatus.PolicyViolation, refused);
-                    else
-                    {
-                        // Disposed rather than put off, so its timer is not kept for the connection's life.
-                        authDeadline.Dispose();
-                        unauthenticated.Dispose();
-                    }
+                    else unauthenticated.Dispose();
                 }
                 if (_refusals.Violation is { } violation)
                 {
@@ -105,27 +111,11 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 }
             }
         }
-        catch (OperationCanceledException) when (serverStopping.IsCancellationRequested)
-        {
-            return (WebSocketCloseStatus.EndpointUnavailable, "server shutting down");
-        }
         // Also when the sign-in went through only after the deadline had passed: the connection still ends cleanly.
-        catch (OperationCanceledException) when (authDeadline.IsCancellationRequested)
+        catch (OperationCanceledException) when (_end is { } end)
         {
-            var reason = $"not authenticated within {options.AuthenticationTimeout.TotalSeconds} s";
-            log.LogInformation("{Service} connection dropped: {Reason}", Service, reason);
-            return (WebSocketCloseStatus.PolicyViolation, reason);
-        }
-        catch (OperationCanceledException) when (_silence.IsCancellationRequested)
-        {
-            log.LogInformation("{Service} connection of {User} dropped: silent for longer than {KeepAlive} ms",
-                Service, UserId, _keepAlive.TotalMilliseconds);
-            return (WebSocketCloseStatus.PolicyViolation, "keep-alive expired");
-        }
-        catch (OperationCanceledException) when (_ending.IsCancellationRequested)
-        {
-            log.LogWarning("{Service} connection of {User} closed: {Reason}", Service, UserId, _endReason);
-            return (WebSocketCloseStatus.EndpointUnavailable, _endReason);
+            Logged(end);
+            return (end.Status, end.Reason);
         }
         catch (WebSocketException)
         {
@@ -133,11 +123,59 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
         }
         finally
         {
+            live.Remove(this);
             _refusals.End((Service, Who));
             _tokenSlot?.Dispose();
-            _silence.Dispose();
             if (UserId.Length > 0) await CleanUpAsync();
             _ending.Dispose();
+        }
+    }
+
+    private void Logged(Ending end)
+    {
+        switch (end.Cause)
+        {
+            case Cause.NotAuthenticated:
+                log.LogInformation("{Service} connection dropped: {Reason}", Service, end.Reason);
+                break;
+            case Cause.Silent:
+                log.LogInformation("{Service} connection of {User} dropped: silent for longer than {KeepAlive} ms",
+                    Service, UserId, _keepAlive.TotalMilliseconds);
+                break;
+            case Cause.Ended:
+                log.LogWarning("{Service} connection of {User} closed: {Reason}", Service, UserId, end.Reason);
+                break;
+        }
+    }
+
+    long LiveConnections.IConnection.Due =>
+        _end is not null ? long.MaxValue
+        : UserId.Length == 0 ? Math.Min(_authenticateBy, Volatile.Read(ref _silentAt))
+        : Volatile.Read(ref _silentAt);
+
+    void LiveConnections.IConnection.Overdue(long now)
+    {
+        if (UserId.Length == 0 && now >= _authenticateBy)
+            End(new Ending(Cause.NotAuthenticated, WebSocketCloseStatus.PolicyViolation,
+                $"not authenticated within {options.AuthenticationTimeout.TotalSeconds} s"));
+        else if (now >= Volatile.Read(ref _silentAt))
+            End(new Ending(Cause.Silent, WebSocketCloseStatus.PolicyViolation, "keep-alive expired"));
+    }
+
+    void LiveConnections.IConnection.ServerStopping() =>
+        End(new Ending(Cause.Quiet, WebSocketCloseStatus.EndpointUnavailable, "server shutting down"));
+
+    /// <summary>The first end wins; the read under way gives up its wait.</summary>
+    private void End(Ending end)
+    {
+        if (Interlocked.CompareExchange(ref _end, end, null) is not null) return;
+        try
+        {
+            _ending.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Over already.
         }
     }
 
@@ -160,17 +198,10 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
     /// Ends the connection from outside its frame loop, any thread: the client sees the server close it (a
     /// lost connection to the game) with <paramref name="reason"/>.
     /// </summary>
-    protected void EndConnection(string reason)
-    {
-        try
-        {
-            if (Interlocked.CompareExchange(ref _endReason, reason, "") == "") _ending.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-            // Over already.
-        }
-    }
+    protected void EndConnection(string reason) => End(new Ending(Cause.Ended, WebSocketCloseStatus.EndpointUnavailable, reason));
+
+    /// <summary>Ends the connection from outside, any thread, closing it with the status and reason given.</summary>
+    internal void EndConnection(WebSocketCloseStatus status, string reason) => End(new Ending(Cause.Quiet, status, reason));
 
     protected void Refuse(Operation op, ErrorCode code, string message)
     {
@@ -258,7 +289,9 @@ internal abstract class GatewaySession(FrameSocket socket, Authenticator authent
                 return;
             case SetKeepAlive k:
                 _keepAlive = options.ClampKeepAlive(k.Milliseconds);
-                _silence.CancelAfter(_keepAlive);
+                Volatile.Write(ref _silentAt, _live!.After(_keepAlive));
+                // A shorter keep-alive may bring the deadline ahead of the watch's timer.
+                _live.Moved(_silentAt);
                 socket.Send(new KeepAliveSet((int)_keepAlive.TotalMilliseconds));
                 return;
             case Authenticate:

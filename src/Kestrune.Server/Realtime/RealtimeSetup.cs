@@ -20,34 +20,37 @@ public static class RealtimeSetup
         builder.Services.AddSingleton<ILocalGateway>(s => s.GetRequiredService<GatewayHub>());
         builder.Services.AddSingleton<VoiceChannels>();
         builder.Services.AddSingleton<SessionWatch>();
+        builder.Services.AddSingleton<LiveConnections>();
+        builder.Services.AddSingleton<GatewayPaths>();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(GatewayListener.AddTo));
         builder.Services.AddHostedService(s => s.GetRequiredService<SessionWatch>());
     }
 
     /// <summary>
-    /// Maps the gateway's paths as branches of their own, ahead of routing and the backend's authentication: a
-    /// connection that lasts for hours then holds no request scope, and no session lookup or database context the
-    /// authentication would leave in it. Everything a connection uses is the host's own singletons.
+    /// Maps the gateway's paths. Their plain upgrades are taken at the connection's start (<see cref="GatewayListener"/>),
+    /// before any HTTP; whatever reaches HTTP on these paths is served by branches of their own, ahead of routing and
+    /// the backend's authentication: a connection that lasts for hours then holds no request scope, and no session
+    /// lookup or database context the authentication would leave in it. Everything a connection uses is the host's
+    /// own singletons.
     /// </summary>
     public static void MapRealtime(this WebApplication app)
     {
         var s = app.Services;
-        Branch(app, RealtimePaths.Room, (socket, auth) => new RoomSession(socket,
+        var paths = s.GetRequiredService<GatewayPaths>();
+        paths.Add(RealtimePaths.Room, (socket, auth) => new RoomSession(socket,
             auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<RoomSession>()));
-        Branch(app, RealtimePaths.Chat, (socket, auth) => new ChatSession(socket,
+        paths.Add(RealtimePaths.Chat, (socket, auth) => new ChatSession(socket,
             auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<GatewayHub>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ChatSession>()));
-        Branch(app, RealtimePaths.Voice, (socket, auth) => new VoiceSession(socket,
+        paths.Add(RealtimePaths.Voice, (socket, auth) => new VoiceSession(socket,
             auth, s.GetRequiredService<RealtimeOptions>(), s.GetRequiredService<ServerOptions>(),
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<VoiceChannels>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<VoiceSession>()));
+        // Upgrades the listener leaves to HTTP (and any other request to these paths) are served here.
+        foreach (var path in paths.Paths)
+            app.MapWhen(c => c.Request.Path.Equals(path, StringComparison.OrdinalIgnoreCase),
+                branch => branch.Run(context => Serve(context, app.Services, paths.Session(path))));
     }
-
-    // The whole path, any case, as the routing it replaces matched it.
-    private static void Branch(WebApplication app, string path, Func<FrameSocket, Authenticator, GatewaySession> session) =>
-        app.MapWhen(c => c.Request.Path.Equals(path, StringComparison.OrdinalIgnoreCase),
-            branch => branch.Run(context => Serve(context, app.Services, session)));
-
-    private const string SessionEndedReason = "session ended";
 
     /// <summary>
     /// Runs a connection without the request's execution context (its log scope, its activity): every task the relay
@@ -59,7 +62,7 @@ public static class RealtimeSetup
         return Task.Run(run);
     }
 
-    private static async Task Serve(HttpContext context, IServiceProvider services, Func<FrameSocket, Authenticator, GatewaySession> session)
+    private static async Task Serve(HttpContext context, IServiceProvider services, GatewayPaths.Factory session)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -72,19 +75,19 @@ public static class RealtimeSetup
         // No protocol-level pings, and so no timer per connection for them: the client's own keep-alive, and the
         // cut-off of a silent client, already tell a live connection from a dead one.
         using var ws = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
+        await RunAsync(ws, ClientAddress.Of(context), services, session);
+    }
+
+    /// <summary>Runs a gateway connection on its accepted WebSocket to its end, and closes it.</summary>
+    internal static async Task RunAsync(WebSocket ws, string remote, IServiceProvider services, GatewayPaths.Factory session)
+    {
         await using var socket = new FrameSocket(ws);
-        // The connection ends with its backend session: told why, then closed.
-        using var lease = new SessionLease(services.GetRequiredService<SessionWatch>(), () =>
-        {
-            socket.Send(new Failed(Operation.Authenticate, ErrorCode.SessionEnded, Authenticator.SessionEndedMessage));
-            return socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
-        });
-        using var running = CancellationTokenSource.CreateLinkedTokenSource(stopping, lease.Ended);
-        var auth = ActivatorUtilities.CreateInstance<Authenticator>(services, lease);
+        // The connection ends with its backend session: told why, then closed, and cut off if the client does not answer.
+        using var lease = new SessionLease(services.GetRequiredService<SessionWatch>(), socket);
+        var running = lease.Session = session(socket, ActivatorUtilities.CreateInstance<Authenticator>(services, lease));
         var limits = services.GetRequiredService<ConnectionLimits>();
-        var remote = ClientAddress.Of(context);
-        var (status, reason) = await OutsideTheRequest(() => session(socket, auth).RunAsync(limits, remote, running.Token));
-        if (lease.Ended.IsCancellationRequested) (status, reason) = (WebSocketCloseStatus.PolicyViolation, SessionEndedReason);
+        var live = services.GetRequiredService<LiveConnections>();
+        var (status, reason) = await OutsideTheRequest(() => running.RunAsync(limits, live, remote));
         await socket.CloseAsync(status, reason);
     }
 }

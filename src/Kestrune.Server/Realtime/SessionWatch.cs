@@ -1,3 +1,6 @@
+using ErrorCode = Kestrune.Protocol.ErrorCode;
+using System.Net.WebSockets;
+using Kestrune.Protocol;
 using Kestrune.Server.Auth;
 using Kestrune.Server.Grains;
 
@@ -13,7 +16,8 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
 {
     private const int LookupBatch = 500;
 
-    private readonly Dictionary<string, HashSet<SessionLease>> _bySession = new(StringComparer.Ordinal);
+    // A session's leases in a chain through the leases themselves: most sessions have one, and it costs no set.
+    private readonly Dictionary<string, SessionLease> _bySession = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private readonly IServiceScopeFactory _scopes;
     private readonly IGrainFactory _grains;
@@ -44,8 +48,8 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
     {
         lock (_lock)
         {
-            if (!_bySession.TryGetValue(lease.SessionId, out var leases)) _bySession[lease.SessionId] = leases = [];
-            leases.Add(lease);
+            lease.Next = _bySession.GetValueOrDefault(lease.SessionId);
+            _bySession[lease.SessionId] = lease;
             if (_watch is null || _watch.IsFaulted || _watch.IsCanceled) _watch = Ends.Watch(_self.Value, _interval);
             return _watch;
         }
@@ -55,8 +59,19 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
     {
         lock (_lock)
         {
-            if (!_bySession.TryGetValue(lease.SessionId, out var leases) || !leases.Remove(lease) || leases.Count > 0) return;
-            _bySession.Remove(lease.SessionId);
+            if (!_bySession.TryGetValue(lease.SessionId, out var first)) return;
+            if (first == lease)
+            {
+                if (lease.Next is null) _bySession.Remove(lease.SessionId);
+                else _bySession[lease.SessionId] = lease.Next;
+                return;
+            }
+            for (var before = first; before.Next is not null; before = before.Next)
+                if (before.Next == lease)
+                {
+                    before.Next = lease.Next;
+                    return;
+                }
         }
     }
 
@@ -119,8 +134,13 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
     private void EndWhere(Func<SessionLease, bool> ended)
     {
         List<SessionLease> ending;
-        lock (_lock) ending = _bySession.Values.SelectMany(l => l).Where(ended).ToList();
+        lock (_lock) ending = _bySession.Values.SelectMany(Chain).Where(ended).ToList();
         foreach (var lease in ending) lease.End();
+    }
+
+    private static IEnumerable<SessionLease> Chain(SessionLease first)
+    {
+        for (var lease = first; lease is not null; lease = lease.Next) yield return lease;
     }
 
     private ISessionEndsGrain Ends => _grains.GetGrain<ISessionEndsGrain>(ISessionEndsGrain.Default);
@@ -130,18 +150,22 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
 /// One connection's hold on its backend session: bound once the token is accepted, and ended when the session is
 /// over: the connection is told why and closed; a client that does not answer the close is cut off shortly after.
 /// </summary>
-internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReason) : IDisposable
+internal sealed class SessionLease(SessionWatch watch, FrameSocket socket) : IDisposable
 {
+    public const string EndedReason = "session ended";
+
     private static readonly TimeSpan CloseAnswerWait = TimeSpan.FromSeconds(5);
 
-    private readonly CancellationTokenSource _ended = new();
     private int _over;
 
     public string SessionId { get; private set; } = "";
     public string AccountId { get; private set; } = "";
 
-    /// <summary>Cancelled when the session is over and the client has not answered the close in time.</summary>
-    public CancellationToken Ended => _ended.Token;
+    /// <summary>The next lease of the same backend session; the watch's, under its lock.</summary>
+    internal SessionLease? Next { get; set; }
+
+    /// <summary>The connection's session, cut off when the client does not answer the close.</summary>
+    public GatewaySession? Session { get; set; }
 
     public Task BindAsync(string sessionId, string accountId)
     {
@@ -152,7 +176,15 @@ internal sealed class SessionLease(SessionWatch watch, Func<Task> closeWithReaso
     public void End()
     {
         if (Interlocked.Exchange(ref _over, 1) == 1) return;
-        _ = closeWithReason().ContinueWith(_ => _ended.CancelAfter(CloseAnswerWait), TaskScheduler.Default);
+        _ = EndAsync();
+    }
+
+    private async Task EndAsync()
+    {
+        socket.Send(new Failed(Operation.Authenticate, ErrorCode.SessionEnded, Authenticator.SessionEndedMessage));
+        await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, EndedReason).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await Task.Delay(CloseAnswerWait);
+        Session?.EndConnection(WebSocketCloseStatus.PolicyViolation, EndedReason);
     }
 
     public void Dispose()

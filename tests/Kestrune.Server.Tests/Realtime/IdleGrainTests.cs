@@ -80,6 +80,24 @@ public sealed class IdleGrainTests(RealtimeServer server, ITestOutputHelper outp
     }
 
     [Fact]
+    public async Task JoinsByNameThatFindTheirRoomLeaveNoJoinGuardActive()
+    {
+        var clients = new List<WireClient>();
+        try
+        {
+            for (var i = 0; i < 4; i++) clients.Add(await server.RoomUserAsync());
+            await clients[0].SeatAsync([.. clients.Skip(1)]);
+
+            // Every allowance is full again: no player's guard stays for its age limit, only their address's.
+            Assert.Equal(1, await SettledActivationsAsync("JoinGuardGrain", atMost: 1));
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task IdleConnectedPlayersKeepNoGrainActiveEach()
     {
         const int players = 12;

@@ -40,6 +40,31 @@ public sealed class SessionEndTests(SessionEndTests.Host host) : IClassFixture<S
         await AssertEndedAsync(again);
     }
 
+    // columns: which of a session's three connections (in the order they came) closes before the logout
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task ALogoutEndsEveryConnectionOfTheSessionStillOpenWhicheverLeftBefore(int leaving)
+    {
+        var user = await TestSessions.SignInAsync(host.Server.Services);
+        var connections = new List<WireClient>();
+        try
+        {
+            foreach (var path in new[] { RealtimePaths.Room, RealtimePaths.Chat, RealtimePaths.Room })
+                connections.Add(await host.ConnectAsync(path, user.Id, user.Token));
+            await connections[leaving].DisposeAsync();
+            await connections[(leaving + 1) % 3].RoundTripAsync();
+
+            Assert.Equal(HttpStatusCode.OK, (await host.Api.PostAsync("api/logout", null, user.Ticket)).Status);
+            foreach (var still in connections.Where((_, i) => i != leaving)) await AssertEndedAsync(still);
+        }
+        finally
+        {
+            foreach (var c in connections) await c.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task AnExpiredSessionEndsTheConnectionAtTheNextCheck()
     {
