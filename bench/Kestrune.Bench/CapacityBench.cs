@@ -56,7 +56,8 @@ public static class CapacityBench
             await cluster.Nodes[0].SignInManyAsync("capacity-user-", counts[^1], tokenFile);
             var managedBaseline = await cluster.ManagedBytesAsync();
             var baseline = cluster.RssKiB();
-            Console.WriteLine($"nodes idle: {baseline / 1024.0:F0} MiB resident in all");
+            var trimmedBaseline = await cluster.TrimmedRssKiBAsync();
+            Console.WriteLine($"nodes idle: {baseline / 1024.0:F0} MiB resident in all ({trimmedBaseline / 1024.0:F0} MiB with the collectors' free space given back)");
             var phase = 0;
             Step? best = null, last = null;
             foreach (var count in counts)
@@ -68,15 +69,18 @@ public static class CapacityBench
                 var seatedKiB = (double)(cluster.RssKiB() - baseline) / count;
                 var managedKiB = (await cluster.ManagedBytesAsync() - managedBaseline) / 1024.0 / count;
                 var idleKiB = (double)(cluster.RssKiB() - baseline) / count;
+                // What the server holds for its clients, without the free space a collector keeps committed for
+                // the allocations to come (a busy server fills it again; an idle one keeps it).
+                var trimmedKiB = (double)(await cluster.TrimmedRssKiBAsync() - trimmedBaseline) / count;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"step {count,6} clients seated: RSS {seatedKiB:F1} KiB/client, after a full collection {idleKiB:F1} KiB/client, of it managed heap {managedKiB:F1} KiB/client"));
+                    $"step {count,6} clients seated: RSS {seatedKiB:F1} KiB/client, after a full collection {idleKiB:F1} KiB/client, with the collector's free space given back {trimmedKiB:F1} KiB/client, of it managed heap {managedKiB:F1} KiB/client"));
                 await RunPhaseAsync(generators, cluster, ++phase, warmup);
-                var step = await RunPhaseAsync(generators, cluster, ++phase, seconds) with { Clients = count, IdleKiB = idleKiB };
+                var step = await RunPhaseAsync(generators, cluster, ++phase, seconds) with { Clients = count, IdleKiB = idleKiB, TrimmedKiB = trimmedKiB };
                 if (!step.Met)
                 {
                     // One pause (a collection, a noisy neighbour) can spoil a window: a count fails only twice in a row.
                     Console.WriteLine($"step {count,6} clients: {step.Describe()}; measuring again");
-                    step = await RunPhaseAsync(generators, cluster, ++phase, seconds) with { Clients = count, IdleKiB = idleKiB };
+                    step = await RunPhaseAsync(generators, cluster, ++phase, seconds) with { Clients = count, IdleKiB = idleKiB, TrimmedKiB = trimmedKiB };
                 }
                 step = step with { LoadedKiB = (double)(cluster.RssKiB() - baseline) / count };
                 Console.WriteLine($"step {count,6} clients: {step.Describe()}{(step.Met ? "" : "  <- past the target")}");
@@ -87,9 +91,10 @@ public static class CapacityBench
             var shown = best ?? last!;
             Console.WriteLine($"targets: {clients} clients on {nodes} node(s) {(best?.Clients >= counts[^1] ? "met" : "MISSED")}, " +
                               $"every event delivered and p99 <= {TargetP99Ms} ms up to {best?.Clients ?? 0} clients, " +
-                              $"idle memory <= {TargetIdleKiB} KiB per client {(shown.IdleKiB <= TargetIdleKiB ? "met" : "MISSED")}");
+                              $"idle memory <= {TargetIdleKiB} KiB per client {(shown.IdleKiB <= TargetIdleKiB ? "met" : "MISSED")} after a full collection, " +
+                              $"{(shown.TrimmedKiB <= TargetIdleKiB ? "met" : "MISSED")} with the collector's free space given back");
             Console.WriteLine(FormattableString.Invariant(
-                $"capacity clients={best?.Clients ?? 0} p99_ms={shown.P99:F2} delivered_pct={shown.DeliveredPct:F3} kib_per_client={shown.IdleKiB:F1} cores_per_1k={shown.CoresPer1k:F3} nodes={nodes}"));
+                $"capacity clients={best?.Clients ?? 0} p99_ms={shown.P99:F2} delivered_pct={shown.DeliveredPct:F3} kib_per_client={shown.IdleKiB:F1} cores_per_1k={shown.CoresPer1k:F3} nodes={nodes} kib_per_client_trimmed={shown.TrimmedKiB:F1}"));
             return 0;
         }
         finally
@@ -155,6 +160,7 @@ public static class CapacityBench
         private Collections Gc => NodeGc.Aggregate((a, b) => a.Plus(b));
 
         public double IdleKiB { get; init; }
+        public double TrimmedKiB { get; init; }
         public double LoadedKiB { get; init; }
         public double ServerBytesPerMessage { get; init; }
         public bool Met => DeliveredPct >= 100 && P99 <= TargetP99Ms;
@@ -205,6 +211,13 @@ public static class CapacityBench
 
         /// <summary>The nodes' managed heaps after a full collection on each.</summary>
         public async Task<long> ManagedBytesAsync() => (await Task.WhenAll(Nodes.Select(n => n.ManagedBytesAsync()))).Sum();
+
+        /// <summary>Resident memory once every node's collector has given its free space back to the system.</summary>
+        public async Task<long> TrimmedRssKiBAsync()
+        {
+            await Task.WhenAll(Nodes.Select(n => n.TrimmedBytesAsync()));
+            return RssKiB();
+        }
 
         public double CpuSeconds() => Nodes.Sum(n => n.CpuSeconds());
 

@@ -355,6 +355,9 @@ public static class RealtimeBench
         /// <summary>The child's managed heap after a full collection.</summary>
         public Task<long> ManagedBytesAsync() => NumberAsync("MEM");
 
+        /// <summary>The same, once the collector has also given its free space back to the system.</summary>
+        public Task<long> TrimmedBytesAsync() => NumberAsync("TRIM");
+
         /// <summary>Bytes the child has allocated since it started, all threads.</summary>
         public Task<long> AllocatedBytesAsync() => NumberAsync("ALLOC");
 
@@ -428,10 +431,11 @@ public static class RealtimeBench
                         $"GC {GC.GetTotalPauseDuration().TotalMilliseconds:F0} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetGCMemoryInfo().HeapSizeBytes}"));
                     continue;
                 }
-                if (command != "MEM") continue;
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                if (command is not ("MEM" or "TRIM")) continue;
+                // TRIM: the same collection, and the collector gives its free space back to the system as well.
+                GC.Collect(2, command == "TRIM" ? GCCollectionMode.Aggressive : GCCollectionMode.Forced, blocking: true, compacting: true);
                 GC.WaitForPendingFinalizers();
-                Console.WriteLine("MEM " + GC.GetTotalMemory(forceFullCollection: true));
+                Console.WriteLine(command + " " + GC.GetTotalMemory(forceFullCollection: command == "MEM"));
             }
             await app.StopAsync();
             if (given is null)
