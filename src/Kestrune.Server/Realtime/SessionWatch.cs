@@ -129,7 +129,17 @@ internal sealed class SessionWatch : BackgroundService, ISessionEndObserver
         return await scope.ServiceProvider.GetRequiredService<SessionStore>().LiveAsync(ids, ct);
     }
 
-    private void EndLocal(string sessionId) => EndWhere(l => l.SessionId == sessionId);
+    // A session's own chain: a check that finds many sessions over must not walk every connection for each.
+    private void EndLocal(string sessionId)
+    {
+        List<SessionLease> ending;
+        lock (_lock)
+        {
+            if (!_bySession.TryGetValue(sessionId, out var first)) return;
+            ending = [.. Chain(first)];
+        }
+        foreach (var lease in ending) lease.End();
+    }
 
     private void EndWhere(Func<SessionLease, bool> ended)
     {
