@@ -33,6 +33,8 @@ public sealed class NodeProcess : IAsyncDisposable
             "--urls", $"http://127.0.0.1:{http}",
             "--Storage:Provider=PostgreSQL", $"--Storage:ConnectionString={connection}",
             "--Cluster:Membership=PostgreSQL",
+            // What a node did after a loss (rejoins, relists) is in its log when a cluster test fails.
+            "--Logging:LogLevel:Kestrune=Information",
             $"--Server:DataDir={dataDir}",
             $"--Orleans:SiloPort={FreePort.Pick()}", $"--Orleans:GatewayPort={FreePort.Pick()}",
             .. RealtimeServer.Args(),

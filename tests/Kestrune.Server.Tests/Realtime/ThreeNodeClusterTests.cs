@@ -10,8 +10,11 @@ namespace Kestrune.Server.Tests.Realtime;
 
 /// <summary>
 /// Three server processes on one PostgreSQL database, one Orleans cluster with its membership there. Players of
-/// one room sit on different nodes; one node is killed (SIGKILL) in the middle of two matches.
+/// one room sit on different nodes; one node is killed (SIGKILL) in the middle of two matches. Run alone: what the
+/// survivors do after the kill runs against failure-detection and directory timings, which the rest of the suite
+/// loading the machine at the same moment would stretch.
 /// </summary>
+[Collection(ThreeNodeClusterCollection.Name)]
 public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresPostgres
 {
     // Failure detection takes about 6 s (FailureDetection); the bound leaves room for a loaded machine.
@@ -208,4 +211,10 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         return answer.Body.GetProperty("data").GetProperty("Coins").GetProperty("value").GetString();
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ThreeNodeClusterCollection
+{
+    public const string Name = "three-node cluster";
 }
