@@ -9,7 +9,7 @@ namespace Kestrune.Server.Grains;
 /// server sends each member a few list frames a second rather than one per join.
 /// </summary>
 [KeepAlive]
-internal sealed partial class LobbyGrain(RealtimeOptions options) : NodeLossListenerGrain, ILobbyGrain
+internal sealed partial class LobbyGrain(RealtimeOptions options, ILogger<LobbyGrain> log) : NodeLossListenerGrain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomListing> _pending = new(StringComparer.Ordinal);
@@ -19,6 +19,9 @@ internal sealed partial class LobbyGrain(RealtimeOptions options) : NodeLossList
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         this.RegisterGrainTimer(Flush, options.RoomListInterval, options.RoomListInterval);
+        // One lobby serves the cluster: where and when it woke tells an operator (and a failed cluster test) whether
+        // a node's loss moved it.
+        log.LogInformation("Lobby active on {Node}", this.RuntimeIdentity);
         return base.OnActivateAsync(cancellationToken);
     }
 
