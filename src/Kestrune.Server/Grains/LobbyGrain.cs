@@ -8,7 +8,9 @@ namespace Kestrune.Server.Grains;
 /// The default lobby. Rooms report every change; members get the changes batched once per interval, so a busy
 /// server sends each member a few list frames a second rather than one per join.
 /// </summary>
-[KeepAlive]
+// On the node of its first caller: where the one lobby lives is then plain to see, and a node's loss takes it
+// only when it woke there.
+[KeepAlive, Orleans.Placement.PreferLocalPlacement]
 internal sealed partial class LobbyGrain(RealtimeOptions options, ILogger<LobbyGrain> log) : NodeLossListenerGrain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomListing> _rooms = new(StringComparer.Ordinal);
@@ -23,6 +25,14 @@ internal sealed partial class LobbyGrain(RealtimeOptions options, ILogger<LobbyG
         // a node's loss moved it.
         log.LogInformation("Lobby active on {Node}", this.RuntimeIdentity);
         return base.OnActivateAsync(cancellationToken);
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // Kept alive, so it goes only with its node: anything else leaves its members unheard until they rejoin.
+        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown)
+            log.LogWarning("Lobby leaving {Node}: {Reason}", this.RuntimeIdentity, reason);
+        return base.OnDeactivateAsync(reason, cancellationToken);
     }
 
     public Task<Immutable<byte[]>> Subscribe(SessionAddress member)

@@ -37,7 +37,8 @@ public sealed record JoinOutcome(
 
 /// <summary>
 /// What a room tells the lobby and the matchmaking index about itself. One-way messages may overtake each other,
-/// so Version grows with every change and a receiver keeps only the newest.
+/// so Version grows with every change and a receiver keeps only the newest. Node is where the room lives: a
+/// receiver drops the listing when that node is lost.
 /// </summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomListing(
@@ -48,7 +49,8 @@ public sealed record RoomListing(
     [property: Id(4)] bool IsOpen,
     [property: Id(5)] bool IsVisible,
     [property: Id(6)] bool Removed,
-    [property: Id(7)] long Version)
+    [property: Id(7)] long Version,
+    [property: Id(8)] SiloAddress? Node = null)
 {
     public bool HasFreeSeat => !Removed && IsOpen && IsVisible && PlayerCount < MaxPlayers;
 

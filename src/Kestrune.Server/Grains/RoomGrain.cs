@@ -155,6 +155,7 @@ internal sealed partial class RoomGrain(SiloClock clock, ILocalGateway gateway) 
         var s = _settings!;
         var listed = s.LobbyProperties.Where(s.CustomProperties.ContainsKey)
             .ToDictionary(k => k, k => s.CustomProperties[k], StringComparer.Ordinal);
-        return new RoomListing(Name, listed, _members.Count, s.MaxPlayers, _open, _visible, removed, version);
+        return new RoomListing(Name, listed, _members.Count, s.MaxPlayers, _open, _visible, removed, version,
+            GrainContext.Address.SiloAddress);
     }
 }

@@ -10,8 +10,11 @@ namespace Kestrune.Server.Realtime;
 /// </summary>
 internal sealed class Membership : IPushSink
 {
-    // A gap this long means a push was lost (a silo failed mid-send): skip it rather than stall the stay.
+    // A push lost on the way (its sender's node failed mid-send) leaves a gap its grain never fills. Frames behind
+    // a gap wait this long, or until this many have gathered, then the gap is skipped: a stay that hears little
+    // (the lobby's) would otherwise be held up for good by one lost push.
     private const int MaxWaiting = 1024;
+    private static readonly TimeSpan DefaultGapWait = TimeSpan.FromSeconds(3);
 
     private readonly FrameSocket _socket;
     private readonly GatewayHub _hub;
@@ -20,13 +23,18 @@ internal sealed class Membership : IPushSink
     private long _written;
     private bool _open;
     private bool _closed;
+    private readonly TimeSpan _gapWait;
+    private Timer? _gapTimer;
+    private long _writtenWhenGapSeen;
 
     /// <param name="laneKey">Shared by the sessions a grain pushes to together (see <see cref="GatewayHub"/>).</param>
-    public Membership(FrameSocket socket, GatewayHub hub, string laneKey, bool open = false)
+    /// <param name="gapWait">How long frames wait behind a missing push before it is given up.</param>
+    public Membership(FrameSocket socket, GatewayHub hub, string laneKey, bool open = false, TimeSpan? gapWait = null)
     {
         _socket = socket;
         _hub = hub;
         _open = open;
+        _gapWait = gapWait ?? DefaultGapWait;
         Address = hub.Register(this, laneKey);
     }
 
@@ -84,6 +92,7 @@ internal sealed class Membership : IPushSink
         {
             if (_closed) return;
             (_written, _waiting, _open) = (0, null, false);
+            StopGapTimer();
         }
     }
 
@@ -99,6 +108,7 @@ internal sealed class Membership : IPushSink
             if (_closed) return;
             _closed = true;
             _waiting = null;
+            StopGapTimer();
         }
         _hub.Unregister(Address.Session);
     }
@@ -112,5 +122,29 @@ internal sealed class Membership : IPushSink
             _written++;
             _socket.Send(frame);
         }
+        if (_waiting.Count > 0 && _gapTimer is null)
+        {
+            _writtenWhenGapSeen = _written;
+            _gapTimer = new Timer(static m => ((Membership)m!).GapWaited(), this, _gapWait, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void GapWaited()
+    {
+        lock (_lock)
+        {
+            StopGapTimer();
+            if (_closed || !_open || _waiting is not { Count: > 0 }) return;
+            // Nothing written since the gap was seen: the push it waits for is lost. Otherwise a newer gap gets
+            // its own full wait.
+            if (_written == _writtenWhenGapSeen) _written = _waiting.Keys.First() - 1;
+            WriteInOrder();
+        }
+    }
+
+    private void StopGapTimer()
+    {
+        _gapTimer?.Dispose();
+        _gapTimer = null;
     }
 }

@@ -1,4 +1,7 @@
+using System.Net;
 using Kestrune.Protocol;
+using Kestrune.Server.Grains;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestrune.Server.Tests.Realtime;
 
@@ -46,6 +49,31 @@ public sealed class LobbyTests(RealtimeServer server)
         await late.SendAsync(new JoinRoom(name));
         var order = await late.UntilAsync<JoinedRoom>();
         Assert.IsType<LeftLobby>(order.SkipWhile(f => f is RoomListUpdate).First());
+    }
+
+    [Fact]
+    public async Task RoomsThatLivedOnALostNodeLeaveTheListAndTheOthersStay()
+    {
+        await using var watcher = await server.RoomUserAsync();
+        await using var owner = await server.RoomUserAsync();
+        await watcher.SendAsync(new JoinLobby());
+        await watcher.NextAsync<JoinedLobby>();
+        var here = await owner.SeatAsync();
+        await Appears(watcher, here, r => !r.Removed);
+        // A room of another node, which dies without a word to the lobby.
+        var lobby = server.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(ILobbyGrain.Default);
+        var node = SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 1), 1);
+        var there = Rooms.Name();
+        await lobby.Relist(new RoomListing(there, [], 2, 4, true, true, false, 1, node));
+        await Appears(watcher, there, r => r.PlayerCount == 2);
+
+        await lobby.NodeLost(node);
+        await Appears(watcher, there, r => r.Removed);
+        await using var late = await server.RoomUserAsync();
+        await late.SendAsync(new JoinLobby());
+        var full = await late.NextAsync<RoomListUpdate>(u => u.Full);
+        Assert.Contains(full.Rooms, r => r.Name == here);
+        Assert.DoesNotContain(full.Rooms, r => r.Name == there);
     }
 
     private static async Task<RoomInfo> Appears(WireClient c, string name, Func<RoomInfo, bool> state)

@@ -25,8 +25,12 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
     {
         await using var cluster = await NodeCluster.StartAsync(3, output);
         var (a, b, c) = (cluster.Nodes[0], cluster.Nodes[1], cluster.Nodes[2]);
-        // Two tables of three, one player through each node; a room lives on the node of its creator.
-        var players = await Task.WhenAll(new[] { a, b, c, c, a, b, b, c }.Select(GuestAsync));
+        // Two tables of three, one player through each node; a room lives on the node of its creator. The lobby
+        // lives on the node of its first member, the one that dies.
+        var players = await Task.WhenAll(new[] { a, b, c, c, a, b, b, c, c }.Select(GuestAsync));
+        await using var first = await c.ConnectAsync(players[8], RealtimePaths.Room);
+        await first.SendAsync(new JoinLobby());
+        await first.NextAsync<JoinedLobby>();
         var kept = await TableAsync([(a, players[0]), (b, players[1]), (c, players[2])]);
         var lost = await TableAsync([(c, players[3]), (a, players[4]), (b, players[5])]);
         await PlayAsync(kept.Clients, round: 1);
@@ -38,7 +42,7 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         await menu.SendAsync(new JoinLobby());
         await menu.NextAsync<JoinedLobby>();
 
-        var nodes = new[] { a, b, c, c, a, b, b, c };
+        var nodes = new[] { a, b, c, c, a, b, b, c, c };
         for (var i = 0; i < players.Length; i++)
             Assert.Equal(HttpStatusCode.OK, (await Api(nodes[i]).PostAsync($"api/records/{players[i].Id}", Coins(1000 + i), players[i].Ticket)).Status);
 
@@ -68,7 +72,7 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
         c.Kill();
 
         // Whoever was connected through the lost node is cut off.
-        foreach (var client in new[] { kept.Clients[2], lost.Clients[0], chatC })
+        foreach (var client in new[] { kept.Clients[2], lost.Clients[0], chatC, first })
             await client.Closed.WaitAsync(DetectionLimit);
         // The table whose room lived elsewhere sees the lost node's player leave, and plays on.
         foreach (var client in kept.Clients[..2])
@@ -82,16 +86,15 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
             Assert.Equal(NodeLossCheck.RoomLostReason, client.CloseReason);
         }
         var toldAt = clock.Elapsed;
+        // The lobby, wherever it lived, lists rooms as they are now: the table that played on, down to two
+        // players; the room lost with its node, no more.
+        var listed = new Dictionary<string, int>();
+        await ListedAsync(menu, listed, () => listed.GetValueOrDefault(kept.Name) == 2 && !listed.ContainsKey(lost.Name));
         // The lost node's work is taken: its room's name is free again on a survivor, its player is offline.
         await using var again = await a.ConnectAsync(players[4], RealtimePaths.Room);
         Assert.True((await again.CreateAsync(lost.Name, Rooms.Settings())).Created);
         var servedAt = clock.Elapsed;
-        // The lobby, wherever it lived, goes on listing rooms as they are now: the table that played on, down to
-        // two players, and the new room under the lost one's name, with its one.
-        var counts = new Dictionary<string, int>();
-        while (counts.GetValueOrDefault(kept.Name) != 2 || counts.GetValueOrDefault(lost.Name) != 1)
-            foreach (var room in (await EventuallyAsync<RoomListUpdate>(menu, _ => true)).Rooms)
-                counts[room.Name] = room.PlayerCount;
+        await ListedAsync(menu, listed, () => listed.GetValueOrDefault(lost.Name) == 1);
         Assert.Equal(0, (await EventuallyAsync<StatusUpdate>(chatB, u => u.User == players[2].Id)).Status);
         await InviteAsync(chatA, chatB, "after");
         // The chat connection whose user grain was lost is closed, told to connect again; and it can.
@@ -107,6 +110,9 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
                 Assert.Equal((1000 + i).ToString(), await CoinsAsync(node, players[i]));
         foreach (var client in kept.Clients.Concat(lost.Clients)) await client.DisposeAsync();
         Assert.Contains("Server node", a.Output);
+        // The lobby did live on the lost node, and woke again on a survivor.
+        Assert.Contains("Lobby active", c.Output);
+        Assert.Contains("Lobby active", a.Output + b.Output);
     }
 
     [StorageFact]
@@ -184,6 +190,19 @@ public sealed class ThreeNodeClusterTests(ITestOutputHelper output) : IRequiresP
     }
 
     /// <summary>The frame that comes once the cluster has noticed the loss: longer than one frame's patience.</summary>
+    /// <summary>Follows the lobby's list, full and partial updates, into <paramref name="listed"/> until <paramref name="done"/>.</summary>
+    private static async Task ListedAsync(WireClient menu, Dictionary<string, int> listed, Func<bool> done)
+    {
+        while (!done())
+        {
+            var update = await EventuallyAsync<RoomListUpdate>(menu, _ => true);
+            if (update.Full) listed.Clear();
+            foreach (var room in update.Rooms)
+                if (room.Removed) listed.Remove(room.Name);
+                else listed[room.Name] = room.PlayerCount;
+        }
+    }
+
     private static async Task<T> EventuallyAsync<T>(WireClient client, Func<T, bool> where) where T : ServerFrame
     {
         var until = Stopwatch.StartNew();
