@@ -46,6 +46,15 @@ internal sealed class GatewayHub : ILocalGateway
         return new SessionAddress(lanes[lane], id, _node);
     }
 
+    /// <summary>A new number for a stay on the lane it had; the old number is forgotten.</summary>
+    public SessionAddress Renew(Membership stay, SessionAddress old)
+    {
+        var id = Interlocked.Increment(ref _nextSession);
+        _stays[id] = stay;
+        _stays.TryRemove(old.Session, out _);
+        return old with { Session = id };
+    }
+
     /// <summary>Where this host's sessions hear that another node was lost.</summary>
     public NodeLoss Nodes { get; }
 

@@ -35,11 +35,16 @@ internal sealed class Membership : IPushSink
         _hub = hub;
         _open = open;
         _gapWait = gapWait ?? DefaultGapWait;
-        Address = hub.Register(this, laneKey);
+        _address = hub.Register(this, laneKey);
     }
 
     /// <summary>Where grains push to for this stay.</summary>
-    public SessionAddress Address { get; }
+    public SessionAddress Address
+    {
+        get { lock (_lock) return _address; }
+    }
+
+    private SessionAddress _address;
 
     public void Accept(long sequence, SharedFrame frame) => Accept(sequence, frame.Bytes, frame);
 
@@ -83,8 +88,9 @@ internal sealed class Membership : IPushSink
     }
 
     /// <summary>
-    /// Starts the numbering again and holds pushes until the next <see cref="Open"/>: the grain has forgotten this
-    /// stay (it came back empty after its node was lost) and the stay is subscribed to it anew.
+    /// Starts again under a new <see cref="Address"/>, numbered from 1, and holds pushes until the next
+    /// <see cref="Open"/>: the stay is to be subscribed anew (its grain may have come back empty after its node was
+    /// lost). Whatever is still on its way to the old address is dropped, so it cannot pass for the new numbering.
     /// </summary>
     public void Restart()
     {
@@ -93,6 +99,7 @@ internal sealed class Membership : IPushSink
             if (_closed) return;
             (_written, _waiting, _open) = (0, null, false);
             StopGapTimer();
+            _address = _hub.Renew(this, _address);
         }
     }
 

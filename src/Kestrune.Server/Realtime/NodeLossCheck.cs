@@ -51,11 +51,16 @@ internal sealed class NodeLossCheck(IGrainFactory grains, ILogger log)
     private async Task RejoinLobbyAsync(Membership stay)
     {
         var lobby = grains.GetGrain<ILobbyGrain>(ILobbyGrain.Default);
-        stay.Restart();
         for (var attempt = 1; !stay.IsClosed; attempt++)
         {
+            // Each attempt under a new address: an attempt that failed here may still have reached the lobby,
+            // which then pushes to it in a numbering of its own.
+            var old = stay.Address;
+            stay.Restart();
             try
             {
+                // A lobby that outlived the loss still has the old address.
+                lobby.Unsubscribe(old).Ignore();
                 var list = await lobby.Subscribe(stay.Address);
                 stay.Open(list.Value);
                 // Left the lobby meanwhile: take the subscription back.

@@ -9,7 +9,7 @@ namespace Kestrune.Server.Tests.Realtime;
 public sealed class MembershipTests(RealtimeServer server) : IClassFixture<RealtimeServer>
 {
     [Fact]
-    public async Task PushesAreWrittenInTheGrainsOrderAndALostOneHoldsUpTheRestOnlyForAWhile()
+    public async Task PushesAreWrittenInTheGrainsOrderALostOneHoldsUpTheRestOnlyForAWhileAndARestartForgetsTheOldNumbering()
     {
         using var ends = await LoopbackWebSockets.OpenAsync();
         await using var socket = new FrameSocket(ends.Server);
@@ -28,6 +28,15 @@ public sealed class MembershipTests(RealtimeServer server) : IClassFixture<Realt
         await Push(3);
         await Push(6);
         Assert.Equal(new byte[] { 6 }, await ReceiveAsync(ends.Client, 1));
+
+        // Subscribed anew: numbered from 1 under a new address, while pushes still coming to the old one are dropped.
+        var old = stay.Address;
+        stay.Restart();
+        stay.Open([0]);
+        await old.Gateway.Push(new Delivery([old.Session], [1], [7]));
+        await Push(1);
+        await Push(2);
+        Assert.Equal(new byte[] { 0, 1, 2 }, await ReceiveAsync(ends.Client, 3));
         stay.Close();
     }
 
